@@ -1,0 +1,71 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle callbacks. Subclasses override only the
+/// callbacks they need; the frame loop calls the per-frame ones only for types that override them.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [SerializeField] private bool _enabled = true;
+
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _startQueued;
+    internal bool _enabledCalled; // OnEnable ran and OnDisable has not yet
+    internal int _fixedSlot = -1, _updateSlot = -1, _lateSlot = -1;
+    internal readonly CallbackMask _callbacks;
+
+    protected Behaviour() => _callbacks = CallbackMask.For(GetType());
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject is null || !_gameObject.ActiveInHierarchy || !_awoken) return;
+            if (value) World.Current.EnableBehaviour(this);
+            else World.Current.DisableBehaviour(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject is not null && _gameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    internal readonly struct CallbackMask
+    {
+        private static readonly ConcurrentDictionary<Type, CallbackMask> s_cache = new();
+
+        public readonly bool FixedUpdate, Update, LateUpdate, Trigger;
+
+        private CallbackMask(Type t)
+        {
+            FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
+            Update = Overrides(t, nameof(Behaviour.Update));
+            LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
+            Trigger = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerExit));
+        }
+
+        public static CallbackMask For(Type t) => s_cache.GetOrAdd(t, static t => new CallbackMask(t));
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

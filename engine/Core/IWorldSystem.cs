@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>
+/// A facility that the frame loop drives (tasks, tweens, ...). Systems run in the order they were
+/// added: <see cref="FixedStep"/> after the behaviours' FixedUpdate and before the physics step,
+/// <see cref="Frame"/> after Update and before LateUpdate.
+/// </summary>
+public interface IWorldSystem
+{
+    void FixedStep();
+    void Frame();
+}

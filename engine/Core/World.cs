@@ -1,0 +1,386 @@
+using System.Runtime.ExceptionServices;
+
+namespace Engine;
+
+/// <summary>
+/// One run of the engine: its scenes, behaviours, physics, systems and time. The frame loop lives
+/// here; hosts call <see cref="Tick"/> once per frame with the frame's real length.
+/// </summary>
+public sealed class World
+{
+    private static World? s_current;
+
+    /// <summary>The run that engine calls act on. A host makes a new one for every run.</summary>
+    public static World Current
+    {
+        get => s_current ?? throw new InvalidOperationException("No engine run is active: start a host first.");
+        internal set => s_current = value;
+    }
+
+    public static bool HasCurrent => s_current is not null;
+
+    private readonly BehaviourList _fixedList = new(static b => ref b._fixedSlot);
+    private readonly BehaviourList _updateList = new(static b => ref b._updateSlot);
+    private readonly BehaviourList _lateList = new(static b => ref b._lateSlot);
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _startBatch = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Obj, double At)> _timedDestroys = new();
+    private readonly List<IWorldSystem> _systems = new();
+    private readonly List<ExceptionDispatchInfo> _exceptions = new();
+    private double _accumulator;
+
+    private static readonly Action<Behaviour> s_fixed = static b => b.FixedUpdate();
+    private static readonly Action<Behaviour> s_update = static b => b.Update();
+    private static readonly Action<Behaviour> s_late = static b => b.LateUpdate();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Options = options;
+        Scenes = new SceneRegistry(this);
+        Time = new TimeState { FixedDeltaTime = options.FixedDeltaTime, MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame };
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+        Random = new Rng(options.Seed);
+        DataFolder = options.DataFolder;
+        Preferences = new PreferenceStore(options.DataFolder);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+    }
+
+    public WorldOptions Options { get; }
+
+    /// <summary>Assemblies searched for start-up methods in this run.</summary>
+    public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; internal set; } = Array.Empty<System.Reflection.Assembly>();
+    public SceneRegistry Scenes { get; }
+    public TimeState Time { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    public Rng Random { get; }
+    public PreferenceStore Preferences { get; }
+    public string? DataFolder { get; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Frames per second the host should aim for; −1 lets the host choose.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Set by <see cref="Application.Quit"/>; hosts end the run when they see it.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>True while the loop runs fixed steps (FixedUpdate, physics tweens, physics).</summary>
+    public bool InFixedStep { get; private set; }
+
+    /// <summary>Exceptions raised by behaviours since the host last took them.</summary>
+    public bool HasPendingExceptions => _exceptions.Count > 0;
+
+    public void AddSystem(IWorldSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<World, T> create) where T : class, IWorldSystem
+    {
+        var s = GetSystem<T>();
+        if (s is null) { s = create(this); AddSystem(s); }
+        return s;
+    }
+
+    /// <summary>Runs one frame: fixed steps, the per-frame phase, end-of-frame destruction.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        var time = Time;
+        if (unscaledDelta < 0f) unscaledDelta = 0f;
+        time.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+
+        RunStartQueue();
+
+        _accumulator += time.DeltaTime;
+        int steps = 0;
+        double fixedDt = time.FixedDeltaTime;
+        while (_accumulator + 1e-9 >= fixedDt)
+        {
+            if (steps >= time.MaxFixedStepsPerFrame) { _accumulator = 0; break; }
+            _accumulator -= fixedDt;
+            steps++;
+            FixedStep();
+        }
+
+        RunStartQueue();
+        _updateList.Invoke(s_update, this);
+        foreach (var system in _systems)
+        {
+            try { system.Frame(); }
+            catch (Exception e) { ReportException(e, (string?)null); }
+        }
+        _lateList.Invoke(s_late, this);
+
+        ProcessDestroys();
+        Input.EndFrame();
+    }
+
+    private void FixedStep()
+    {
+        InFixedStep = true;
+        try
+        {
+            Time.BeginFixedStep();
+            _fixedList.Invoke(s_fixed, this);
+            foreach (var system in _systems)
+            {
+                try { system.FixedStep(); }
+                catch (Exception e) { ReportException(e, (string?)null); }
+            }
+            Physics.Step(Time.FixedDeltaTime);
+        }
+        finally { InFixedStep = false; }
+    }
+
+    private void RunStartQueue()
+    {
+        // Starts may create behaviours that need a start of their own in the same pass.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var b in _startBatch)
+            {
+                b._startQueued = false;
+                if (b._destroyed || b._started || !b.IsActiveAndEnabled) continue;
+                b._started = true;
+                try { b.Start(); }
+                catch (Exception e) { ReportException(e, b); }
+                if (b._destroyed) continue;
+                if (b._callbacks.FixedUpdate) _fixedList.Add(b);
+                if (b._callbacks.Update) _updateList.Add(b);
+                if (b._callbacks.LateUpdate) _lateList.Add(b);
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    // ---- components and activation -------------------------------------------------------
+
+    internal Component AddComponent(GameObject go, Component c)
+    {
+        if (go._destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{go.Name}'.");
+        if (c is Transform) throw new InvalidOperationException("A game object has exactly one transform.");
+        c._gameObject = go;
+        go._components.Add(c);
+        if (go._activeInHierarchy) Wake(c);
+        return c;
+    }
+
+    /// <summary>Adds a component without waking it; the copier wakes the whole copy afterwards.</summary>
+    internal void AttachSleeping(GameObject go, Component c)
+    {
+        c._gameObject = go;
+        go._components.Add(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (!b._awoken)
+            {
+                b._awoken = true;
+                try { b.Awake(); }
+                catch (Exception e) { ReportException(e, b); }
+            }
+            if (b.IsActiveAndEnabled) EnableBehaviour(b);
+        }
+        if (!c._destroyed && c._gameObject._activeInHierarchy) c.OnHierarchyActiveChanged(true);
+    }
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b._enabledCalled || b._destroyed) return;
+        b._enabledCalled = true;
+        try { b.OnEnable(); }
+        catch (Exception e) { ReportException(e, b); }
+        if (!b._started && !b._startQueued && !b._destroyed)
+        {
+            b._startQueued = true;
+            _startQueue.Add(b);
+        }
+    }
+
+    internal void DisableBehaviour(Behaviour b)
+    {
+        if (!b._enabledCalled) return;
+        b._enabledCalled = false;
+        try { b.OnDisable(); }
+        catch (Exception e) { ReportException(e, b); }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for an object and its subtree and runs the callbacks that follow.</summary>
+    internal void RefreshActivation(GameObject go)
+    {
+        bool now = go.ComputeActiveInHierarchy();
+        if (now == go._activeInHierarchy)
+        {
+            // A parent change can leave this object as it was while children differ; they follow the parent anyway.
+            return;
+        }
+        go._activeInHierarchy = now;
+        var comps = go._components.ToArray();
+        if (now)
+        {
+            foreach (var c in comps)
+                if (!c._destroyed && go._activeInHierarchy) Wake(c);
+        }
+        else
+        {
+            foreach (var c in comps)
+            {
+                if (c is Behaviour b) DisableBehaviour(b);
+                if (!c._destroyed) c.OnHierarchyActiveChanged(false);
+            }
+        }
+        foreach (var child in go.Transform._children.ToArray())
+            if (!child._destroyed) RefreshActivation(child.GameObject);
+    }
+
+    // ---- destruction ----------------------------------------------------------------------
+
+    internal void Destroy(EngineObject? obj, float seconds)
+    {
+        if (obj is null || obj._destroyed) return;
+        if (obj is Transform) throw new InvalidOperationException("Destroy the game object, not its transform.");
+        if (seconds > 0f) _timedDestroys.Add((obj, Time.Time + seconds));
+        else _destroyQueue.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_timedDestroys.Count > 0)
+        {
+            double now = Time.Time;
+            for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+                if (_timedDestroys[i].At <= now + 1e-9)
+                {
+                    _destroyQueue.Add(_timedDestroys[i].Obj);
+                    _timedDestroys.RemoveAt(i);
+                }
+        }
+        // Destroying can ask for more destruction (OnDestroy handlers); finish it all this frame.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+            DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys at once: OnDisable then OnDestroy through the hierarchy, then detaches.</summary>
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj._destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                if (go._activeInHierarchy)
+                {
+                    // Disable the whole subtree first, as deactivation would.
+                    go._activeSelf = false;
+                    RefreshActivation(go);
+                }
+                RunOnDestroy(go);
+                go.Transform.DetachForDestroy();
+                MarkDestroyed(go);
+                break;
+            case Component c:
+                var owner = c._gameObject;
+                if (c is Behaviour b)
+                {
+                    DisableBehaviour(b);
+                    if (b._awoken)
+                    {
+                        try { b.OnDestroy(); }
+                        catch (Exception e) { ReportException(e, b); }
+                    }
+                    Unlist(b);
+                }
+                if (owner._activeInHierarchy) c.OnHierarchyActiveChanged(false);
+                c.OnRemoved();
+                c._destroyed = true;
+                owner._components.Remove(c);
+                break;
+        }
+    }
+
+    private void RunOnDestroy(GameObject go)
+    {
+        foreach (var c in go._components.ToArray())
+        {
+            if (c is Behaviour b && b._awoken && !b._destroyed)
+            {
+                try { b.OnDestroy(); }
+                catch (Exception e) { ReportException(e, b); }
+            }
+        }
+        foreach (var child in go.Transform._children.ToArray())
+            RunOnDestroy(child.GameObject);
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        foreach (var child in go.Transform._children)
+            MarkDestroyed(child.GameObject);
+        foreach (var c in go._components)
+        {
+            if (c is Behaviour b) Unlist(b);
+            c.OnRemoved();
+            c._destroyed = true;
+        }
+        go._destroyed = true;
+        go._activeInHierarchy = false;
+    }
+
+    private void Unlist(Behaviour b)
+    {
+        _fixedList.Remove(b);
+        _updateList.Remove(b);
+        _lateList.Remove(b);
+    }
+
+    // ---- errors ---------------------------------------------------------------------------
+
+    /// <summary>Logs an exception thrown by game code and keeps it for the host to surface.</summary>
+    internal void ReportException(Exception e, Component? source)
+        => ReportException(e, source is null ? null : $"{source.GetType().Name} on '{SafeName(source)}'");
+
+    /// <summary>Logs an exception with a context line and keeps it for the host to surface.</summary>
+    public void ReportException(Exception e, string? context)
+    {
+        Log.Exception(e, context);
+        _exceptions.Add(ExceptionDispatchInfo.Capture(e));
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.Name; } catch { return "?"; }
+    }
+
+    /// <summary>Takes the exceptions raised since the last call.</summary>
+    public IReadOnlyList<ExceptionDispatchInfo> TakeExceptions()
+    {
+        var copy = _exceptions.ToArray();
+        _exceptions.Clear();
+        return copy;
+    }
+}
+
+public sealed class WorldOptions
+{
+    public string? DataFolder { get; init; }
+    public int Seed { get; init; } = 12345;
+    public float FixedDeltaTime { get; init; } = 0.02f;
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}

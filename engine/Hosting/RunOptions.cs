@@ -1,0 +1,70 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>What a host needs to start a run.</summary>
+public sealed class RunOptions
+{
+    /// <summary>The persistent data folder; null uses the platform default.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Builds the first scene; it is activated after the before-scene-load phase.</summary>
+    public Action<Scene>? FirstScene { get; init; }
+
+    public string FirstSceneName { get; init; } = "Start";
+
+    /// <summary>Loads the first scene some other way (for example by key); wins over <see cref="FirstScene"/>.</summary>
+    public Func<World, Scene>? FirstSceneLoader { get; init; }
+
+    /// <summary>Assemblies searched for start-up methods, with what they reference; defaults to the entry assembly.</summary>
+    public IReadOnlyList<Assembly>? Assemblies { get; init; }
+
+    public int Seed { get; init; } = 12345;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public float FixedDeltaTime { get; init; } = 0.02f;
+    public int MaxFixedStepsPerFrame { get; init; } = 8;
+}
+
+/// <summary>Starting a run: a fresh world, the log, the start-up phases and the first scene.</summary>
+public static class EngineRun
+{
+    /// <summary>Makes the world current and goes through every start-up phase.</summary>
+    public static World Start(RunOptions options, IReadOnlyList<Assembly> roots)
+    {
+        var dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] Cannot create the data folder '{dataFolder}': {e.Message}");
+        }
+        Log.BeginRun(dataFolder);
+        var world = new World(new WorldOptions
+        {
+            DataFolder = dataFolder,
+            Seed = options.Seed,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            FixedDeltaTime = options.FixedDeltaTime,
+            MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
+        });
+        World.Current = world;
+        var assemblies = StartupPhases.Discover(roots);
+        world.Assemblies = assemblies;
+
+        StartupPhases.Run(assemblies, StartupPhase.SubsystemRegistration);
+        StartupPhases.Run(assemblies, StartupPhase.AfterAssembliesLoaded);
+        StartupPhases.Run(assemblies, StartupPhase.BeforeSceneLoad);
+        if (options.FirstSceneLoader is not null)
+        {
+            options.FirstSceneLoader(world);
+        }
+        else if (options.FirstScene is not null)
+        {
+            var scene = world.Scenes.Build(options.FirstSceneName, options.FirstScene, buildIndex: 0);
+            world.Scenes.Activate(scene);
+        }
+        StartupPhases.Run(assemblies, StartupPhase.AfterSceneLoad);
+        return world;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>A body the physics step moves.</summary>
+public sealed class Rigidbody : Behaviour
+{
+    public bool IsKinematic = true;
+}

@@ -1,0 +1,44 @@
+namespace Engine;
+
+/// <summary>
+/// A set of root objects. A scene can be built while inactive (its objects exist but get no
+/// callbacks) and activated later, which wakes every object in it.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(string name, int buildIndex, bool activated)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        IsActivated = activated;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Position in the build list, or −1 for scenes outside it.</summary>
+    public int BuildIndex { get; internal set; }
+
+    /// <summary>The key the scene was loaded by, if any.</summary>
+    public string? Key { get; internal set; }
+
+    public bool IsActivated { get; internal set; }
+
+    /// <summary>False once the scene has been unloaded.</summary>
+    public bool IsLoaded { get; internal set; } = true;
+
+    public int RootCount => _roots.Count;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public List<GameObject> GetRootGameObjects() => new(_roots);
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    public override string ToString() => $"Scene '{Name}'";
+}

@@ -1,0 +1,37 @@
+namespace Engine;
+
+/// <summary>Facts about the running program: its data folder, frame rate, and quitting.</summary>
+public static class Application
+{
+    public const string ProductName = "Antline";
+
+    /// <summary>The folder saves live in for this run.</summary>
+    public static string PersistentDataPath => World.Current.DataFolder ?? DefaultDataFolder();
+
+    public static int TargetFrameRate
+    {
+        get => World.Current.TargetFrameRate;
+        set => World.Current.TargetFrameRate = value;
+    }
+
+    /// <summary>True when the run has no window.</summary>
+    public static bool IsHeadless { get; internal set; } = true;
+
+    public static void Quit() => World.Current.QuitRequested = true;
+
+    /// <summary>
+    /// XDG data folder on Linux ($XDG_DATA_HOME or ~/.local/share), local application data elsewhere,
+    /// each with the product's own folder inside.
+    /// </summary>
+    public static string DefaultDataFolder(string product = ProductName)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+                xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(xdg, product);
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), product);
+    }
+}
