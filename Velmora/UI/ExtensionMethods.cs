@@ -45,7 +45,10 @@ public static class ExtensionMethods
         return null;
     }
 
-    /// <summary>Channel to two hex digits: ×255, halves to even, limited to 0..255 (NaN counts as 0).</summary>
+    /// <summary>
+    /// Channel to two hex digits: ×255 in single precision like the channel itself, halves to even,
+    /// limited to 0..255 (NaN counts as 0).
+    /// </summary>
     private static string Hex(float channel)
     {
         float v = channel * 255f;
