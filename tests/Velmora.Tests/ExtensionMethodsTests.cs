@@ -112,6 +112,24 @@ public class ExtensionMethodsTests
         Assert.Equal(12, calls);
     }
 
+    [Fact]
+    public void Raising_allocates_nothing_once_warm()
+    {
+        using var host = TestRun.Start();
+        var trigger = NewTrigger(host);
+        int calls = 0;
+        trigger.AddListener(EventTriggerType.Drag, _ => calls++);
+        trigger.AddListener(EventTriggerType.Drag, _ => calls++);
+        trigger.AddListener(EventTriggerType.PointerUp, _ => calls++);
+        var data = new PointerEventData();
+        for (int i = 0; i < 10; i++) trigger.Raise(EventTriggerType.Drag, data);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) trigger.Raise(EventTriggerType.Drag, data);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(220, calls);
+    }
+
     [Theory]
     [InlineData("Hi", 1f, 0f, 0f, 1f, "<color=#FF0000FF>Hi</color>")]
     [InlineData("x", 0.5f, 0.5f, 0.5f, 0.5f, "<color=#80808080>x</color>")]
