@@ -36,7 +36,7 @@ public sealed class UIEventSystem : IWorldSystem
     public static UIEventSystem For(World world) => world.GetOrAddSystem(static w => new UIEventSystem(w));
 
     /// <summary>Enabled canvases in draw order: ascending sort order, then the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public ListView<Canvas> Canvases => new(_canvases);
 
     /// <summary>Off: the pointer reaches no UI element (hit-testing still answers).</summary>
     public bool Enabled { get; set; } = true;

@@ -240,4 +240,18 @@ public class PointerTests
         Assert.Contains("PointerClick panel 20,20", outerSeen);
         Assert.Single(board.Clicks);
     }
+
+    [Fact]
+    public void A_copied_button_keeps_its_settings_but_not_the_handlers_of_its_template()
+    {
+        using var host = Start(out var board, b => b.Add("template", new Vector2(200, 200), new Vector2(200, 200)));
+        board.Buttons["template"].Interactable = false;
+        var copy = EngineObject.Instantiate(board.Buttons["template"].GameObject, board.Canvas.Transform).GetComponent<Button>()!;
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(800, 800);
+        Assert.False(copy.Interactable);
+        copy.Interactable = true;
+        copy.OnClick.AddListener(() => board.Clicks.Add("copy"));
+        host.Tap(new Vector2(400, 400)).Step(2);
+        Assert.Equal(new[] { "copy" }, board.Clicks);
+    }
 }
