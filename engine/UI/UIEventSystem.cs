@@ -97,7 +97,11 @@ public sealed class UIEventSystem : IWorldSystem
     public void Frame()
     {
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].EnsureScreen();
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            CancelPress();
+            return;
+        }
         var input = _world.Input;
         int b = PointerButton;
         var position = input.PointerPosition;
@@ -178,6 +182,18 @@ public sealed class UIEventSystem : IWorldSystem
         handler.GetComponent<Button>()?.Click();
         var clickTrigger = TriggerOf(handler);
         if (clickTrigger is not null) Send(clickTrigger, EventTriggerType.PointerClick, position, delta, clickCount: 1);
+    }
+
+    /// <summary>Forgets a press without sending anything (the system was switched off under it).</summary>
+    private void CancelPress()
+    {
+        if (!_pressing) return;
+        _pressing = false;
+        _dragging = false;
+        _pressHandler = null;
+        _pressTrigger = null;
+        if (_pressedButton is not null) _pressedButton.IsPressed = false;
+        _pressedButton = null;
     }
 
     private void Send(EventTrigger trigger, EventTriggerType type, Vector2 position, Vector2 delta, int clickCount = 0)
