@@ -22,6 +22,7 @@ public sealed class Animator : Behaviour
     }
 
     private AnimatorController? _ready;
+    private AnimatorController? _refused;
     private int[] _ints = Array.Empty<int>();
     private float[] _floats = Array.Empty<float>();
     private BoundTarget[]? _targets;
@@ -57,7 +58,7 @@ public sealed class Animator : Behaviour
     /// <summary>Seconds spent in the current state, as its speed counts them.</summary>
     public float StateTime => _stateTime;
 
-    /// <summary>Plays of the current state's clip so far (1 = once through).</summary>
+    /// <summary>Plays of the current state's clip so far (1 = once through); seconds for a state without a clip.</summary>
     public float NormalizedTime => Ready() && _state >= 0 ? Normalized(_ready!.States[_state]) : 0f;
 
     // ---- parameters -------------------------------------------------------------------------
@@ -177,11 +178,12 @@ public sealed class Animator : Behaviour
     {
         if (_ready is not null) return true;
         var c = _controller;
-        if (c is null) return false;
+        if (c is null || ReferenceEquals(c, _refused)) return false;
         try { c.Compile(); }
         catch (InvalidOperationException e)
         {
-            WarnOnce(null, $"Animator on '{SafeName()}' cannot use its controller: {e.Message}");
+            _refused = c;
+            Log.Error($"Animator on '{SafeName()}' cannot use its controller: {e.Message}");
             return false;
         }
         _ints = new int[c.IntSlots];

@@ -94,6 +94,15 @@ public class AnimatorTests
         };
         var e = Assert.Throws<InvalidOperationException>(c.Compile);
         Assert.Contains(reason, e.Message);
+
+        // An animator given it says so once and poses nothing, frame after frame.
+        using var host = HeadlessHost.StartWith(_ => { });
+        var anim = new GameObject("a").AddComponent<Animator>();
+        anim.Controller = c;
+        anim.SetBool("Moving", true);
+        host.Step(3);
+        Assert.Null(anim.CurrentStateName);
+        Assert.Single(Log.Errors, l => l.Message.Contains(reason));
     }
 
     // ---- clips ---------------------------------------------------------------------------
