@@ -51,8 +51,8 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> AllCameras
-        => World.HasCurrent ? CameraRegistry.For(World.Current).Cameras : Array.Empty<Camera>();
+    public static ListView<Camera> AllCameras
+        => World.HasCurrent ? new ListView<Camera>(CameraRegistry.For(World.Current).Cameras) : default;
 
     /// <summary>Vertical field of view in degrees, kept within 1..179.</summary>
     public float FieldOfView

@@ -37,7 +37,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Enabled canvases of the current run in draw order (ascending sort order, then the order they were enabled).</summary>
-    public static IReadOnlyList<Canvas> All => UIEventSystem.Current?.Canvases ?? Array.Empty<Canvas>();
+    public static ListView<Canvas> All => UIEventSystem.Current?.Canvases ?? default;
 
     public Vector2 ReferenceResolution
     {
@@ -84,14 +84,14 @@ public sealed class Canvas : Behaviour
     /// The canvas's enabled graphics on active objects, in draw order, for the renderer and the
     /// pointer. Walks the hierarchy on every call into a list it reuses: read it once per frame.
     /// </summary>
-    public IReadOnlyList<Graphic> Graphics
+    public ListView<Graphic> Graphics
     {
         get
         {
             EnsureScreen();
             _graphics.Clear();
             if (GameObject.ActiveInHierarchy) Collect(Transform, _graphics);
-            return _graphics;
+            return new ListView<Graphic>(_graphics);
         }
     }
 

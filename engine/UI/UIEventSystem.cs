@@ -1,19 +1,32 @@
 namespace Engine;
 
 /// <summary>
-/// Sends the pointer to the UI, once per frame after the behaviours' Update. A press goes to the
-/// topmost raycast-target graphic under the pointer (canvases by sort order, then draw order,
-/// last drawn first; only graphics on active objects, enabled, on enabled canvases); the handler
-/// is the nearest object from the hit graphic up its parents that carries an enabled button. A
-/// release over the same handler clicks it. The system is added to the run by the first canvas.
+/// Sends the pointer to the UI, once per frame after the behaviours' Update. The pointer hits the
+/// topmost raycast-target graphic under it: canvases by sort order, then draw order, last drawn
+/// first; only enabled graphics on active objects of enabled canvases. The handler is the nearest
+/// object from the hit graphic up its parents with an enabled <see cref="Button"/> or
+/// <see cref="EventTrigger"/>. Its trigger receives PointerEnter/PointerExit, PointerDown,
+/// PointerUp (the handler that got the press, wherever the release is) and BeginDrag/Drag/EndDrag;
+/// a release on the same handler as the press clicks it (the button's OnClick, the trigger's
+/// PointerClick). The system is added to the run by the first canvas.
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
 
+    /// <summary>Pointer movement from the press point, in pixels, that starts a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private readonly PointerEventData _data = new();
+    private bool _pressing;
+    private GameObject? _pressHandler;   // click handler of the press
+    private EventTrigger? _pressTrigger; // gets the up and the drag events
     private Button? _pressedButton;
+    private EventTrigger? _hoverTrigger;
     private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+    private bool _dragging;
 
     public UIEventSystem(World world) => _world = world;
 
@@ -23,7 +36,7 @@ public sealed class UIEventSystem : IWorldSystem
     public static UIEventSystem For(World world) => world.GetOrAddSystem(static w => new UIEventSystem(w));
 
     /// <summary>Enabled canvases in draw order: ascending sort order, then the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public ListView<Canvas> Canvases => new(_canvases);
 
     /// <summary>Off: the pointer reaches no UI element (hit-testing still answers).</summary>
     public bool Enabled { get; set; } = true;
@@ -84,41 +97,139 @@ public sealed class UIEventSystem : IWorldSystem
     public void Frame()
     {
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].EnsureScreen();
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            CancelPress();
+            return;
+        }
         var input = _world.Input;
         int b = PointerButton;
-        if (input.GetButtonDown(b)) Press(input.PointerPosition);
-        if (input.GetButtonUp(b)) Release(input.PointerPosition);
+        var position = input.PointerPosition;
+        bool down = input.GetButtonDown(b), up = input.GetButtonUp(b);
+        bool moved = position != _lastPosition;
+        var delta = position - _lastPosition;
+        _lastPosition = position;
+
+        if (moved || down || up) Hover(position, delta);
+        if (down) Press(position);
+        if (_pressing && moved && !up && input.GetButton(b)) DragTo(position, delta);
+        if (up) Release(position, delta);
     }
 
-    private void Press(Vector2 screen)
+    private void Hover(Vector2 position, Vector2 delta)
     {
-        _pressPosition = screen;
-        var hit = Raycast(screen);
-        _pressedButton = hit is null ? null : FindButton(hit.GameObject);
+        var hit = Raycast(position);
+        var trigger = TriggerOf(hit is null ? null : FindHandler(hit.GameObject));
+        if (ReferenceEquals(trigger, _hoverTrigger)) return;
+        var old = _hoverTrigger;
+        _hoverTrigger = trigger;
+        if (old is not null && !old.IsDestroyed) Send(old, EventTriggerType.PointerExit, position, delta);
+        if (trigger is not null) Send(trigger, EventTriggerType.PointerEnter, position, delta);
+    }
+
+    private void Press(Vector2 position)
+    {
+        _pressing = true;
+        _dragging = false;
+        _pressPosition = position;
+        var hit = Raycast(position);
+        _pressHandler = hit is null ? null : FindHandler(hit.GameObject);
+        _pressTrigger = TriggerOf(_pressHandler);
+        _pressedButton = _pressHandler?.GetComponent<Button>();
+        if (_pressedButton is not null && !_pressedButton.IsActiveAndEnabled) _pressedButton = null;
         if (_pressedButton is not null) _pressedButton.IsPressed = true;
+        if (_pressTrigger is not null) Send(_pressTrigger, EventTriggerType.PointerDown, position, Vector2.Zero);
     }
 
-    private void Release(Vector2 screen)
+    private void DragTo(Vector2 position, Vector2 delta)
     {
-        var pressed = _pressedButton;
-        _pressedButton = null;
-        if (pressed is null) return;
-        pressed.IsPressed = false;
-        if (pressed.IsDestroyed || !pressed.IsActiveAndEnabled) return;
-        var hit = Raycast(screen);
-        if (hit is not null && ReferenceEquals(FindButton(hit.GameObject), pressed)) pressed.Click();
+        var trigger = _pressTrigger;
+        if (trigger is null || trigger.IsDestroyed) return;
+        if (!_dragging)
+        {
+            if (Vector2.Distance(position, _pressPosition) < DragThreshold) return;
+            _dragging = true;
+            Send(trigger, EventTriggerType.BeginDrag, position, delta);
+        }
+        Send(trigger, EventTriggerType.Drag, position, delta);
     }
 
-    private static Button? FindButton(GameObject from)
+    private void Release(Vector2 position, Vector2 delta)
+    {
+        if (!_pressing) return;
+        _pressing = false;
+        var handler = _pressHandler;
+        var trigger = _pressTrigger;
+        bool wasDragging = _dragging;
+        _pressHandler = null;
+        _pressTrigger = null;
+        _dragging = false;
+        if (_pressedButton is not null)
+        {
+            _pressedButton.IsPressed = false;
+            _pressedButton = null;
+        }
+
+        if (trigger is not null && !trigger.IsDestroyed)
+        {
+            Send(trigger, EventTriggerType.PointerUp, position, delta);
+            if (wasDragging) Send(trigger, EventTriggerType.EndDrag, position, delta);
+        }
+
+        if (handler is null || handler.IsDestroyed || !handler.ActiveInHierarchy) return;
+        var hit = Raycast(position);
+        if (hit is null || !ReferenceEquals(FindHandler(hit.GameObject), handler)) return;
+        handler.GetComponent<Button>()?.Click();
+        var clickTrigger = TriggerOf(handler);
+        if (clickTrigger is not null) Send(clickTrigger, EventTriggerType.PointerClick, position, delta, clickCount: 1);
+    }
+
+    /// <summary>Forgets a press without sending anything (the system was switched off under it).</summary>
+    private void CancelPress()
+    {
+        if (!_pressing) return;
+        _pressing = false;
+        _dragging = false;
+        _pressHandler = null;
+        _pressTrigger = null;
+        if (_pressedButton is not null) _pressedButton.IsPressed = false;
+        _pressedButton = null;
+    }
+
+    private void Send(EventTrigger trigger, EventTriggerType type, Vector2 position, Vector2 delta, int clickCount = 0)
+    {
+        var d = _data;
+        d.Reset();
+        d.Target = trigger.GameObject;
+        d.Position = position;
+        d.Delta = delta;
+        d.PressPosition = _pressPosition;
+        d.Button = PointerButton;
+        d.ClickCount = clickCount;
+        d.Dragging = _dragging;
+        trigger.Raise(type, d);
+    }
+
+    /// <summary>The nearest object from <paramref name="from"/> up to its canvas with an enabled button or event trigger.</summary>
+    private static GameObject? FindHandler(GameObject from)
     {
         for (var t = from.Transform; t is not null; t = t._parent)
         {
             var comps = t.GameObject._components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Button button && !button._destroyed && button.IsActiveAndEnabled) return button;
+                if (comps[i] is Button or EventTrigger && !comps[i]._destroyed && ((Behaviour)comps[i]).IsActiveAndEnabled)
+                    return t.GameObject;
             if (t.GameObject.GetComponent<Canvas>() is not null) break;
         }
+        return null;
+    }
+
+    private static EventTrigger? TriggerOf(GameObject? handler)
+    {
+        if (handler is null) return null;
+        var comps = handler._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is EventTrigger trigger && !trigger._destroyed && trigger.IsActiveAndEnabled) return trigger;
         return null;
     }
 }

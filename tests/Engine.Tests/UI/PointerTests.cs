@@ -159,4 +159,99 @@ public class PointerTests
         host.Tap(new Vector2(270, 480 + 100)).Step(2);
         Assert.Equal(new[] { "bar" }, board.Clicks);
     }
+
+    private static List<string> Listen(EventTrigger trigger, params EventTriggerType[] types)
+    {
+        var seen = new List<string>();
+        foreach (var type in types)
+        {
+            var entry = new EventTrigger.Entry(type);
+            entry.Callback.AddListener(d =>
+            {
+                var p = (PointerEventData)d;
+                seen.Add($"{type} {d.Target?.Name} {p.Position.X},{p.Position.Y}");
+            });
+            trigger.Triggers.Add(entry);
+        }
+        return seen;
+    }
+
+    private static readonly EventTriggerType[] PointerTypes =
+    {
+        EventTriggerType.PointerEnter, EventTriggerType.PointerExit, EventTriggerType.PointerDown, EventTriggerType.PointerUp,
+        EventTriggerType.PointerClick, EventTriggerType.BeginDrag, EventTriggerType.Drag, EventTriggerType.EndDrag,
+    };
+
+    [Fact]
+    public void Event_triggers_get_the_pointer_events_of_their_element()
+    {
+        EventTrigger trigger = null!;
+        using var host = Start(out var board, b =>
+        {
+            var pad = RectTransform.Create("pad", b.Canvas.Transform).Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 200));
+            pad.GameObject.AddComponent<Image>();
+            trigger = pad.GameObject.AddComponent<EventTrigger>();
+            RectTransform.Create("icon", pad.Transform).Stretch().GameObject.AddComponent<Image>(); // hit first, passes up
+        });
+        var seen = Listen(trigger, PointerTypes);
+
+        host.Tap(new Vector2(50, 50)).Step(2);
+        Assert.Equal(new[] { "PointerEnter pad 50,50", "PointerDown pad 50,50", "PointerUp pad 50,50", "PointerClick pad 50,50" }, seen);
+
+        seen.Clear();
+        host.PointerDown(new Vector2(50, 50)).Step();
+        host.PointerMove(new Vector2(55, 50)).Step();  // under the drag threshold
+        host.PointerMove(new Vector2(90, 50)).Step();
+        host.PointerMove(new Vector2(300, 50)).Step(); // off the pad
+        host.PointerUp().Step();
+        Assert.Equal(new[]
+        {
+            "PointerDown pad 50,50", "BeginDrag pad 90,50", "Drag pad 90,50", "PointerExit pad 300,50",
+            "Drag pad 300,50", "PointerUp pad 300,50", "EndDrag pad 300,50",
+        }, seen);
+
+        seen.Clear();
+        trigger.GameObject.SetActive(false);
+        host.Tap(new Vector2(50, 50)).Step(2);
+        Assert.Empty(seen);
+    }
+
+    [Fact]
+    public void The_nearest_handler_takes_every_pointer_event()
+    {
+        EventTrigger outer = null!, inner = null!;
+        using var host = Start(out var board, b =>
+        {
+            var panel = RectTransform.Create("panel", b.Canvas.Transform).Stretch();
+            panel.GameObject.AddComponent<Image>();
+            outer = panel.GameObject.AddComponent<EventTrigger>();
+            var button = b.Add("ok", new Vector2(540, 960), new Vector2(200, 200), panel.Transform);
+            inner = button.GameObject.AddComponent<EventTrigger>();
+        });
+        var outerSeen = Listen(outer, PointerTypes);
+        var innerSeen = Listen(inner, EventTriggerType.PointerClick);
+
+        host.Tap(new Vector2(270, 480)).Step(2); // on the button: the button and its own trigger
+        Assert.Equal(new[] { "ok" }, board.Clicks);
+        Assert.Equal(new[] { "PointerClick ok 270,480" }, innerSeen);
+        Assert.Empty(outerSeen);
+
+        host.Tap(new Vector2(20, 20)).Step(2); // on the panel around it
+        Assert.Contains("PointerClick panel 20,20", outerSeen);
+        Assert.Single(board.Clicks);
+    }
+
+    [Fact]
+    public void A_copied_button_keeps_its_settings_but_not_the_handlers_of_its_template()
+    {
+        using var host = Start(out var board, b => b.Add("template", new Vector2(200, 200), new Vector2(200, 200)));
+        board.Buttons["template"].Interactable = false;
+        var copy = EngineObject.Instantiate(board.Buttons["template"].GameObject, board.Canvas.Transform).GetComponent<Button>()!;
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(800, 800);
+        Assert.False(copy.Interactable);
+        copy.Interactable = true;
+        copy.OnClick.AddListener(() => board.Clicks.Add("copy"));
+        host.Tap(new Vector2(400, 400)).Step(2);
+        Assert.Equal(new[] { "copy" }, board.Clicks);
+    }
 }
