@@ -378,6 +378,9 @@ public sealed class World
 public sealed class WorldOptions
 {
     public string? DataFolder { get; init; }
+
+    /// <summary>The folder the content loader reads from; null means "content" beside the program.</summary>
+    public string? ContentFolder { get; init; }
     public int Seed { get; init; } = 12345;
     public float FixedDeltaTime { get; init; } = 0.02f;
     public int MaxFixedStepsPerFrame { get; init; } = 8;

@@ -8,6 +8,9 @@ public sealed class RunOptions
     /// <summary>The persistent data folder; null uses the platform default.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The content loader's folder; null uses "content" beside the program.</summary>
+    public string? ContentFolder { get; init; }
+
     /// <summary>Builds the first scene; it is activated after the before-scene-load phase.</summary>
     public Action<Scene>? FirstScene { get; init; }
 
@@ -42,6 +45,7 @@ public static class EngineRun
         var world = new World(new WorldOptions
         {
             DataFolder = dataFolder,
+            ContentFolder = options.ContentFolder,
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,

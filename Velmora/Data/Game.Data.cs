@@ -1,0 +1,29 @@
+namespace Velmora;
+
+public static partial class Game
+{
+    /// <summary>Raised by <see cref="ResetData"/> after the fresh file was written.</summary>
+    internal static event Action? DataReset;
+
+    /// <summary>The loaded player; present from start-up on, replaced only by <see cref="ResetData"/>.</summary>
+    public static Player Player { get; private set; } = null!;
+
+    /// <summary>"Player.json" in the persistent data folder of this run.</summary>
+    private static string FilePath = "";
+
+    /// <summary>The saved player, or a fresh one with defaults (not written until the first save).</summary>
+    private static Player LoadData() => DataHelper.TryLoad<Player>(out var player, FilePath) ? player : new Player();
+
+    private static void ApplySettings(Settings settings) => Application.TargetFrameRate = settings.targetFramerate;
+
+    /// <summary>Writes the whole player file; a failure is logged and the game goes on.</summary>
+    public static void SaveData() => DataHelper.TrySave(Player, FilePath);
+
+    /// <summary>Starts the player over with defaults and saves; the frame rate stays as it is.</summary>
+    public static void ResetData()
+    {
+        Player = new Player();
+        SaveData();
+        DataReset?.Invoke();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A data asset being read from "&lt;key&gt;.json" in the content folder and deserialised.</summary>
+public sealed class AssetLoadOperation<T> : ContentOperation
+{
+    private readonly ContentSystem _system;
+    private readonly JsonSerializerOptions _options;
+    private readonly string? _path;
+    private T? _result;
+
+    internal AssetLoadOperation(ContentSystem system, string? key, int priority, JsonSerializerOptions options) : base(key, priority)
+    {
+        _system = system;
+        _options = options;
+        try { _path = system.ResolveAssetFile(key); }
+        catch (ContentLoadException e) { Fail(e); }
+    }
+
+    /// <summary>The loaded asset. Throws the load's error when it failed, or when read too early or after release.</summary>
+    public T Result
+    {
+        get
+        {
+            ThrowIfFailed();
+            if (IsReleased) throw new InvalidOperationException($"The asset {ContentKey.Quote(Key)} was released.");
+            if (!IsDone) throw new InvalidOperationException($"The asset {ContentKey.Quote(Key)} is still loading.");
+            return _result!;
+        }
+    }
+
+    internal override void Step()
+    {
+        try
+        {
+            var bytes = _system.ReadWholeFile(Key!, _path!);
+            T? value;
+            try { value = JsonSerializer.Deserialize<T>(bytes, _options); }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                throw new ContentLoadException(Key, ContentErrorKind.InvalidData,
+                    $"Content {ContentKey.Quote(Key)} ('{Key}.json') does not hold a valid {typeof(T).Name}: {e.Message}", e);
+            }
+            if (value is null)
+                throw new ContentLoadException(Key, ContentErrorKind.InvalidData, $"Content {ContentKey.Quote(Key)} ('{Key}.json') holds no {typeof(T).Name} (null).");
+            _result = value;
+            Succeed();
+        }
+        catch (ContentLoadException e) { Fail(e); }
+    }
+
+    private protected override void OnRelease() => _result = default;
+
+    public new AssetAwaiter<T> GetAwaiter() => new(this);
+}
+
+/// <summary>Awaits a data asset; the result is the asset, or the load's error is thrown.</summary>
+public readonly struct AssetAwaiter<T> : ICriticalNotifyCompletion
+{
+    private readonly AssetLoadOperation<T> _op;
+
+    internal AssetAwaiter(AssetLoadOperation<T> op) => _op = op;
+
+    public bool IsCompleted => _op.CanContinue(untilLoaded: false);
+
+    public void OnCompleted(Action continuation) => _op.AddWaiter(continuation, untilLoaded: false);
+
+    public void UnsafeOnCompleted(Action continuation) => _op.AddWaiter(continuation, untilLoaded: false);
+
+    public T GetResult() => _op.Result;
+}
+
+/// <summary>The loader's initialisation: done at once, failed when the content folder is missing.</summary>
+public sealed class ContentInitOperation : ContentOperation
+{
+    internal ContentInitOperation(string folder, ContentLoadException? error) : base(null, 0)
+    {
+        Folder = folder;
+        if (error is null) Succeed();
+        else Fail(error);
+    }
+
+    /// <summary>The content folder the loader reads from.</summary>
+    public string Folder { get; }
+
+    internal override void Step() { }
+}

@@ -1,0 +1,56 @@
+namespace Engine;
+
+/// <summary>One thing asked of the haptics backend.</summary>
+public readonly record struct HapticPulse(
+    HapticKind? Kind,
+    bool Continuous,
+    float Intensity,
+    float Sharpness,
+    float Duration,
+    float UnscaledTime,
+    int Frame)
+{
+    public override string ToString() => Continuous
+        ? $"continuous {Intensity:0.##}/{Sharpness:0.##} for {Duration:0.##} s at {UnscaledTime:0.###} s"
+        : $"{Kind} at {UnscaledTime:0.###} s";
+}
+
+/// <summary>The headless backend: keeps every pulse so tests can read what the player would have felt.</summary>
+public sealed class HapticsRecorder : IHapticsBackend
+{
+    private readonly List<HapticPulse> _pulses = new();
+
+    public bool SupportsContinuous { get; set; } = true;
+
+    /// <summary>Every pulse played, oldest first (one-shot and continuous).</summary>
+    public IReadOnlyList<HapticPulse> Pulses => _pulses;
+
+    public int PrepareCount { get; private set; }
+
+    public int StopCount { get; private set; }
+
+    /// <summary>The kinds of the one-shot pulses, in order.</summary>
+    public IEnumerable<HapticKind> Kinds => _pulses.Where(p => p.Kind.HasValue && !p.Continuous).Select(p => p.Kind!.Value);
+
+    public int Count(HapticKind kind) => _pulses.Count(p => !p.Continuous && p.Kind == kind);
+
+    public void Clear()
+    {
+        _pulses.Clear();
+        PrepareCount = 0;
+        StopCount = 0;
+    }
+
+    public void Prepare() => PrepareCount++;
+
+    public void Play(HapticKind kind) => _pulses.Add(new HapticPulse(kind, false, 1f, 1f, 0f, Now(), Frame()));
+
+    public void PlayContinuous(float intensity, float sharpness, float duration)
+        => _pulses.Add(new HapticPulse(null, true, intensity, sharpness, duration, Now(), Frame()));
+
+    public void Stop() => StopCount++;
+
+    private static float Now() => World.HasCurrent ? (float)World.Current.Time.UnscaledTime : 0f;
+
+    private static int Frame() => World.HasCurrent ? World.Current.Time.FrameCount : 0;
+}

@@ -1,0 +1,110 @@
+namespace Engine;
+
+/// <summary>How an image shows only part of itself.</summary>
+public enum FillMethod
+{
+    /// <summary>The whole rectangle.</summary>
+    None,
+    /// <summary>A share of the width, from the fill origin.</summary>
+    Horizontal,
+    /// <summary>A share of the height, from the fill origin.</summary>
+    Vertical,
+}
+
+/// <summary>Where a fill starts.</summary>
+public enum FillOrigin
+{
+    /// <summary>Left for a horizontal fill, bottom for a vertical one.</summary>
+    Start,
+    /// <summary>Right for a horizontal fill, top for a vertical one.</summary>
+    End,
+}
+
+/// <summary>
+/// A coloured (optionally sprite-textured) rectangle with rounded corners; bars use a fill method
+/// and a fill amount, which is always kept within 0..1.
+/// </summary>
+public sealed class Image : Graphic
+{
+    [SerializeField] private string? _sprite;
+    [SerializeField] private float _cornerRadius;
+    [SerializeField] private FillMethod _fillMethod;
+    [SerializeField] private FillOrigin _fillOrigin;
+    [SerializeField] private float _fillAmount = 1f;
+
+    /// <summary>Name of the sprite the renderer draws tinted by <see cref="Graphic.Color"/>; null for a flat colour.</summary>
+    public string? Sprite
+    {
+        get => _sprite;
+        set => _sprite = value;
+    }
+
+    /// <summary>Radius of the rounded corners in reference units (0: square corners).</summary>
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set => _cornerRadius = float.IsNaN(value) || value < 0f ? 0f : value;
+    }
+
+    /// <summary>The corner radius in screen pixels, no more than half the shorter side.</summary>
+    public float ScreenCornerRadius
+    {
+        get
+        {
+            var scale = RectTransform.ScreenScale;
+            var size = LocalRect.Size * scale;
+            float r = _cornerRadius * MathF.Min(scale.X, scale.Y);
+            return MathF.Max(0f, MathF.Min(r, 0.5f * MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y))));
+        }
+    }
+
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set => _fillMethod = value;
+    }
+
+    public FillOrigin FillOrigin
+    {
+        get => _fillOrigin;
+        set => _fillOrigin = value;
+    }
+
+    /// <summary>The share shown, 0..1; values outside are clamped and NaN counts as 0.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The part of <see cref="Graphic.LocalRect"/> that is drawn, after the fill.</summary>
+    public Rect FilledLocalRect
+    {
+        get
+        {
+            var r = LocalRect;
+            float f = _fillAmount;
+            switch (_fillMethod)
+            {
+                case FillMethod.Horizontal:
+                    {
+                        float w = r.Width * f;
+                        return _fillOrigin == FillOrigin.Start ? new Rect(r.X, r.Y, w, r.Height) : new Rect(r.XMax - w, r.Y, w, r.Height);
+                    }
+                case FillMethod.Vertical:
+                    {
+                        float h = r.Height * f;
+                        return _fillOrigin == FillOrigin.Start ? new Rect(r.X, r.Y, r.Width, h) : new Rect(r.X, r.YMax - h, r.Width, h);
+                    }
+                default:
+                    return r;
+            }
+        }
+    }
+
+    /// <summary>Screen corners of the drawn part: bottom-left, bottom-right, top-right, top-left.</summary>
+    public void GetFilledScreenCorners(Span<Vector2> corners) => RectTransform.GetScreenCorners(FilledLocalRect, corners);
+
+    /// <summary>Screen bounds of the drawn part, in pixels.</summary>
+    public Rect FilledScreenRect => RectTransform.ScreenBounds(FilledLocalRect);
+}
