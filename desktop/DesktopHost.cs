@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Fonts = FontSet.Load(options.ContentFolder);
         Renderer = new SceneRenderer(Fonts);
+        Ui = new UiRenderer(Fonts);
         Audio = new ToneAudio();
         Audio.Open();
     }
@@ -55,16 +56,19 @@ public sealed class DesktopHost : IDisposable
 
     public FontSet Fonts { get; }
 
+    public UiRenderer Ui { get; }
+
     public ToneAudio Audio { get; }
 
     public PauseOverlay Pause { get; } = new();
 
     /// <summary>
-    /// The camera of each frame, given the window size; null uses <see cref="DefaultView"/>.
+    /// The camera of each frame, given the window size; null uses the scene's main camera
+    /// (<see cref="Camera.Main"/>), or <see cref="DefaultView"/> when there is none.
     /// </summary>
     public Func<World, int, int, ViewSetup>? View { get; set; }
 
-    /// <summary>Drawn after the 3D scene, in window pixels with the origin at the top-left (the UI goes here).</summary>
+    /// <summary>Drawn after the 3D scene and the UI canvases, in window pixels with the origin at the top-left.</summary>
     public event Action<DesktopHost>? Overlay;
 
     /// <summary>Raised after each frame of the engine, before drawing.</summary>
@@ -99,6 +103,9 @@ public sealed class DesktopHost : IDisposable
     private void StartRun(RunOptions run, Assembly caller)
     {
         Application.IsHeadless = false;
+        // Every run of this window plays its haptics as short sounds.
+        var audio = Audio;
+        Haptics.BackendFactory = () => new ToneHaptics(audio);
         var roots = run.Assemblies ?? new[] { caller };
         World = EngineRun.Start(run, roots);
         SyncScreenSize();
@@ -159,9 +166,11 @@ public sealed class DesktopHost : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         try
         {
-            var view = View?.Invoke(World, w, h) ?? DefaultView(w, h);
+            World.Current = World;
+            var view = View?.Invoke(World, w, h) ?? SceneView(w, h);
             Raylib.ClearBackground(TextDrawing.ToRaylib(view.Background));
             Renderer.Render(World, view, w, h);
+            Ui.Render(World, w, h);
             Overlay?.Invoke(this);
         }
         catch (Exception e)
@@ -171,6 +180,14 @@ public sealed class DesktopHost : IDisposable
             _renderErrorLogged = true;
         }
         Pause.DrawAndHandle(Fonts, w, h);
+    }
+
+    /// <summary>The view through the scene's main camera, or <see cref="DefaultView"/> without one.</summary>
+    public static ViewSetup SceneView(int width, int height)
+    {
+        var cam = Camera.Main;
+        if (cam is null) return DefaultView(width, height);
+        return new ViewSetup(cam.ViewMatrix, cam.ProjectionMatrix, cam.BackgroundColor);
     }
 
     /// <summary>A camera above and behind the origin, looking along +z.</summary>
@@ -256,6 +273,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
+        Haptics.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();
         Log.EndRun();

@@ -62,9 +62,27 @@ public sealed unsafe class ToneAudio : IDisposable
         }
     }
 
+    /// <summary>Makes the sound called <paramref name="name"/> anew, dropping the old one.</summary>
+    public void Replace(string name, ToneSpec spec)
+    {
+        if (!Ready) return;
+        if (_sounds.Remove(name, out var old))
+        {
+            Raylib.StopSound(old);
+            Raylib.UnloadSound(old);
+        }
+        Define(name, spec);
+    }
+
     public void Play(string name)
     {
         if (Ready && _sounds.TryGetValue(name, out var s)) Raylib.PlaySound(s);
+    }
+
+    public void StopAll()
+    {
+        if (!Ready) return;
+        foreach (var s in _sounds.Values) Raylib.StopSound(s);
     }
 
     /// <summary>The samples of a tone: a sine gliding from start to end pitch, with a quick attack and a smooth fade.</summary>

@@ -33,9 +33,21 @@ public static class ShowcaseScene
         return new Vector3(x, 0.13f, 2f + row * spacing + jz);
     }
 
+    public static readonly Vector3 CameraPosition = new(0, 7.5f, -6.5f);
+    public static readonly Vector3 CameraTarget = new(0, 0, 9f);
+
     /// <summary>Builds the scene's objects into the scene being built.</summary>
-    public static void Build(int bodies = 2000, bool particles = true, bool labels = true)
+    public static void Build(int bodies = 2000, bool particles = true, bool labels = true, bool hud = true)
     {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 300f;
+        camera.BackgroundColor = ViewSetup.DefaultBackground;
+        cam.Transform.Position = CameraPosition;
+        cam.Transform.LookAt(CameraTarget);
+
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.96f, 0.88f);
@@ -47,6 +59,51 @@ public static class ShowcaseScene
         BuildBodies(bodies);
         BuildProps(labels);
         if (particles) BuildParticles();
+        if (hud) BuildHud();
+    }
+
+    private static void BuildHud()
+    {
+        var canvas = Canvas.Create("HUD");
+        var top = new Vector2(0.5f, 1f);
+        var level = RectTransform.Create("Level", canvas.Transform).Place(top, new Vector2(0, -90), new Vector2(600, 110));
+        var levelText = level.GameObject.AddComponent<Text>();
+        levelText.Value = "LEVEL 3";
+        levelText.FontSize = 80;
+        levelText.Color = Color.White;
+
+        var back = RectTransform.Create("Bar", canvas.Transform).Place(top, new Vector2(0, -200), new Vector2(760, 56));
+        var backImage = back.GameObject.AddComponent<Image>();
+        backImage.Color = new Color(0f, 0f, 0f, 0.35f);
+        backImage.CornerRadius = 28;
+        var fill = RectTransform.Create("Fill", back.Transform).Stretch(6f);
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Color = new Color(0.45f, 0.85f, 0.3f);
+        fillImage.CornerRadius = 22;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = 0.62f;
+
+        var gold = RectTransform.Create("Gold", canvas.Transform).Place(new Vector2(1f, 1f), new Vector2(-40, -60), new Vector2(330, 90));
+        gold.Pivot = new Vector2(1f, 1f);
+        var goldBack = gold.GameObject.AddComponent<Image>();
+        goldBack.Color = new Color(0f, 0f, 0f, 0.3f);
+        goldBack.CornerRadius = 45;
+        var goldLabel = RectTransform.Create("Amount", gold.Transform).Stretch(10f);
+        var goldText = goldLabel.GameObject.AddComponent<Text>();
+        goldText.Value = "<color=#FFD03AFF>★</color> 1250";
+        goldText.FontSize = 60;
+        goldText.Color = Color.White;
+
+        var start = RectTransform.Create("Start", canvas.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(620, 150));
+        var startImage = start.GameObject.AddComponent<Image>();
+        startImage.Color = new Color(1f, 0.55f, 0.2f);
+        startImage.CornerRadius = 75;
+        start.GameObject.AddComponent<Button>();
+        var startLabel = RectTransform.Create("Label", start.Transform).Stretch();
+        var startText = startLabel.GameObject.AddComponent<Text>();
+        startText.Value = "TAP TO START";
+        startText.FontSize = 64;
+        startText.Color = Color.White;
     }
 
     private static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position, bool shadow = false)
@@ -168,5 +225,5 @@ public static class ShowcaseScene
 
     /// <summary>The camera the scene is looked at from: behind and above the crowd.</summary>
     public static ViewSetup View(int width, int height)
-        => ViewSetup.LookAt(new Vector3(0, 7.5f, -6.5f), new Vector3(0, 0, 9f), 55f, width / (float)Math.Max(1, height), 0.1f, 300f);
+        => ViewSetup.LookAt(CameraPosition, CameraTarget, 55f, width / (float)Math.Max(1, height), 0.1f, 300f);
 }

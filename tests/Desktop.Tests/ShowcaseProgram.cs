@@ -31,7 +31,6 @@ public static class ShowcaseProgram
         };
         return DesktopHost.Run(options, run, host =>
         {
-            host.View = (_, w, h) => ShowcaseScene.View(w, h);
             host.FrameTicked += h =>
             {
                 if (h.FramesShown == 30) Log.Info($"Showcase: {h.Renderer.Stats}");

@@ -25,6 +25,13 @@ public class WindowTests
         int near = px.Count(p => Distance(p, track) < 45f);
         Assert.True(near > w * h / 20, $"the track's colour covers only {near} pixels");
 
+        // The UI canvas draws on top, the right way up: the start button sits in the bottom quarter.
+        var button = new Engine.Color(1f, 0.55f, 0.2f);
+        int low = 0, high = 0;
+        for (int i = 0; i < px.Length; i++)
+            if (Distance(px[i], button) < 20f) { if (i / w > h * 3 / 4) low++; else high++; }
+        Assert.True(low > 10000 && high < low / 10, $"start button pixels: {low} low, {high} elsewhere");
+
         // Bodies are dark; there are thousands of them in the crowd.
         int dark = px.Count(p => (p & 0xFF) < 50 && ((p >> 8) & 0xFF) < 50 && ((p >> 16) & 0xFF) < 50);
         Assert.True(dark > w * h / 50, $"only {dark} dark pixels: the crowd is missing");
