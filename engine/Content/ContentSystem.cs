@@ -159,12 +159,24 @@ internal sealed class ContentSystem : IWorldSystem
 
     internal byte[] ReadWholeFile(string key, string path)
     {
+        EnsureStillInside(key, path);
         using var reader = ChunkedFileReader.Open(key, path, MaxFileBytes, int.MaxValue);
         reader.ReadChunk();
         return reader.TakeBytes();
     }
 
-    internal ChunkedFileReader OpenChunked(string key, string path) => ChunkedFileReader.Open(key, path, MaxFileBytes, ReadBytesPerFrame);
+    internal ChunkedFileReader OpenChunked(string key, string path)
+    {
+        EnsureStillInside(key, path);
+        return ChunkedFileReader.Open(key, path, MaxFileBytes, ReadBytesPerFrame);
+    }
+
+    /// <summary>The file was checked when the load was asked for; a link put in its place since then must not lead out.</summary>
+    private void EnsureStillInside(string key, string path)
+    {
+        if (!ContentKey.IsInside(Folder.RealPath, ContentKey.RealPath(path)))
+            throw new ContentLoadException(key, ContentErrorKind.InvalidKey, $"Content key {ContentKey.Quote(key)} is refused: it leads outside the content folder.");
+    }
 
     // ---- the frame -----------------------------------------------------------------------
 

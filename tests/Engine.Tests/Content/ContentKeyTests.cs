@@ -84,7 +84,15 @@ public class ContentKeyTests
         {
             return; // this machine cannot make links; the lexical checks above still hold
         }
+        fx.Write("swap.json", """{ "name": "inside" }""");
         using var host = fx.Start();
+
+        // Asked for while it is a plain file, swapped for a link before the loader reads it.
+        var swapped = ContentLoader.LoadAssetAsync<Record>("swap");
+        File.Delete(Path.Combine(fx.Folder, "swap.json"));
+        File.CreateSymbolicLink(Path.Combine(fx.Folder, "swap.json"), Path.Combine(fx.Root, "secret.json"));
+        host.Step();
+        Assert.Equal(ContentErrorKind.InvalidKey, swapped.Error!.Kind);
 
         foreach (var key in new[] { "escape", "door/secret", "dangling" })
         {
