@@ -202,7 +202,9 @@ public sealed class Transform : Component
             var ps = _parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
-        World.Current.RefreshActivation(_gameObject);
+        var world = World.Current;
+        world.RefreshActivation(_gameObject);
+        world.Physics.OnParentChanged(this);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
