@@ -1,32 +1,46 @@
 namespace Engine;
 
-/// <summary>What the physics world keeps about one registered volume, refreshed when its transform moves.</summary>
+/// <summary>What the physics world keeps about one registered volume that the broad phase does not read.</summary>
 internal struct ColliderState
 {
     public Collider? Collider;
     public Transform Transform;
     public GameObject Object;
     public Rigidbody? Body;
-    public ColliderShape Kind;
     /// <summary>Unregistered: its contacts end at the next step, then the slot is reused.</summary>
     public bool Dead;
-    public int Layer;
     /// <summary>Transform version the world shape was computed at; −1 forces a recompute.</summary>
     public int Version;
+    // The volume's own parameters, copied when they change so the step need not read the component.
+    public Vector3 LocalCenter;
+    public Vector3 LocalSize;
+    public float LocalRadius;
+}
 
-    // World shape: a sphere (Center, Radius) or an oriented box (Center, Half along AxisX/Y/Z), and its bounds.
+/// <summary>World bounds and layer of a volume: all the broad phase reads, packed in 32 bytes.</summary>
+internal struct ColliderBounds
+{
+    public Vector3 Min;
+    public int Layer;
+    public Vector3 Max;
+    /// <summary>Registered, with a finite shape.</summary>
+    public bool Live;
+}
+
+/// <summary>World shape of a volume: a sphere (Center, Radius) or an oriented box (Center, Half along the axes).</summary>
+internal struct WorldShape
+{
     public Vector3 Center;
     public float Radius;
     public Vector3 Half;
+    public ColliderShape Kind;
     public Vector3 AxisX, AxisY, AxisZ;
-    public Vector3 Min, Max;
-    public bool Finite;
 }
 
 /// <summary>Overlap tests between world shapes; touching counts as overlapping.</summary>
 internal static class Overlap
 {
-    public static bool Test(in ColliderState a, in ColliderState b)
+    public static bool Test(in WorldShape a, in WorldShape b)
     {
         if (a.Kind == ColliderShape.Sphere)
             return b.Kind == ColliderShape.Sphere ? SphereSphere(a.Center, a.Radius, b.Center, b.Radius) : SphereBox(a.Center, a.Radius, b);
@@ -39,7 +53,7 @@ internal static class Overlap
         return Vector3.DistanceSquared(ca, cb) <= r * r;
     }
 
-    public static bool SphereBox(Vector3 c, float r, in ColliderState box)
+    public static bool SphereBox(Vector3 c, float r, in WorldShape box)
     {
         var d = c - box.Center;
         float x = Vector3.Dot(d, box.AxisX), y = Vector3.Dot(d, box.AxisY), z = Vector3.Dot(d, box.AxisZ);
@@ -50,7 +64,7 @@ internal static class Overlap
     }
 
     /// <summary>Separating-axis test of two oriented boxes (15 axes).</summary>
-    public static bool BoxBox(in ColliderState a, in ColliderState b)
+    public static bool BoxBox(in WorldShape a, in WorldShape b)
     {
         const float Eps = 1e-6f;
         Span<float> ea = stackalloc float[3] { a.Half.X, a.Half.Y, a.Half.Z };

@@ -18,8 +18,9 @@ public sealed class PhysicsWorld
     private readonly uint[] _layerMask = new uint[LayerCount];
 
     // Volumes by slot. A slot freed by unregistering stays dead until the next step has ended its contacts.
-    private Collider?[] _colliders = new Collider?[64];
     private ColliderState[] _state = new ColliderState[64];
+    private ColliderBounds[] _bounds = new ColliderBounds[64];
+    private WorldShape[] _shapes = new WorldShape[64];
     private int[] _queryStamp = new int[64];
     private int _slotCount;
     private int[] _free = new int[16];
@@ -31,7 +32,7 @@ public sealed class PhysicsWorld
     private Rigidbody?[] _bodies = new Rigidbody?[64];
     private int _bodyCount;
 
-    private readonly SpatialHashGrid _staticGrid = new();
+    private readonly StaticGrid _staticGrid = new();
     private readonly SpatialHashGrid _dynamicGrid = new();
     private bool _staticDirty = true;
     private uint _staticLayers;
@@ -69,7 +70,16 @@ public sealed class PhysicsWorld
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Height of the ground plane dynamic bodies rest on.</summary>
-    public float GroundHeight { get; set; }
+    public float GroundHeight
+    {
+        get => _groundHeight;
+        set
+        {
+            _groundHeight = value;
+            _staticDirty = true;
+        }
+    }
+    private float _groundHeight;
 
     /// <summary>Edge of a broad-phase grid cell; about twice the size of a typical moving volume works best.</summary>
     public float CellSize
@@ -132,20 +142,21 @@ public sealed class PhysicsWorld
         if (_freeCount > 0) slot = _free[--_freeCount];
         else
         {
-            if (_slotCount == _colliders.Length) GrowSlots();
+            if (_slotCount == _state.Length) GrowSlots();
             slot = _slotCount++;
         }
         var body = FindBody(c);
-        _colliders[slot] = c;
         _state[slot] = new ColliderState
         {
             Collider = c,
             Transform = c.Transform,
             Object = c.GameObject,
             Body = body,
-            Kind = c.Shape,
             Version = -1,
         };
+        _bounds[slot] = default;
+        _shapes[slot] = new WorldShape { Kind = c.Shape };
+        ReadParameters(ref _state[slot], c);
         c._slot = slot;
         c._physics = this;
         _liveCount++;
@@ -158,6 +169,7 @@ public sealed class PhysicsWorld
         if (slot < 0 || !ReferenceEquals(c._physics, this)) return;
         ref var s = ref _state[slot];
         s.Dead = true;
+        _bounds[slot].Live = false;
         if (s.Body is null) _staticDirty = true;
         c._slot = -1;
         _liveCount--;
@@ -171,6 +183,7 @@ public sealed class PhysicsWorld
         if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
         rb._index = _bodyCount;
         rb._physics = this;
+        rb._transform = rb.Transform;
         _bodies[_bodyCount++] = rb;
         RefreshBodiesUnder(rb.GameObject);
     }
@@ -193,7 +206,19 @@ public sealed class PhysicsWorld
         if (_liveCount > 0) RefreshBodiesUnder(t.GameObject);
     }
 
-    internal void MarkShapeChanged(int slot) => _state[slot].Version = -1;
+    internal void MarkShapeChanged(int slot)
+    {
+        ref var s = ref _state[slot];
+        ReadParameters(ref s, s.Collider!);
+        s.Version = -1;
+    }
+
+    private static void ReadParameters(ref ColliderState s, Collider c)
+    {
+        s.LocalCenter = c.Center;
+        if (c is SphereCollider sphere) s.LocalRadius = MathF.Abs(sphere.Radius);
+        else if (c is BoxCollider box) s.LocalSize = Vector3.Abs(box.Size);
+    }
 
     internal Rigidbody? BodyOf(int slot) => _state[slot].Body;
 
@@ -227,9 +252,10 @@ public sealed class PhysicsWorld
 
     private void GrowSlots()
     {
-        int n = _colliders.Length * 2;
-        Array.Resize(ref _colliders, n);
+        int n = _state.Length * 2;
         Array.Resize(ref _state, n);
+        Array.Resize(ref _bounds, n);
+        Array.Resize(ref _shapes, n);
         Array.Resize(ref _queryStamp, n);
         Array.Resize(ref _staticSlots, n);
         Array.Resize(ref _dynamicSlots, n);
@@ -267,7 +293,8 @@ public sealed class PhysicsWorld
         {
             int slot = _dead[i];
             _state[slot] = default;
-            _colliders[slot] = null;
+            _bounds[slot] = default;
+            _shapes[slot] = default;
             if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
             _free[_freeCount++] = slot;
         }
@@ -281,7 +308,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodyCount; i++)
         {
             var rb = _bodies[i]!;
-            var t = rb.Transform;
+            var t = rb._transform!;
             if (rb.IsKinematic)
             {
                 if (rb._hasMove) { t.Position = rb._movePosition; rb._hasMove = false; }
@@ -310,88 +337,88 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Recomputes the world shape of every volume whose transform changed; optionally lists volumes with and without bodies.</summary>
+    /// <summary>Recomputes the world shape of every volume whose transform changed; optionally lists the volumes with bodies.</summary>
     private void SyncShapes(bool collectLists)
     {
         var state = _state;
+        var bounds = _bounds;
+        var shapes = _shapes;
         int n = _slotCount;
         int dynamicCount = 0;
         for (int slot = 0; slot < n; slot++)
         {
             ref var s = ref state[slot];
-            if (s.Kind == ColliderShape.None || s.Dead) continue;
+            if (s.Collider is null || s.Dead) continue;
+            ref var bd = ref bounds[slot];
             var t = s.Transform;
             int version = t.Version;
             if (version != s.Version)
             {
-                ComputeShape(ref s, t);
+                ComputeShape(in s, ref shapes[slot], ref bd, t);
                 s.Version = version;
                 if (s.Body is null) _staticDirty = true;
             }
             int layer = s.Object.Layer;
-            if (layer != s.Layer)
+            if (layer != bd.Layer)
             {
-                s.Layer = layer;
+                bd.Layer = layer;
                 if (s.Body is null) _staticDirty = true;
             }
-            if (collectLists && s.Body is not null && s.Finite) _dynamicSlots[dynamicCount++] = slot;
+            if (collectLists && s.Body is not null && bd.Live) _dynamicSlots[dynamicCount++] = slot;
         }
         if (collectLists) _dynamicCount = dynamicCount;
     }
 
-    private static void ComputeShape(ref ColliderState s, Transform t)
+    private static void ComputeShape(in ColliderState s, ref WorldShape w, ref ColliderBounds b, Transform t)
     {
-        var c = s.Collider!;
-        s.Center = t.TransformPoint(c.Center);
         var scale = t.LossyScale;
-        if (s.Kind == ColliderShape.Sphere)
+        w.Center = s.LocalCenter == Vector3.Zero ? t.Position : t.TransformPoint(s.LocalCenter);
+        Vector3 extent;
+        if (w.Kind == ColliderShape.Sphere)
         {
             float k = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            float r = MathF.Abs(((SphereCollider)c).Radius) * k;
-            s.Radius = r;
-            var e = new Vector3(r);
-            s.Min = s.Center - e;
-            s.Max = s.Center + e;
+            float r = s.LocalRadius * k;
+            w.Radius = r;
+            extent = new Vector3(r);
         }
         else
         {
-            var half = Vector3.Abs(((BoxCollider)c).Size * scale) * 0.5f;
+            var half = Vector3.Abs(s.LocalSize * scale) * 0.5f;
             var q = t.Rotation;
-            s.Half = half;
-            s.AxisX = Vector3.Transform(Vector3.UnitX, q);
-            s.AxisY = Vector3.Transform(Vector3.UnitY, q);
-            s.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
-            var e = Vector3.Abs(s.AxisX) * half.X + Vector3.Abs(s.AxisY) * half.Y + Vector3.Abs(s.AxisZ) * half.Z;
-            s.Min = s.Center - e;
-            s.Max = s.Center + e;
+            w.Half = half;
+            w.AxisX = Vector3.Transform(Vector3.UnitX, q);
+            w.AxisY = Vector3.Transform(Vector3.UnitY, q);
+            w.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+            extent = Vector3.Abs(w.AxisX) * half.X + Vector3.Abs(w.AxisY) * half.Y + Vector3.Abs(w.AxisZ) * half.Z;
         }
-        s.Finite = float.IsFinite(s.Min.X) && float.IsFinite(s.Min.Y) && float.IsFinite(s.Min.Z)
-            && float.IsFinite(s.Max.X) && float.IsFinite(s.Max.Y) && float.IsFinite(s.Max.Z);
+        b.Min = w.Center - extent;
+        b.Max = w.Center + extent;
+        b.Live = float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
+            && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
     }
 
     private void RebuildStaticGrid()
     {
         _staticDirty = false;
-        _staticGrid.Clear(_cellSize);
         _staticLayers = 0;
         _staticCount = 0;
         var state = _state;
+        var bounds = _bounds;
         for (int slot = 0; slot < _slotCount; slot++)
         {
-            ref var s = ref state[slot];
-            if (s.Kind == ColliderShape.None || s.Dead || s.Body is not null || !s.Finite) continue;
-            _staticGrid.Insert(slot, s.Min, s.Max);
+            if (!bounds[slot].Live || state[slot].Body is not null) continue;
             _staticSlots[_staticCount++] = slot;
-            _staticLayers |= 1u << s.Layer;
+            _staticLayers |= 1u << bounds[slot].Layer;
         }
+        _staticGrid.Build(_staticSlots.AsSpan(0, _staticCount), bounds, _cellSize, _groundHeight);
     }
 
     private void FindPairs()
     {
         _foundCount = 0;
-        var state = _state;
+        var bounds = _bounds;
         uint dynamicLayers = 0;
-        for (int i = 0; i < _dynamicCount; i++) dynamicLayers |= 1u << state[_dynamicSlots[i]].Layer;
+        for (int i = 0; i < _dynamicCount; i++) dynamicLayers |= 1u << bounds[_dynamicSlots[i]].Layer;
 
         // Volumes with bodies against the static grid.
         if (_staticCount > 0)
@@ -399,7 +426,7 @@ public sealed class PhysicsWorld
             for (int i = 0; i < _dynamicCount; i++)
             {
                 int d = _dynamicSlots[i];
-                uint mask = _layerMask[state[d].Layer];
+                uint mask = _layerMask[bounds[d].Layer];
                 if ((mask & _staticLayers) != 0) QueryStatic(d, mask);
             }
         }
@@ -407,63 +434,69 @@ public sealed class PhysicsWorld
         // Volumes with bodies against each other, only where their layers meet.
         bool any = false;
         for (int i = 0; i < _dynamicCount && !any; i++)
-            any = (_layerMask[state[_dynamicSlots[i]].Layer] & dynamicLayers) != 0;
+            any = (_layerMask[bounds[_dynamicSlots[i]].Layer] & dynamicLayers) != 0;
         if (any) FindDynamicPairs(dynamicLayers);
     }
 
     private void QueryStatic(int d, uint mask)
     {
-        var state = _state;
-        ref var sd = ref state[d];
-        int stamp = NextStamp();
+        var bounds = _bounds;
         var grid = _staticGrid;
-        grid.CellRange(sd.Min, sd.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        if (SpatialHashGrid.CellCount(x0, y0, z0, x1, y1, z1) > Math.Max(_staticCount, SpatialHashGrid.MaxCellsPerItem))
+        int stamp = NextStamp();
+        ref var bd = ref bounds[d];
+        if (grid.Range(bd.Min, bd.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1))
         {
-            // A volume larger than the grid is worth walking: test every static volume instead.
-            for (int i = 0; i < _staticCount; i++) TestStatic(d, _staticSlots[i], mask, stamp);
-            return;
+            if (grid.CellCount(x0, y0, z0, x1, y1, z1) > Math.Max(_staticCount, StaticGrid.MaxCellsPerItem))
+            {
+                // A volume larger than the grid is worth walking: test every static volume instead.
+                for (int i = 0; i < _staticCount; i++) TestStatic(d, _staticSlots[i], mask, stamp);
+                return;
+            }
+            var items = grid.Items;
+            for (int z = z0; z <= z1; z++)
+                for (int y = y0; y <= y1; y++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        grid.Cell(x, y, z, out int from, out int to);
+                        for (int k = from; k < to; k++) TestStatic(d, items[k], mask, stamp);
+                    }
         }
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    for (int e = grid.Head(x, y, z); e >= 0; e = grid.Next(e))
-                        TestStatic(d, grid.Item(e), mask, stamp);
         for (int i = 0; i < grid.OversizedCount; i++) TestStatic(d, grid.OversizedAt(i), mask, stamp);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TestStatic(int d, int s, uint mask, int stamp)
     {
+        ref var b = ref _bounds[s];
+        ref var a = ref _bounds[d];
+        if ((mask & (1u << b.Layer)) == 0) return;
+        if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return;
+        // A static volume can sit in several of the cells walked; test it once.
         if (_queryStamp[s] == stamp) return;
         _queryStamp[s] = stamp;
-        ref var b = ref _state[s];
-        if ((mask & (1u << b.Layer)) == 0) return;
-        ref var a = ref _state[d];
-        if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return;
-        if (!Overlap.Test(a, b)) return;
+        if (!Overlap.Test(_shapes[d], _shapes[s])) return;
         AddFound(d, s);
     }
 
     private void FindDynamicPairs(uint dynamicLayers)
     {
-        var state = _state;
+        var bounds = _bounds;
         var grid = _dynamicGrid;
-        grid.Clear(_cellSize);
+        grid.Clear(_cellSize, _groundHeight);
         for (int i = 0; i < _dynamicCount; i++)
         {
             int d = _dynamicSlots[i];
-            ref var s = ref state[d];
-            if ((_layerMask[s.Layer] & dynamicLayers) != 0) grid.Insert(d, s.Min, s.Max);
+            ref var b = ref bounds[d];
+            if ((_layerMask[b.Layer] & dynamicLayers) != 0) grid.Insert(d, b.Min, b.Max);
         }
         for (int i = 0; i < _dynamicCount; i++)
         {
             int d = _dynamicSlots[i];
-            ref var sd = ref state[d];
-            uint mask = _layerMask[sd.Layer];
+            ref var bd = ref bounds[d];
+            uint mask = _layerMask[bd.Layer];
             if ((mask & dynamicLayers) == 0) continue;
             int stamp = NextStamp();
-            grid.CellRange(sd.Min, sd.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            grid.CellRange(bd.Min, bd.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
             if (SpatialHashGrid.CellCount(x0, y0, z0, x1, y1, z1) > Math.Max(_dynamicCount, SpatialHashGrid.MaxCellsPerItem))
             {
                 for (int j = 0; j < _dynamicCount; j++) TestDynamic(d, _dynamicSlots[j], mask, stamp);
@@ -485,12 +518,12 @@ public sealed class PhysicsWorld
         // Each pair once (from its lower slot); never a body with itself.
         if (o <= d || _queryStamp[o] == stamp) return;
         _queryStamp[o] = stamp;
-        ref var b = ref _state[o];
+        ref var b = ref _bounds[o];
         if ((mask & (1u << b.Layer)) == 0) return;
-        ref var a = ref _state[d];
-        if (ReferenceEquals(a.Body, b.Body)) return;
+        ref var a = ref _bounds[d];
         if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z) return;
-        if (!Overlap.Test(a, b)) return;
+        if (ReferenceEquals(_state[d].Body, _state[o].Body)) return;
+        if (!Overlap.Test(_shapes[d], _shapes[o])) return;
         AddFound(d, o);
     }
 
@@ -542,7 +575,7 @@ public sealed class PhysicsWorld
     private void AddEvent(int a, int b, bool enter)
     {
         if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        _events[_eventCount++] = new TriggerEvent { A = _colliders[a]!, B = _colliders[b]!, SlotA = a, SlotB = b, Enter = enter };
+        _events[_eventCount++] = new TriggerEvent { A = _state[a].Collider!, B = _state[b].Collider!, SlotA = a, SlotB = b, Enter = enter };
     }
 
     private void Dispatch()
@@ -619,13 +652,14 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         SyncShapes(collectLists: false);
         int n = 0;
-        var state = _state;
+        var bounds = _bounds;
+        var shapes = _shapes;
         for (int slot = 0; slot < _slotCount && n < results.Length; slot++)
         {
-            ref var s = ref state[slot];
-            if (s.Kind == ColliderShape.None || s.Dead || !s.Finite || (layerMask & (1 << s.Layer)) == 0) continue;
+            if (!bounds[slot].Live || (layerMask & (1 << bounds[slot].Layer)) == 0) continue;
+            ref var s = ref shapes[slot];
             bool hit = s.Kind == ColliderShape.Sphere ? Overlap.SphereSphere(center, radius, s.Center, s.Radius) : Overlap.SphereBox(center, radius, s);
-            if (hit) results[n++] = s.Collider!;
+            if (hit) results[n++] = _state[slot].Collider!;
         }
         return n;
     }

@@ -15,6 +15,7 @@ public sealed class Rigidbody : Behaviour
     // Run-time state: a copy starts at rest with nothing pending.
     internal PhysicsWorld? _physics;
     internal int _index = -1;
+    internal Transform? _transform;
     internal Vector3 _velocity;
     internal Vector3 _force, _acceleration, _impulse, _velocityChange;
     internal bool _hasMove, _hasTurn;
@@ -45,8 +46,8 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's world position (its object's); setting it moves the body at once.</summary>
     public Vector3 Position
     {
-        get => Transform.Position;
-        set => Transform.Position = value;
+        get => (_transform ?? Transform).Position;
+        set => (_transform ?? Transform).Position = value;
     }
 
     public Quaternion Rotation

@@ -33,6 +33,7 @@ internal sealed class SpatialHashGrid
     private int[] _oversized = new int[16];
     private int _oversizedCount;
     private float _invCell = 0.5f;
+    private Vector3 _shift;
 
     public float CellSize { get; private set; } = 2f;
 
@@ -40,11 +41,15 @@ internal sealed class SpatialHashGrid
 
     public int OversizedAt(int i) => _oversized[i];
 
-    /// <summary>Empties the grid and sets its cell size.</summary>
-    public void Clear(float cellSize)
+    /// <summary>
+    /// Empties the grid and sets its cell size. Cells are centred on the height <paramref name="centreY"/>
+    /// in y, so that things resting on that plane fall into one layer of cells instead of two.
+    /// </summary>
+    public void Clear(float cellSize, float centreY)
     {
         CellSize = cellSize;
         _invCell = 1f / cellSize;
+        _shift = new Vector3(0f, cellSize * 0.5f - centreY, 0f);
         _used = 0;
         _entryCount = 0;
         _oversizedCount = 0;
@@ -59,8 +64,8 @@ internal sealed class SpatialHashGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool CellRange(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
-        var lo = min * _invCell;
-        var hi = max * _invCell;
+        var lo = (min + _shift) * _invCell;
+        var hi = (max + _shift) * _invCell;
         if (!(float.IsFinite(lo.X) && float.IsFinite(lo.Y) && float.IsFinite(lo.Z) && float.IsFinite(hi.X) && float.IsFinite(hi.Y) && float.IsFinite(hi.Z)))
         {
             x0 = y0 = z0 = 0;
