@@ -328,7 +328,26 @@ public class TriggerTests
     }
 
     [Fact]
-    public void The_broad_phase_finds_exactly_the_pairs_a_full_comparison_finds()
+    public void A_volume_without_a_body_that_moves_onto_a_resting_body_reports_like_a_moving_body()
+    {
+        SphereCollider spray = null!;
+        using var host = Bodies.Start(() =>
+        {
+            spray = Bodies.Volume("spray", new Vector3(0, 0, 30));
+            Bodies.Volume("wall", new Vector3(0, 0, -30));
+            Bodies.Body("ant", Vector3.Zero);
+        });
+        Assert.Empty(host.Run());
+        spray.Transform.Position = new Vector3(0.5f, 0, 0);
+        Assert.Equal(new[] { "ant enter spray", "spray enter ant" }, host.Run().Order());
+        spray.Transform.Position = new Vector3(0, 0, 30);
+        Assert.Equal(new[] { "ant exit spray", "spray exit ant" }, host.Run().Order());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_broad_phase_finds_exactly_the_pairs_a_full_comparison_finds(bool farOutpost)
     {
         var rnd = new Random(7);
         var statics = new List<(Vector3 P, float R)>();
@@ -344,12 +363,21 @@ public class TriggerTests
                 statics.Add((p, r));
                 Bodies.Volume("s" + i, p, r);
             }
+            if (farOutpost)
+            {
+                // Volumes this far apart make the static grid coarsen its cells to stay small.
+                var p = new Vector3(9000, 0, -7000);
+                Bodies.Volume("s" + statics.Count, p, 1f);
+                statics.Add((p, 1f));
+                Bodies.Body("b" + bodies.Count, p + new Vector3(0.5f, 0, 0), 0.2f, layer: 1);
+                bodies.Add((p + new Vector3(0.5f, 0, 0), 0.2f));
+            }
             for (int i = 0; i < 300; i++)
             {
                 var p = new Vector3(rnd.NextSingle() * 60 - 30, rnd.NextSingle() * 4 - 2, rnd.NextSingle() * 60 - 30);
                 float r = i % 100 == 0 ? 9f : 0.1f + rnd.NextSingle();
+                Bodies.Body("b" + bodies.Count, p, r, layer: 1);
                 bodies.Add((p, r));
-                Bodies.Body("b" + i, p, r, layer: 1);
             }
         });
         var reports = host.Run();
