@@ -132,9 +132,9 @@ public class LifecycleTests
         EngineObject.Destroy(go);
         Assert.False(go == null);
         host.Step();
+        Assert.True(go.IsDestroyed);
         Assert.True(go == null);
         Assert.True(probe == null);
-        Assert.True(go.IsDestroyed);
         Assert.False(go);
     }
 }
