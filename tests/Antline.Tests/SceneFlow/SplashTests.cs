@@ -18,7 +18,7 @@ public class SplashTests
         run.RunUntilActive("levels/A", 300);
         Assert.Equal([LoadingScreenScene.Key, "levels/A"], run.Activated);
         Assert.Equal(LevelState.Loaded, StateOf(Game.LevelData));
-        Assert.Equal("levels/A", Game.LevelData.SceneData.runtimeKey);
+        Assert.Equal("levels/A", Game.LevelData.SceneData?.runtimeKey);
         Assert.Equal(1, Game.LevelData.LevelNo);
     }
 
