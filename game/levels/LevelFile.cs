@@ -116,8 +116,7 @@ public sealed class FoodSpec
 /// <summary>A hazard on the track.</summary>
 public sealed class ObstacleSpec
 {
-    /// <summary>One of <see cref="LevelFileReader.ObstacleKinds"/>: Knife, Spray, Hand, FlySwatter.</summary>
-    public string Kind = "";
+    public ObstacleTypeEnum Kind;
     public float X;
     public float Z;
 
@@ -191,14 +190,11 @@ public sealed class ScaleUpDownSpec
     public float Duration = 1f;
 }
 
-/// <summary>The finish volume: a band across the whole track.</summary>
+/// <summary>The finish volume: a thin band across the whole track.</summary>
 public sealed class FinishSpec
 {
-    /// <summary>Where the band starts along z.</summary>
+    /// <summary>Where the band lies along z.</summary>
     public float Z;
-
-    /// <summary>Its depth along z.</summary>
-    public float Depth = 1f;
 }
 
 /// <summary>The nest at the end of the track, with its lift.</summary>

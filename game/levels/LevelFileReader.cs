@@ -26,8 +26,6 @@ public static class LevelFileReader
     public const int MaxCoins = 500;
     public const int MaxDecorations = 100;
 
-    public static readonly IReadOnlyList<string> ObstacleKinds = ["Knife", "Spray", "Hand", "FlySwatter"];
-
     public static readonly IReadOnlyList<string> FoodKinds = ["Apple", "Cheese", "Cookie", "Strawberry", "Candy"];
 
     private static readonly JsonDocumentOptions s_options = new()
@@ -160,7 +158,7 @@ public static class LevelFileReader
             var o = LevelFileFields.Open(item, path, errors, "kind", "x", "z", "onRight");
             level.Obstacles.Add(new ObstacleSpec
             {
-                Kind = o.Choice("kind", ObstacleKinds),
+                Kind = o.Enum<ObstacleTypeEnum>("kind"),
                 X = X(o),
                 Z = Z(o),
                 OnRight = o.Bool("onRight", false),
@@ -174,9 +172,8 @@ public static class LevelFileReader
         foreach (var (item, path) in f.Array("decorations", MaxDecorations))
             level.Decorations.Add(ReadDecoration(item, path, errors));
 
-        var finish = f.Object("finish", required: true, "z", "depth")!;
+        var finish = f.Object("finish", required: true, "z")!;
         level.Finish.Z = Z(finish);
-        level.Finish.Depth = finish.Number("depth", 0.2f, 10f, 1f);
 
         var nest = f.Object("nest", required: true, "x", "z")!;
         level.Nest.X = X(nest, 0f);

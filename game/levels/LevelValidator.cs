@@ -13,6 +13,9 @@ public static class LevelValidator
     /// <summary>Room the leader needs between its start and the finish.</summary>
     public const float MinRun = 10f;
 
+    /// <summary>Least distance from the finish line to the nest, so the hill stays clear of the line.</summary>
+    public const float NestClearance = 3f;
+
     /// <summary>All faults of <paramref name="level"/>, with their JSON paths.</summary>
     public static List<LevelError> Validate(LevelFile level)
     {
@@ -55,16 +58,15 @@ public static class LevelValidator
         if (leader.Z >= 0f && finishZ - leader.Z < MinRun && leader.Z < finishZ)
             Fault("finish.z", $"leaves the leader too short a run: {Show(finishZ - leader.Z)} from its start, at least {Show(MinRun)} is needed");
 
-        float finishEnd = finishZ + level.Finish.Depth;
         var nest = level.Nest;
         if (finishZ <= 0f)
             Fault("finish.z", $"must lie ahead of the start, at a positive z, not {Show(finishZ)}");
-        if (finishEnd > track.Length)
-            Fault("finish.z", $"the finish band ends at {Show(finishEnd)}, past the end of the track at {Show(track.Length)}");
+        if (finishZ > track.Length - NestClearance)
+            Fault("finish.z", $"leaves no room for the nest: {Show(finishZ)} is past {Show(track.Length - NestClearance)}, {Show(NestClearance)} before the end of the track");
         if (MathF.Abs(nest.X) > half)
             Fault("nest.x", $"is off the track: {Show(nest.X)} is outside -{Show(half)} to {Show(half)}");
-        if (nest.Z < finishEnd)
-            Fault("nest.z", $"must lie past the finish band (which ends at {Show(finishEnd)}), not at {Show(nest.Z)}");
+        if (nest.Z < finishZ + NestClearance)
+            Fault("nest.z", $"must lie at least {Show(NestClearance)} past the finish (at {Show(finishZ + NestClearance)} or more), not at {Show(nest.Z)}");
         else if (nest.Z > track.Length)
             Fault("nest.z", $"is off the track: {Show(nest.Z)} is past its end at {Show(track.Length)}");
 

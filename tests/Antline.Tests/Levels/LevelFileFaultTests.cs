@@ -50,7 +50,7 @@ public class LevelFileFaultTests
         { "past the finish", "\"x\": -1, \"z\": 18", "\"x\": -1, \"z\": 53",
             "coins[0].z: lies at or past the finish: 53 is not before finish.z 52" },
         { "nest before the finish", "\"nest\": { \"z\": 56 }", "\"nest\": { \"z\": 50 }",
-            "nest.z: must lie past the finish band (which ends at 53), not at 50" },
+            "nest.z: must lie at least 3 past the finish (at 55 or more), not at 50" },
         { "duplicate key", "\"x\": 0, \"z\": 12", "\"x\": 0, \"z\": 12, \"z\": 14",
             "food[0].z: is given more than once" },
         { "missing required field", ",\n  \"nest\": { \"z\": 56 }", "",
@@ -84,10 +84,10 @@ public class LevelFileFaultTests
         var level = LevelFileReader.Read(FileName, Encoding.UTF8.GetBytes(Good));
         Assert.Equal("Fixture", level.Name);
         Assert.Equal(4f, level.Leader.MoveSpeed);
-        Assert.Equal("Knife", level.Obstacles[0].Kind);
+        Assert.Equal(ObstacleTypeEnum.Knife, level.Obstacles[0].Kind);
         Assert.True(level.Obstacles[0].OnRight);
         Assert.Equal(5, level.Coins[0].Value);
-        Assert.Equal(1f, level.Finish.Depth);
+        Assert.Equal(52f, level.Finish.Z);
     }
 
     [Fact]
