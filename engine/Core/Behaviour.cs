@@ -35,6 +35,18 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && !_destroyed && _gameObject is not null && _gameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Runs <paramref name="routine"/> (an <c>async FrameTask</c> call) as this behaviour's routine:
+    /// it resumes from the frame loop and ends with this behaviour or its object.
+    /// </summary>
+    public Routine StartRoutine(FrameTask routine) => Routine.Start(this, routine);
+
+    /// <summary>Stops one routine of this behaviour; a routine that has ended is left alone.</summary>
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    /// <summary>Stops every routine this behaviour started.</summary>
+    public void StopAllRoutines() => Routine.StopAll(this);
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

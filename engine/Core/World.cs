@@ -27,6 +27,8 @@ public sealed class World
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new();
     private readonly List<IWorldSystem> _systems = new();
+    private readonly List<int> _systemOrders = new();
+    private int _systemCursor = -1; // index of the system running now; systems may be added while one runs
     private readonly List<ExceptionDispatchInfo> _exceptions = new();
     private double _accumulator;
 
@@ -75,7 +77,19 @@ public sealed class World
     /// <summary>Exceptions raised by behaviours since the host last took them.</summary>
     public bool HasPendingExceptions => _exceptions.Count > 0;
 
-    public void AddSystem(IWorldSystem system) => _systems.Add(system);
+    /// <summary>
+    /// Adds a system; systems run by ascending <paramref name="order"/>, then in the order added.
+    /// A system added while the loop runs the systems joins the same pass when it sorts after the
+    /// one running now, else the next one.
+    /// </summary>
+    public void AddSystem(IWorldSystem system, int order = 0)
+    {
+        int at = _systems.Count;
+        while (at > 0 && _systemOrders[at - 1] > order) at--;
+        _systems.Insert(at, system);
+        _systemOrders.Insert(at, order);
+        if (_systemCursor >= 0 && at <= _systemCursor) _systemCursor++;
+    }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
@@ -83,11 +97,30 @@ public sealed class World
         return null;
     }
 
-    public T GetOrAddSystem<T>(Func<World, T> create) where T : class, IWorldSystem
+    public T GetOrAddSystem<T>(Func<World, T> create, int order = 0) where T : class, IWorldSystem
     {
         var s = GetSystem<T>();
-        if (s is null) { s = create(this); AddSystem(s); }
+        if (s is null) { s = create(this); AddSystem(s, order); }
         return s;
+    }
+
+    private void RunSystems(bool fixedStep)
+    {
+        // Indexed, not foreach: the first use of a facility may add its system from inside another's pass.
+        try
+        {
+            for (_systemCursor = 0; _systemCursor < _systems.Count; _systemCursor++)
+            {
+                var system = _systems[_systemCursor];
+                try
+                {
+                    if (fixedStep) system.FixedStep();
+                    else system.Frame();
+                }
+                catch (Exception e) { ReportException(e, (string?)null); }
+            }
+        }
+        finally { _systemCursor = -1; }
     }
 
     /// <summary>Runs one frame: fixed steps, the per-frame phase, end-of-frame destruction.</summary>
@@ -113,11 +146,7 @@ public sealed class World
 
         RunStartQueue();
         _updateList.Invoke(s_update, this);
-        foreach (var system in _systems)
-        {
-            try { system.Frame(); }
-            catch (Exception e) { ReportException(e, (string?)null); }
-        }
+        RunSystems(fixedStep: false);
         _lateList.Invoke(s_late, this);
 
         ProcessDestroys();
@@ -131,11 +160,7 @@ public sealed class World
         {
             Time.BeginFixedStep();
             _fixedList.Invoke(s_fixed, this);
-            foreach (var system in _systems)
-            {
-                try { system.FixedStep(); }
-                catch (Exception e) { ReportException(e, (string?)null); }
-            }
+            RunSystems(fixedStep: true);
             Physics.Step(Time.FixedDeltaTime);
         }
         finally { InFixedStep = false; }

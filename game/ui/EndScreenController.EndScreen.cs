@@ -1,0 +1,284 @@
+using DefaultNamespace;
+using Engine;
+using Velmora;
+
+namespace Antline;
+
+// The end of the level: the level's gold, the result, the timed reveal, the collect bursts that
+// store the new total, leaving the level, and the cosmetic switches.
+public sealed partial class EndScreenController
+{
+    private const float CoinIconShrinkDuration = 0.6f;
+    private const float CoinIconFlightDuration = 0.5f;
+    private const float CoinCountDuration = 0.25f;
+    private const float RevealStepSeconds = 1f;
+    private const float WinCountDuration = 1f;
+    private const int SingleBurstCap = 10;
+    private const int DoubleBurstCap = 20;
+    private const float BurstRadius = 100f;
+    private const int BurstJitterMin = -25, BurstJitterMaxExclusive = 25;
+    private const float BurstSpreadDuration = 0.25f;
+    private const float BurstShakeDuration = 0.5f;
+    private const float BurstShakeStrength = 50f;
+    private const int BurstShakeVibrato = 10;
+    private const float BurstShakeRandomness = 90f;
+    private const float IconFlightDuration = 0.5f;
+    private const float TotalCountDuration = 0.5f;
+    private const float LeaveActivationDelay = 1f;
+
+    public GameObject winButton = null!;
+    public GameObject loseButton = null!;
+    public Text endText = null!;
+    public GameObject endPanel = null!;
+    public Text countText = null!;
+    public Image gemIcon = null!;
+    public Image goldIcon = null!;
+    public GameObject gemStat = null!;
+    public GameObject goldStat = null!;
+    public List<GameObject> gemObjects = new();
+    public List<GameObject> goldObjects = new();
+    public List<GameObject> ribbons = new();
+    public List<GameObject> backgrounds = new();
+    public List<GameObject> stars = new();
+    public string winText = "YOU WIN";
+    public string loseText = "YOU LOSE";
+    public GameObject confettiesParent = null!;
+
+    private int _countLevel;
+    private int _countTotal;
+    private int _ribbonNumber;
+    private int _backgroundNumber;
+    private bool _goldCollected;
+    private HudTween? _twCountCoin;
+
+    // An accepted collect whose total has not been stored yet; leaving the level stores it.
+    private bool _collectUnstored;
+
+    /// <summary>A coin picked up at <paramref name="position"/> (world): adds to the level's gold and flies an icon to the total.</summary>
+    public void GoldCollectedThisLevel(int number, Vector3 position)
+    {
+        _countLevel += number;
+        _mainCam ??= Camera.Main;
+        var screen = _mainCam is not null ? _mainCam.WorldToScreenPoint(position) : position;
+
+        var icon = Instantiate(gemIcon.GameObject, screen, Quaternion.Identity);
+        icon.Transform.SetParent(Transform.Parent, worldPositionStays: false);
+        var rect = icon.GetComponent<RectTransform>() ?? icon.AddComponent<RectTransform>();
+        rect.Place(Vector2.Zero, Vector2.One, rect.Pivot, Vector2.Zero, Vector2.Zero);
+        var t = icon.Transform;
+        t.LocalScale = new Vector3(0.2f, 0.1f, 0.1f);
+        HudTween.Scale(t, Vector3.Zero, CoinIconShrinkDuration);
+        HudTween.Move(t, gemStat.Transform.Position, CoinIconFlightDuration)
+            .OnComplete(() => CountCoinIntoTotal(number));
+    }
+
+    // Runs inside the flight's completion callback: the earlier count's kill callback, which
+    // commits its coin to the total, runs when the tweens next clear their dead.
+    private void CountCoinIntoTotal(int number)
+    {
+        _twCountCoin?.Kill();
+        int count = _countTotal;
+        _twCountCoin = HudTween.Int(() => count, v =>
+            {
+                count = v;
+                if (totalValueText is not null) totalValueText.Value = count.ToString();
+            }, _countTotal + number, CoinCountDuration)
+            .OnKill(() =>
+            {
+                _countTotal += number;
+                if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+            });
+    }
+
+    /// <summary>Ends the level: result, haptic, stars, the framework's end, then the timed reveal.</summary>
+    public void LevelCompleted(bool win)
+    {
+        if (inLevelUIParent is not null) inLevelUIParent.SetActive(false);
+        ShowEndButton(win);
+        if (win)
+        {
+            HapticManager.Play(HapticKind.Success);
+            SetStarNumber(3);
+            countText.GameObject.SetActive(true);
+            endText.Value = winText;
+            Game.End(GameResult.Win);
+        }
+        else
+        {
+            HapticManager.Play(HapticKind.Failure);
+            countText.GameObject.SetActive(false);
+            endText.Value = loseText;
+            Game.End(GameResult.Lose);
+        }
+    }
+
+    /// <summary>Shows the first <paramref name="i"/> stars.</summary>
+    public void SetStarNumber(int i)
+    {
+        for (int s = 0; s < i; s++) stars[s].SetActive(true);
+    }
+
+    public void CollectButtonTapped()
+    {
+        if (_goldCollected) return;
+        _goldCollected = true;
+        SpawnCollectables(_countLevel, true);
+    }
+
+    public void DoubleCollectButtonTapped()
+    {
+        if (_goldCollected) return;
+        _goldCollected = true;
+        _countLevel *= 2;
+        SpawnCollectables(_countLevel, false);
+    }
+
+    public void NextButtonTapped() => LeaveLevel();
+
+    public void TryAgainButtonTapped() => LeaveLevel();
+
+    private void LeaveLevel()
+    {
+        HudTween.KillAll();
+        // Icons still shaking have no flight yet to count them in: store what the burst would have.
+        if (_collectUnstored)
+        {
+            _countTotal += _countLevel;
+            if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+            StoreTotal(_countTotal);
+        }
+    }
+
+    public void ChangeToGold()
+    {
+        foreach (var o in goldObjects) o.SetActive(true);
+        foreach (var o in gemObjects) o.SetActive(false);
+    }
+
+    public void ChangeToGem()
+    {
+        foreach (var o in goldObjects) o.SetActive(false);
+        foreach (var o in gemObjects) o.SetActive(true);
+    }
+
+    public void ChangeRibbon() => ShowNext(ribbons, ref _ribbonNumber);
+
+    public void ChangeBackground() => ShowNext(backgrounds, ref _backgroundNumber);
+
+    private static void ShowNext(List<GameObject> entries, ref int index)
+    {
+        foreach (var o in entries) o.SetActive(false);
+        entries[index].SetActive(true);
+        index++;
+        if (index == entries.Count) index = 0;
+    }
+
+    // The timed reveal: panel (and the win count) after one second, the buttons after two.
+    private sealed class Reveal(bool win)
+    {
+        public readonly bool Win = win;
+        public float Elapsed;
+        public int Step;
+    }
+
+    private readonly List<Reveal> _reveals = new();
+
+    private void ShowEndButton(bool win) => _reveals.Add(new Reveal(win));
+
+    protected override void Update()
+    {
+        for (int i = 0; i < _reveals.Count; i++)
+        {
+            var r = _reveals[i];
+            r.Elapsed += Time.DeltaTime;
+            if (r.Step == 0 && r.Elapsed >= RevealStepSeconds)
+            {
+                r.Step = 1;
+                if (r.Win)
+                {
+                    HudTween.Int(() => _countLevel, v =>
+                        {
+                            _countLevel = v;
+                            countText.Value = _countLevel.ToString();
+                        }, _countLevel * Multiplier, WinCountDuration, from: 0);
+                    ShowConfetties();
+                }
+                endPanel.SetActive(true);
+            }
+            if (r.Step == 1 && r.Elapsed >= 2f * RevealStepSeconds)
+            {
+                r.Step = 2;
+                (r.Win ? winButton : loseButton).SetActive(true);
+            }
+        }
+        _reveals.RemoveAll(r => r.Step == 2);
+    }
+
+    private void ShowConfetties() => confettiesParent.SetActive(true);
+
+    private void SpawnCollectables(float spawnCount, bool single)
+    {
+        bool gemLook = gemIcon.GameObject.ActiveSelf;
+        int n = single
+            ? (_countLevel <= SingleBurstCap ? (int)spawnCount : SingleBurstCap)
+            : (_countLevel <= DoubleBurstCap ? (int)spawnCount : DoubleBurstCap);
+        if (n <= 0) return;
+        _collectUnstored = true;
+        var template = gemLook ? gemIcon : goldIcon;
+        var rng = Rng.Shared;
+        for (int i = 0; i < n; i++)
+        {
+            var pointer = Input.PointerPosition;
+            var p = new Vector3(pointer.X, pointer.Y, 0f);
+            float a = 360f / n * i;
+            float rad = a * EulerMath.Deg2Rad;
+            var r = EulerMath.FromEuler(0f, 0f, a);
+            var d = new Vector3(-MathF.Sin(rad), MathF.Cos(rad), 0f);
+
+            var icon = Instantiate(template.GameObject, p, r);
+            icon.Transform.SetParent(Transform, worldPositionStays: true);
+            var image = icon.GetComponent<Image>()!;
+            var t = icon.Transform;
+            HudTween.Scale(t, Vector3.One, 0f);
+            int k = rng.Range(BurstJitterMin, BurstJitterMaxExclusive);
+            HudTween.Move(t, p + BurstRadius * d + new Vector3(k, k, k), BurstSpreadDuration);
+            HudTween.ShakeRotation(t, BurstShakeDuration, BurstShakeStrength, BurstShakeVibrato, BurstShakeRandomness)
+                .OnComplete(() => CollectCollectables(image));
+        }
+    }
+
+    private void CollectCollectables(Image collectable)
+    {
+        var target = gemStat.ActiveSelf ? gemStat : goldStat;
+        var icon = collectable.GameObject;
+        HudTween.Move(icon.Transform, target.Transform.Position, IconFlightDuration, HudEase.InCubic)
+            .OnComplete(() =>
+            {
+                Destroy(icon);
+                GoldCollectedTotal(_countLevel);
+            })
+            .OnKill(() => GoldCollectedTotal(_countLevel));
+    }
+
+    private void GoldCollectedTotal(int number)
+    {
+        int oldCount = _countTotal;
+        HudTween.Int(() => _countTotal, v =>
+            {
+                _countTotal = v;
+                if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+            }, oldCount + number, TotalCountDuration)
+            .OnComplete(() => StoreTotal(_countTotal))
+            .OnKill(() =>
+            {
+                _countTotal = oldCount + number;
+                StoreTotal(_countTotal);
+            });
+    }
+
+    private void StoreTotal(int total)
+    {
+        _collectUnstored = false;
+        Preferences.SetInt(GoldKey, total);
+    }
+}

@@ -1,0 +1,117 @@
+using Engine;
+using Velmora;
+
+namespace Antline;
+
+/// <summary>
+/// The level's heads-up display and end screen, on the level canvas. This half labels the level,
+/// waits for the start tap, shows the level bar, runs the breeding cycle and the rising birth
+/// label, and holds the end-of-level gold multiplier; the end screen and the gold rewards are in
+/// the other half of the class.
+/// </summary>
+public sealed partial class EndScreenController : Behaviour
+{
+    public const string GoldKey = "Gold";
+    private const string LevelPrefix = "LEVEL ";
+
+    private const float BirthBarFillDuration = 0.15f;
+    private const float BirthRiseHeight = 200f;
+    private const float BirthRiseDuration = 1f;
+    private const float BirthPopScale = 0.5f;
+    private const float BirthPopDuration = 0.25f;
+
+    /// <summary>The controller most recently created; coins and the gameplay find the HUD here.</summary>
+    public static EndScreenController Instance { get; private set; } = null!;
+
+    /// <summary>Raised once per level, on the start tap.</summary>
+    public event Action? LevelStarted;
+
+    /// <summary>Raised at the end of every breeding cycle with the number of ants to breed.</summary>
+    public event Action<int>? SpawnAnts;
+
+    /// <summary>Gold multiplier of the level's end, set by the gameplay when the finish sequence starts.</summary>
+    public int Multiplier { get; set; }
+
+    /// <summary>Breeding progress: rises toward 1 during a cycle, falls by 1 when the ants are born; below 0 when cycles overlap.</summary>
+    public float BirthBarAmount { get; private set; }
+
+    // Scene references (the level canvas wires them); those marked optional may stay unset.
+    public Text levelText = null!;
+    public Text? totalValueText;
+    public Text? inLevelText;
+    public Text? currentLevelText;
+    public Text? nextLevelText;
+    public Image levelBar = null!;
+    public GameObject? inLevelUIParent;
+    public GameObject tapToStartButton = null!;
+    public Text birthCountText = null!;
+
+    private int _prefIndex;
+    private Camera? _mainCam;
+    private HudTween? _twBirthBarFill;
+    private HudTween? _twBirthCountMove;
+    private Vector3 _birthCountTextStartPos;
+
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void ResetForNewRun() => Instance = null!;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _mainCam = Camera.Main;
+        _birthCountTextStartPos = birthCountText.Transform.Position;
+    }
+
+    protected override void OnEnable()
+    {
+        _prefIndex = DataHelper.LevelNo;
+        levelText.Value = LevelPrefix + _prefIndex;
+        _countTotal = Preferences.GetInt(GoldKey, 0);
+        if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+        if (inLevelText is not null) inLevelText.Value = LevelPrefix + _prefIndex;
+        if (currentLevelText is not null) currentLevelText.Value = _prefIndex.ToString();
+        if (nextLevelText is not null) nextLevelText.Value = (_prefIndex + 1).ToString();
+    }
+
+    /// <summary>The start button's tap: shows the in-level HUD, starts the crowd and the level.</summary>
+    public void TappedToStart()
+    {
+        tapToStartButton.SetActive(false);
+        if (inLevelUIParent is not null) inLevelUIParent.SetActive(true);
+        LevelStarted?.Invoke();
+        Game.Start();
+    }
+
+    /// <summary>Level progress, 0..1 (the bar keeps the fill within that range).</summary>
+    public void FillLevelBar(float val) => levelBar.FillAmount = val;
+
+    /// <summary>Starts a breeding cycle for <paramref name="value"/> ants; a running cycle breeds its ants at once first.</summary>
+    public void OnFoodEaten(int value)
+    {
+        // Killed outside tween callbacks, so the running cycle's kill callback breeds its ants now.
+        _twBirthBarFill?.Kill();
+        _twBirthBarFill = HudTween.Float(() => BirthBarAmount, v => BirthBarAmount = v, 1f, BirthBarFillDuration)
+            .OnKill(() =>
+            {
+                SpawnAnts?.Invoke(value);
+                BirthBarAmount -= 1f;
+            });
+    }
+
+    /// <summary>Shows "+value" rising from the label's start position; a rise in progress starts over.</summary>
+    public void ShowBirthCount(int value)
+    {
+        // The label keeps its visibility: only a finished rise hides it.
+        _twBirthCountMove?.Kill();
+        birthCountText.Value = "+" + value;
+        var label = birthCountText.Transform;
+        label.Position = _birthCountTextStartPos;
+        _twBirthCountMove = HudTween.LocalMoveYBy(label, BirthRiseHeight, BirthRiseDuration, HudEase.OutCubic)
+            .OnStart(() =>
+            {
+                HudTween.Scale(label, Vector3.One, BirthPopDuration, from: new Vector3(BirthPopScale));
+                label.GameObject.SetActive(true);
+            })
+            .OnComplete(() => label.GameObject.SetActive(false));
+    }
+}
