@@ -1,0 +1,281 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
+/// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
+/// pause menu, F11 toggles fullscreen, and closing the window ends the run.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitNoDisplay = 2;
+
+    private readonly bool[] _buttonsHeld = new bool[InputState.ButtonCount];
+    private readonly bool[] _keysHeld = new bool[KeyboardMap.Pairs.Length];
+    private readonly DesktopOptions _options;
+    private Vector2 _lastPointer = new(float.NaN);
+    private int _appliedFps = int.MinValue;
+    private bool _quit;
+    private bool _renderErrorLogged;
+    private string? _screenshotRequest;
+    private bool _disposed;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Fonts = FontSet.Load(options.ContentFolder);
+        Renderer = new SceneRenderer(Fonts);
+        Ui = new UiRenderer(Fonts);
+        Audio = new ToneAudio();
+        Audio.Open();
+    }
+
+    /// <summary>The message printed when there is no display to open a window on.</summary>
+    public static string NoDisplayMessage(string reason)
+        => $"No display to open a window on ({reason}): run with --headless to play without a window.";
+
+    public World World { get; private set; } = null!;
+
+    public DesktopOptions Options => _options;
+
+    public SceneRenderer Renderer { get; }
+
+    public FontSet Fonts { get; }
+
+    public UiRenderer Ui { get; }
+
+    public ToneAudio Audio { get; }
+
+    public PauseOverlay Pause { get; } = new();
+
+    /// <summary>
+    /// The camera of each frame, given the window size; null uses the scene's main camera
+    /// (<see cref="Camera.Main"/>), or <see cref="DefaultView"/> when there is none.
+    /// </summary>
+    public Func<World, int, int, ViewSetup>? View { get; set; }
+
+    /// <summary>Drawn after the 3D scene and the UI canvases, in window pixels with the origin at the top-left.</summary>
+    public event Action<DesktopHost>? Overlay;
+
+    /// <summary>Raised after each frame of the engine, before drawing.</summary>
+    public event Action<DesktopHost>? FrameTicked;
+
+    /// <summary>Frames the window has shown.</summary>
+    public int FramesShown { get; private set; }
+
+    /// <summary>Real seconds since the loop began.</summary>
+    public double ElapsedSeconds { get; private set; }
+
+    /// <summary>
+    /// Opens the window, starts an engine run with <paramref name="run"/> and loops until the window
+    /// closes, the game quits, or the options' time runs out. Without a display it prints one
+    /// line and returns <see cref="ExitNoDisplay"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Run(DesktopOptions options, RunOptions run, Action<DesktopHost>? configure = null, Assembly? caller = null)
+    {
+        if (!DisplayProbe.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine(NoDisplayMessage(reason));
+            return ExitNoDisplay;
+        }
+        caller ??= Assembly.GetCallingAssembly();
+        using var host = new DesktopHost(options);
+        host.StartRun(run, caller);
+        configure?.Invoke(host);
+        return host.Loop();
+    }
+
+    private void StartRun(RunOptions run, Assembly caller)
+    {
+        Application.IsHeadless = false;
+        // Every run of this window plays its haptics as short sounds.
+        var audio = Audio;
+        Haptics.BackendFactory = () => new ToneHaptics(audio);
+        var roots = run.Assemblies ?? new[] { caller };
+        World = EngineRun.Start(run, roots);
+        SyncScreenSize();
+        World.TakeExceptions();
+    }
+
+    /// <summary>Asks for the next frame shown to be saved as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _screenshotRequest = path;
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void RequestQuit() => _quit = true;
+
+    private int Loop()
+    {
+        Pause.QuitRequested += RequestQuit;
+        var clock = new RealFrameClock();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int exit = ExitOk;
+        while (!_quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            ApplyFrameRate();
+            HandleWindowKeys();
+            float dt = clock.NextFrame();
+            SyncScreenSize();
+            if (!Pause.IsOpen)
+            {
+                PostInput();
+                World.Current = World;
+                World.Tick(dt);
+                // Game errors are already on the log; the window keeps running.
+                World.TakeExceptions();
+                FrameTicked?.Invoke(this);
+                if (World.QuitRequested) _quit = true;
+            }
+
+            ElapsedSeconds = watch.Elapsed.TotalSeconds;
+            bool timeUp = _options.QuitAfterSeconds is { } limit && ElapsedSeconds >= limit;
+            if (timeUp && _options.ScreenshotPath is not null) _screenshotRequest ??= _options.ScreenshotPath;
+
+            Raylib.BeginDrawing();
+            DrawFrame();
+            if (_screenshotRequest is not null)
+            {
+                if (!SaveScreenshot(_screenshotRequest)) exit = ExitError;
+                _screenshotRequest = null;
+            }
+            Raylib.EndDrawing();
+            FramesShown++;
+            if (timeUp) _quit = true;
+        }
+        Log.Info($"Window closed after {FramesShown} frames.");
+        return exit;
+    }
+
+    private void DrawFrame()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        try
+        {
+            World.Current = World;
+            var view = View?.Invoke(World, w, h) ?? SceneView(w, h);
+            Raylib.ClearBackground(TextDrawing.ToRaylib(view.Background));
+            Renderer.Render(World, view, w, h);
+            Ui.Render(World, w, h);
+            Overlay?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            // One report is enough: the same fault would otherwise fill the log every frame.
+            if (!_renderErrorLogged) Log.Exception(e, "Drawing the frame");
+            _renderErrorLogged = true;
+        }
+        Pause.DrawAndHandle(Fonts, w, h);
+    }
+
+    /// <summary>The view through the scene's main camera, or <see cref="DefaultView"/> without one.</summary>
+    public static ViewSetup SceneView(int width, int height)
+    {
+        var cam = Camera.Main;
+        if (cam is null) return DefaultView(width, height);
+        return new ViewSetup(cam.ViewMatrix, cam.ProjectionMatrix, cam.BackgroundColor);
+    }
+
+    /// <summary>A camera above and behind the origin, looking along +z.</summary>
+    public static ViewSetup DefaultView(int width, int height)
+        => ViewSetup.LookAt(new Vector3(0, 6, -8), new Vector3(0, 0, 4), 50f, width / (float)Math.Max(1, height));
+
+    private void SyncScreenSize()
+    {
+        World.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        World.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
+        if (fps == _appliedFps) return;
+        Raylib.SetTargetFPS(fps);
+        _appliedFps = fps;
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
+    }
+
+    /// <summary>Feeds what changed on the mouse and keyboard since the last frame to the engine.</summary>
+    private void PostInput()
+    {
+        var input = World.Input;
+        var m = Raylib.GetMousePosition();
+        // The engine's screen has its origin at the bottom-left, y up.
+        var p = new Vector2(m.X, World.ScreenHeight - m.Y);
+        if (p != _lastPointer)
+        {
+            input.PostPointer(p);
+            _lastPointer = p;
+        }
+        for (int b = 0; b < _buttonsHeld.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down == _buttonsHeld[b]) continue;
+            _buttonsHeld[b] = down;
+            input.PostButton(b, down);
+        }
+        var pairs = KeyboardMap.Pairs;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(pairs[i].Raylib);
+            if (down == _keysHeld[i]) continue;
+            _keysHeld[i] = down;
+            input.PostKey(pairs[i].Key, down);
+        }
+    }
+
+    /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Batched 2D drawing must reach the frame before it is read back.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to '{full}'.");
+            else Log.Error($"Could not save the screenshot to '{full}'.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not save the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Fonts.Dispose();
+        Haptics.BackendFactory = null;
+        Audio.Dispose();
+        Raylib.CloseWindow();
+        Log.EndRun();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Engine.Desktop;
+
+/// <summary>How the window is opened, from the command line: --windowed WxH, --fullscreen, --screenshot FILE, --quit-after SECONDS.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    public bool Fullscreen { get; set; }
+    public string Title { get; set; } = "Antline";
+
+    /// <summary>Save the frame shown when <see cref="QuitAfterSeconds"/> run out as a PNG, then exit.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>End the run after this many seconds of real time; null runs until the window closes.</summary>
+    public float? QuitAfterSeconds { get; set; }
+
+    /// <summary>The content folder fonts are loaded from; defaults to "content" beside the program.</summary>
+    public string ContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Multisampled edges; costly on software GL, so off unless asked for.</summary>
+    public bool Antialias { get; set; }
+
+    /// <summary>When a screenshot is asked for without a time, it is taken after this long.</summary>
+    public const float DefaultScreenshotDelay = 2f;
+
+    /// <summary>
+    /// Reads the window options from <paramref name="args"/> and returns the arguments it did not
+    /// know in <paramref name="rest"/>, in order, for the program to read.
+    /// </summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, out List<string> rest)
+    {
+        var o = new DesktopOptions();
+        rest = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--windowed":
+                    {
+                        string v = Value(args, ref i, a);
+                        if (!TryParseSize(v, out int w, out int h))
+                            throw new ArgumentException($"--windowed expects WIDTHxHEIGHT (for example 540x960), not '{v}'.");
+                        o.Width = w;
+                        o.Height = h;
+                        o.Fullscreen = false;
+                        break;
+                    }
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value(args, ref i, a);
+                    break;
+                case "--quit-after":
+                    {
+                        string v = Value(args, ref i, a);
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s >= 0f) || float.IsInfinity(s))
+                            throw new ArgumentException($"--quit-after expects a number of seconds, not '{v}'.");
+                        o.QuitAfterSeconds = s;
+                        break;
+                    }
+                case "--antialias":
+                    o.Antialias = true;
+                    break;
+                default:
+                    rest.Add(a);
+                    break;
+            }
+        }
+        if (o.ScreenshotPath is not null && o.QuitAfterSeconds is null) o.QuitAfterSeconds = DefaultScreenshotDelay;
+        return o;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+}

@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Asks the X server whether a display can be opened before the window library tries: opening a
+/// window without one kills the process natively, with no exception to catch.
+/// </summary>
+public static partial class DisplayProbe
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>True when a window can be opened; <paramref name="reason"/> says why not.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            reason = "";
+            return true;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                var name = Environment.GetEnvironmentVariable("DISPLAY");
+                reason = string.IsNullOrEmpty(name) ? "DISPLAY is not set" : $"display '{name}' cannot be opened";
+                return false;
+            }
+            XCloseDisplay(d);
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "the X11 library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Engine.Desktop;
+
+/// <summary>What the last frame drew.</summary>
+public struct RenderStats
+{
+    /// <summary>GPU draw calls issued for the 3D scene.</summary>
+    public int DrawCalls;
+
+    /// <summary>Objects, particles and shadows drawn.</summary>
+    public int Instances;
+
+    public long Triangles;
+
+    /// <summary>Objects skipped because they were outside the view.</summary>
+    public int Culled;
+
+    /// <summary>Distinct meshes on the GPU.</summary>
+    public int Meshes;
+
+    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes";
+}

@@ -1,0 +1,345 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws what the engine's render components describe: every enabled <see cref="MeshRenderer"/>
+/// with a <see cref="MeshFilter"/>, grouped by mesh so that all objects sharing a mesh go out in
+/// one instanced call (colour and material parameters travel per instance), soft blob shadows,
+/// particles, and world-space <see cref="TextMesh"/> labels. Opaque objects first, then shadows,
+/// then see-through objects and dots.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int EvictAfterFrames = 300;
+
+    private readonly LitShader _shader;
+    private readonly FontSet _fonts;
+    private readonly Dictionary<Mesh, DrawGroup> _groups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DrawGroup> _used = new();
+    private readonly List<Mesh> _evict = new();
+    private readonly Mesh _cubeMesh = MeshGen.Box(Vector3.One, "particle cube");
+    private readonly Mesh _dotMesh = MeshGen.Quad(1f, 1f, "particle dot");
+    private readonly Mesh _shadowMesh = MeshGen.Plane(1f, 1f, 1, 1, "blob shadow");
+    private readonly Material _defaultMaterial = new("default");
+    private readonly Vector4 _particleParams = new(0.35f, 0f, 0.3f, 0.15f);
+    private int _frame;
+    private RenderStats _stats;
+
+    public SceneRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _shader = new LitShader();
+    }
+
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>Counts of the last frame.</summary>
+    public RenderStats Stats => _stats;
+
+    public bool IsReady => _shader.IsValid;
+
+    private sealed class DrawGroup(GpuMesh gpu)
+    {
+        public readonly GpuMesh Gpu = gpu;
+        public InstanceData[] Opaque = new InstanceData[16];
+        public int OpaqueCount;
+        public InstanceData[] Transparent = new InstanceData[4];
+        public int TransparentCount;
+        public int Frame = -1;
+        public int LastUsed;
+
+        public void Add(in InstanceData d, bool transparent)
+        {
+            if (transparent)
+            {
+                if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, Transparent.Length * 2);
+                Transparent[TransparentCount++] = d;
+            }
+            else
+            {
+                if (OpaqueCount == Opaque.Length) Array.Resize(ref Opaque, Opaque.Length * 2);
+                Opaque[OpaqueCount++] = d;
+            }
+        }
+    }
+
+    private DrawGroup GroupFor(Mesh mesh)
+    {
+        if (!_groups.TryGetValue(mesh, out var g))
+        {
+            mesh.Validate();
+            g = new DrawGroup(new GpuMesh(mesh));
+            _groups.Add(mesh, g);
+        }
+        if (g.Frame != _frame)
+        {
+            g.Frame = _frame;
+            g.LastUsed = _frame;
+            g.OpaqueCount = 0;
+            g.TransparentCount = 0;
+            g.Gpu.Refresh();
+            _used.Add(g);
+        }
+        return g;
+    }
+
+    /// <summary>Draws the 3D scene and the world-space labels of <paramref name="world"/> into the current frame.</summary>
+    public void Render(World world, in ViewSetup view, int width, int height)
+    {
+        _frame++;
+        _stats = default;
+        _used.Clear();
+        if (!_shader.IsValid || width <= 0 || height <= 0) return;
+
+        var registry = RenderRegistry.Of(world);
+        var viewProj = view.ViewProjection;
+        var camToWorld = view.CameraToWorld;
+        var camPos = camToWorld.Translation;
+        var frustum = new Frustum(viewProj);
+        var light = LightOf(registry);
+        float groundY = registry.MainLight?.ShadowGroundHeight ?? 0f;
+
+        CollectRenderers(registry, frustum, camPos, groundY);
+        CollectShadows(registry, frustum, groundY);
+        CollectParticles(registry, camToWorld);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Outward faces show clockwise on screen when the view keeps the world's handedness;
+        // GL takes counter-clockwise as front, so the face to drop is GL's front.
+        Rlgl.SetCullFace(FrontFacesClockwise(viewProj) ? 0 : 1);
+        _shader.Begin();
+        _shader.SetFrame(viewProj, camPos, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
+
+        foreach (var g in _used)
+        {
+            g.Gpu.WriteInstances(g.Opaque.AsSpan(0, g.OpaqueCount), 0);
+            g.Gpu.WriteInstances(g.Transparent.AsSpan(0, g.TransparentCount), g.OpaqueCount);
+        }
+
+        _shader.SetMode(LitShader.ModeLit);
+        foreach (var g in _used)
+            if (!IsDisc(g) && g.OpaqueCount > 0) Draw(g, 0, g.OpaqueCount);
+
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        if (_groups.TryGetValue(_shadowMesh, out var shadows) && shadows.Frame == _frame)
+        {
+            _shader.SetMode(LitShader.ModeDisc, 1f);
+            Draw(shadows, 0, shadows.OpaqueCount);
+        }
+        _shader.SetMode(LitShader.ModeLit);
+        foreach (var g in _used)
+            if (!IsDisc(g) && g.TransparentCount > 0) Draw(g, g.OpaqueCount, g.TransparentCount);
+        if (_groups.TryGetValue(_dotMesh, out var dots) && dots.Frame == _frame)
+        {
+            _shader.SetMode(LitShader.ModeDisc, 0.45f);
+            Draw(dots, 0, dots.OpaqueCount + dots.TransparentCount);
+        }
+
+        _shader.End();
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+
+        DrawTexts(registry, view, camToWorld, width, height);
+        _stats.Meshes = _groups.Count;
+        EvictUnused();
+    }
+
+    private bool IsDisc(DrawGroup g) => ReferenceEquals(g.Gpu.Source, _shadowMesh) || ReferenceEquals(g.Gpu.Source, _dotMesh);
+
+    private void Draw(DrawGroup g, int first, int count)
+    {
+        if (count <= 0) return;
+        g.Gpu.Draw(first, count);
+        _stats.DrawCalls++;
+        _stats.Instances += count;
+        _stats.Triangles += (long)g.Gpu.TriangleCount * count;
+    }
+
+    private void CollectRenderers(RenderRegistry registry, in Frustum frustum, Vector3 camPos, float groundY)
+    {
+        bool cull = Settings.FrustumCulling;
+        foreach (var r in registry.Renderers.AsSpan())
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var filter = r.Filter;
+            if (filter is null) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var pos = world.Translation;
+            var mesh = filter.MeshForDistance(Vector3.Distance(pos, camPos));
+            if (mesh is null || mesh.VertexCount == 0 || mesh.Indices.Length == 0) continue;
+            var b = mesh.Bounds;
+            var centre = Vector3.Transform(b.Center, world);
+            float radius = b.Extents.Length() * MaxScale(world);
+            if (cull && !frustum.Intersects(centre, radius)) { _stats.Culled++; continue; }
+            var material = r.SharedMaterial ?? _defaultMaterial;
+            var color = material.Color;
+            GroupFor(mesh).Add(InstanceData.Create(world, color, InstanceData.ParamsOf(material)), color.A < 0.999f);
+            if (r.CastsShadow)
+            {
+                var wb = b.Transformed(world);
+                AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
+            }
+        }
+    }
+
+    private void CollectShadows(RenderRegistry registry, in Frustum frustum, float groundY)
+    {
+        foreach (var s in registry.Shadows.AsSpan())
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var t = s.Transform;
+            var p = t.Position;
+            var scale = t.LossyScale;
+            float r = s.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+            var at = new Vector3(p.X, groundY, p.Z);
+            if (Settings.FrustumCulling && !frustum.Intersects(at, r)) continue;
+            AddShadow(at, r, p.Y - groundY, s.Opacity);
+        }
+    }
+
+    private void AddShadow(Vector3 at, float radius, float height, float opacity)
+    {
+        if (radius <= 1e-4f) return;
+        // Higher objects cast a fainter shadow; one well above the ground casts none.
+        float fade = Math.Clamp(1f - MathF.Max(0f, height) / (radius * 4f + 0.5f), 0f, 1f);
+        if (fade <= 0f) return;
+        var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.004f, 0));
+        GroupFor(_shadowMesh).Add(InstanceData.Create(m, new Color(0.08f, 0.06f, 0.1f, opacity * fade), default), false);
+    }
+
+    private void CollectParticles(RenderRegistry registry, in Matrix4x4 camToWorld)
+    {
+        var camRotation = camToWorld with { M41 = 0, M42 = 0, M43 = 0 };
+        foreach (var ps in registry.Particles.AsSpan())
+        {
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            bool dots = ps.RenderMode == ParticleRenderMode.Billboard;
+            var group = GroupFor(dots ? _dotMesh : _cubeMesh);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                if (p.Size <= 1e-5f) continue;
+                Matrix4x4 m;
+                if (dots) m = Matrix4x4.CreateScale(p.Size) * camRotation;
+                else m = Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle);
+                m.M41 = p.Position.X;
+                m.M42 = p.Position.Y;
+                m.M43 = p.Position.Z;
+                group.Add(InstanceData.Create(m, p.Color, _particleParams), p.Color.A < 0.999f);
+            }
+        }
+    }
+
+    private LightSetup LightOf(RenderRegistry registry)
+    {
+        var l = registry.MainLight;
+        Vector3 dir = l is null ? Settings.DefaultLightDirection : l.Direction;
+        if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
+        var c = l?.Color ?? Settings.DefaultLightColor;
+        float k = l?.Intensity ?? 1f;
+        var a = l?.AmbientColor ?? Settings.DefaultAmbientColor;
+        return new LightSetup(Vector3.Normalize(dir), new Vector3(c.R, c.G, c.B) * k, new Vector3(a.R, a.G, a.B),
+            Rgb(Settings.SkyColor), Rgb(Settings.GroundColor));
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>True when a triangle wound outward shows clockwise on screen under this view.</summary>
+    internal static bool FrontFacesClockwise(in Matrix4x4 viewProj)
+    {
+        // Screen x, y and the perspective divide as linear maps of world x, y, z: a positive
+        // determinant keeps the left-handed world's winding, which shows outward faces clockwise.
+        var m = viewProj;
+        float det = m.M11 * (m.M22 * m.M34 - m.M24 * m.M32)
+                  - m.M21 * (m.M12 * m.M34 - m.M14 * m.M32)
+                  + m.M31 * (m.M12 * m.M24 - m.M14 * m.M22);
+        return det >= 0f;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    // ---- labels in the world ----------------------------------------------------------------
+
+    private void DrawTexts(RenderRegistry registry, in ViewSetup view, in Matrix4x4 camToWorld, int width, int height)
+    {
+        var texts = registry.Texts.AsSpan();
+        if (texts.Length == 0) return;
+        var up = Vector3.Normalize(new Vector3(camToWorld.M21, camToWorld.M22, camToWorld.M23));
+        foreach (var t in texts)
+        {
+            if (!t.IsActiveAndEnabled || t.Text.Length == 0) continue;
+            var tr = t.Transform;
+            var p = tr.Position;
+            if (!view.WorldToWindow(p, width, height, out var centre)) continue;
+            float worldSize = t.Size * MathF.Abs(tr.LossyScale.Y);
+            if (!view.WorldToWindow(p + up * worldSize, width, height, out var top)) continue;
+            float px = Vector2.Distance(centre, top);
+            if (px < 3f || px > height * 2f) continue;
+            var font = _fonts.Get(t.Bold);
+            TextDrawing.DrawAnchored(font, t.Text, centre, px, t.Anchor, t.Color, t.OutlineColor);
+        }
+    }
+
+    private void EvictUnused()
+    {
+        // Meshes nobody drew for a while (destroyed objects' own copies) leave the GPU.
+        if (_frame % 60 != 0) return;
+        _evict.Clear();
+        foreach (var (mesh, g) in _groups)
+            if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(mesh);
+        foreach (var mesh in _evict)
+        {
+            _groups[mesh].Gpu.Dispose();
+            _groups.Remove(mesh);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _groups.Values) g.Gpu.Dispose();
+        _groups.Clear();
+        _shader.Dispose();
+    }
+
+    /// <summary>The six planes of a view volume, for sphere tests.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        public Frustum(in Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _l = Norm(c4 + c1); _r = Norm(c4 - c1);
+            _b = Norm(c4 + c2); _t = Norm(c4 - c2);
+            // z ≥ −w holds for both depth conventions (−1..1 and 0..1), so it never culls too much.
+            _n = Norm(c4 + c3); _f = Norm(c4 - c3);
+        }
+
+        private static Vector4 Norm(Vector4 p)
+        {
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            return len > 1e-12f ? p / len : p;
+        }
+
+        private static float D(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+
+        public bool Intersects(Vector3 c, float r)
+            => D(_l, c) >= -r && D(_r, c) >= -r && D(_b, c) >= -r && D(_t, c) >= -r && D(_n, c) >= -r && D(_f, c) >= -r;
+    }
+}

@@ -1,0 +1,45 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>Text drawn in window pixels (origin top-left) with a TTF font.</summary>
+internal static class TextDrawing
+{
+    public static RColor ToRaylib(Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    public static float SpacingFor(float size) => size * 0.02f;
+
+    public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, SpacingFor(size));
+
+    /// <summary>Draws <paramref name="text"/> so that its <paramref name="anchor"/> point sits at <paramref name="at"/>.</summary>
+    public static void DrawAnchored(Font font, string text, Vector2 at, float size, TextAnchor anchor, Color color, Color outline)
+    {
+        var extent = Measure(font, text, size);
+        int col = (int)anchor % 3, row = (int)anchor / 3;
+        var origin = new Vector2(at.X - extent.X * col * 0.5f, at.Y - extent.Y * row * 0.5f);
+        Draw(font, text, origin, size, color, outline);
+    }
+
+    /// <summary>Draws with the top-left of the text at <paramref name="topLeft"/>, with an optional outline.</summary>
+    public static void Draw(Font font, string text, Vector2 topLeft, float size, Color color, Color outline)
+    {
+        float spacing = SpacingFor(size);
+        topLeft = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        if (outline.A > 0.01f && color.A > 0.01f)
+        {
+            var oc = ToRaylib(outline with { A = outline.A * color.A });
+            float w = MathF.Max(1f, MathF.Round(size / 18f));
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, spacing, oc);
+            }
+        }
+        Raylib.DrawTextEx(font, text, topLeft, size, spacing, ToRaylib(color));
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Engine.Desktop;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The window program the tests start in a child process (so the test process never needs a
+/// display): "--showcase [--bodies N]" plus the window options, for example
+/// "--showcase --screenshot shot.png --quit-after 3".
+/// </summary>
+public static class ShowcaseProgram
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        List<string> rest;
+        try { options = DesktopOptions.Parse(args, out rest); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 64;
+        }
+        int bodies = 2000;
+        for (int i = 0; i < rest.Count; i++)
+            if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
+
+        var run = new RunOptions
+        {
+            DataFolder = Path.Combine(Path.GetTempPath(), "antline-showcase"),
+            FirstScene = _ => ShowcaseScene.Build(bodies),
+        };
+        return DesktopHost.Run(options, run, host =>
+        {
+            host.FrameTicked += h =>
+            {
+                if (h.FramesShown == 30) Log.Info($"Showcase: {h.Renderer.Stats}");
+            };
+        }, typeof(ShowcaseProgram).Assembly);
+    }
+}

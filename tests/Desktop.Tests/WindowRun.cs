@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>Starts the showcase window in a child process, under Xvfb when it is installed.</summary>
+internal static class WindowRun
+{
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable => XvfbRun is null && !HasDisplay
+        ? "neither a display (DISPLAY) nor xvfb-run is available to open a window"
+        : null;
+
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>Runs the showcase program with <paramref name="args"/>; <paramref name="env"/> changes its environment.</summary>
+    public static Result Start(IEnumerable<string> args, bool useXvfb = true, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 180)
+    {
+        string dll = typeof(ShowcaseProgram).Assembly.Location;
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (useXvfb && XvfbRun is { } xvfb)
+        {
+            psi.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", dotnet }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The window program did not finish within {timeoutSeconds} s.");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The pixels of a PNG, read with the image loader (no window needed).</summary>
+    public static unsafe (int Width, int Height, uint[] Rgba) ReadPng(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, $"'{path}' could not be read as an image");
+            var colors = Raylib.LoadImageColors(image);
+            var pixels = new uint[image.Width * image.Height];
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                var c = colors[i];
+                pixels[i] = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+            }
+            Raylib.UnloadImageColors(colors);
+            return (image.Width, image.Height, pixels);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that opens a real window; skipped, with the reason, where no window can be opened.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowRun.Unavailable is { } why) Skip = "Window test skipped: " + why + ".";
+    }
+}

@@ -1,0 +1,60 @@
+using Engine.Desktop;
+
+namespace Desktop.Tests;
+
+public class WindowTests
+{
+    private static string TempFile(string name) => Path.Combine(HeadlessHost.NewTempFolder(), name);
+
+    [WindowFact]
+    public void The_window_draws_the_showcase_and_saves_a_screenshot()
+    {
+        var shot = Path.Combine(TempFile("shots"), "frame.png");
+        var run = WindowRun.Start(["--showcase", "--screenshot", shot, "--quit-after", "2.5"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Contains("Screenshot saved", run.Errors);
+        Assert.DoesNotContain("[error]", run.Errors);
+
+        var (w, h, px) = WindowRun.ReadPng(shot);
+        Assert.Equal((540, 960), (w, h));
+        var distinct = new HashSet<uint>(px);
+        Assert.True(distinct.Count > 1500, $"only {distinct.Count} distinct colours: the scene did not draw");
+
+        // The lit track: warm, lighter than the dark crowd, close to its material colour.
+        var track = ShowcaseScene.TrackColor;
+        int near = px.Count(p => Distance(p, track) < 45f);
+        Assert.True(near > w * h / 20, $"the track's colour covers only {near} pixels");
+
+        // The UI canvas draws on top, the right way up: the start button sits in the bottom quarter.
+        var button = new Engine.Color(1f, 0.55f, 0.2f);
+        int low = 0, high = 0;
+        for (int i = 0; i < px.Length; i++)
+            if (Distance(px[i], button) < 20f) { if (i / w > h * 3 / 4) low++; else high++; }
+        Assert.True(low > 10000 && high < low / 10, $"start button pixels: {low} low, {high} elsewhere");
+
+        // Bodies are dark; there are thousands of them in the crowd.
+        int dark = px.Count(p => (p & 0xFF) < 50 && ((p >> 8) & 0xFF) < 50 && ((p >> 16) & 0xFF) < 50);
+        Assert.True(dark > w * h / 50, $"only {dark} dark pixels: the crowd is missing");
+    }
+
+    private static float Distance(uint p, Engine.Color c)
+    {
+        float dr = (p & 0xFF) - c.R * 255f, dg = ((p >> 8) & 0xFF) - c.G * 255f, db = ((p >> 16) & 0xFF) - c.B * 255f;
+        return MathF.Sqrt(dr * dr + dg * dg + db * db);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_an_error()
+    {
+        var run = WindowRun.Start(["--showcase", "--quit-after", "1"], useXvfb: false, env: e =>
+        {
+            e.Remove("DISPLAY");
+            e.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(DesktopHost.ExitNoDisplay, run.ExitCode);
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("--headless", lines[0]);
+        Assert.Contains("DISPLAY is not set", lines[0]);
+    }
+}
