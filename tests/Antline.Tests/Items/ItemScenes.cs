@@ -1,0 +1,38 @@
+using Antline;
+
+namespace Antline.Tests.Items;
+
+/// <summary>Small hand-built scenes and helpers shared by the item tests.</summary>
+internal static class ItemScenes
+{
+    /// <summary>A frame length that binary floats hold exactly, so timings land on whole frames.</summary>
+    public const float Frame = 1f / 64f;
+
+    public static HeadlessHost Start(Action<Scene> build, int seed = 12345)
+    {
+        Log.WriteToConsole = false;
+        return HeadlessHost.StartWith(build, HeadlessHost.NewTempFolder(), seed);
+    }
+
+    /// <summary>A flat grid in the local xy plane (facing local +z), <paramref name="cells"/> cells a side.</summary>
+    public static Mesh Grid(float size, int cells)
+    {
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                v[y * n + x] = new Vector3(-size / 2 + size * x / cells, -size / 2 + size * y / cells, 0f);
+                normals[y * n + x] = Vector3.UnitZ;
+            }
+        var idx = new List<int>();
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = y * n + x;
+                idx.AddRange([a, a + n, a + 1, a + 1, a + n, a + n + 1]);
+            }
+        return new Mesh("Grid", v, normals, idx.ToArray());
+    }
+}
