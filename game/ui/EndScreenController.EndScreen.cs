@@ -94,7 +94,7 @@ public sealed partial class EndScreenController
     public void LevelCompleted(bool win)
     {
         if (inLevelUIParent is not null) inLevelUIParent.SetActive(false);
-        ShowEndButton(win);
+        StartRoutine(ShowEndButton(win));
         if (win)
         {
             HapticManager.Play(HapticKind.Success);
@@ -173,45 +173,22 @@ public sealed partial class EndScreenController
         if (index == entries.Count) index = 0;
     }
 
-    // The timed reveal: panel (and the win count) after one second, the buttons after two.
-    private sealed class Reveal(bool win)
+    // The timed reveal, on scaled game time: the panel (and the win count) after 1 s, the buttons after 2 s.
+    private async FrameTask ShowEndButton(bool win)
     {
-        public readonly bool Win = win;
-        public float Elapsed;
-        public int Step;
-    }
-
-    private readonly List<Reveal> _reveals = new();
-
-    private void ShowEndButton(bool win) => _reveals.Add(new Reveal(win));
-
-    protected override void Update()
-    {
-        for (int i = 0; i < _reveals.Count; i++)
+        await FrameTask.Delay(RevealStepSeconds);
+        if (win)
         {
-            var r = _reveals[i];
-            r.Elapsed += Time.DeltaTime;
-            if (r.Step == 0 && r.Elapsed >= RevealStepSeconds)
-            {
-                r.Step = 1;
-                if (r.Win)
+            HudTween.Int(() => _countLevel, v =>
                 {
-                    HudTween.Int(() => _countLevel, v =>
-                        {
-                            _countLevel = v;
-                            countText.Value = _countLevel.ToString();
-                        }, _countLevel * Multiplier, WinCountDuration, from: 0);
-                    ShowConfetties();
-                }
-                endPanel.SetActive(true);
-            }
-            if (r.Step == 1 && r.Elapsed >= 2f * RevealStepSeconds)
-            {
-                r.Step = 2;
-                (r.Win ? winButton : loseButton).SetActive(true);
-            }
+                    _countLevel = v;
+                    countText.Value = _countLevel.ToString();
+                }, _countLevel * Multiplier, WinCountDuration, from: 0);
+            ShowConfetties();
         }
-        _reveals.RemoveAll(r => r.Step == 2);
+        endPanel.SetActive(true);
+        await FrameTask.Delay(RevealStepSeconds);
+        (win ? winButton : loseButton).SetActive(true);
     }
 
     private void ShowConfetties() => confettiesParent.SetActive(true);
