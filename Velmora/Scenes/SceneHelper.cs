@@ -21,13 +21,19 @@ internal static class SceneHelper
 
     private static IReadOnlyList<SceneData> PlayedTutorialScenes => DataHelper.Data.playedTutorialScenes;
 
-    [RunAtStartup(StartupPhase.AfterSceneLoad)]
-    private static void Init()
+    /// <summary>Every run starts without a catalogue, so nothing asked early is answered from an earlier run's.</summary>
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void ResetForNewRun()
     {
-        // Every run starts without a catalogue; the level record is this run's.
         DataContainer = null;
         Initialized = false;
         StartupError = null;
+    }
+
+    [RunAtStartup(StartupPhase.AfterSceneLoad)]
+    private static void Init()
+    {
+        // Before the first wait: tutorials are tracked even while the catalogue loads.
         Game.LevelData.StateChanged += LevelStateChanged;
         LoadCatalogue().Forget();
     }

@@ -22,8 +22,6 @@ public sealed class LoadingScreen : Behaviour
         return this;
     }
 
-    internal string LoadingText => loadingText;
-
     protected override void OnEnable()
     {
         _progress = SceneHandler.LoadingProgress;
