@@ -79,4 +79,70 @@ public class ObstacleTests
             last = at;
         }
     }
+
+    // Signed turn of the obstacle about its swing axis, in degrees.
+    private static float Turn(Obstacle o)
+    {
+        var e = o.Transform.EulerAngles;
+        return EulerMath.DeltaAngle(0f, o.obstacleType == ObstacleTypeEnum.Hand ? e.X : e.Z);
+    }
+
+    [Theory]
+    [InlineData(ObstacleTypeEnum.Knife, false, -90f)]
+    [InlineData(ObstacleTypeEnum.Knife, true, 90f)]
+    [InlineData(ObstacleTypeEnum.FlySwatter, false, -90f)]
+    [InlineData(ObstacleTypeEnum.FlySwatter, true, 90f)]
+    [InlineData(ObstacleTypeEnum.Hand, false, -15f)]
+    [InlineData(ObstacleTypeEnum.Hand, true, -15f)]
+    public void Swings_wait_their_pause_go_out_for_a_second_come_back_and_repeat(ObstacleTypeEnum type, bool onRight, float peak)
+    {
+        Obstacle o = null!;
+        using var host = ItemScenes.Start(_ => o = Add(type, 0f, onRight), Seed);
+        float p = o.DelayTime;
+        var samples = new List<(float T, float Turn)>();
+        while (host.Time.Time < 2 * p + 4.5f)
+        {
+            host.Step(1, ItemScenes.Frame);
+            samples.Add(((float)host.Time.Time, Turn(o)));
+        }
+        float At(float t) => samples.MinBy(s => MathF.Abs(s.T - t)).Turn;
+        const float F = ItemScenes.Frame;
+
+        Assert.All(samples.Where(s => s.T < p), s => Assert.Equal(0f, s.Turn, 3));
+        Assert.Equal(peak, At(p + 1f), type == ObstacleTypeEnum.FlySwatter ? 8f : 0.5f);
+        Assert.Equal(0f, At(p + 2f + F), 1f);
+        // Back at rest for the whole second pause, then out again.
+        Assert.All(samples.Where(s => s.T > p + 2f + 2 * F && s.T < 2 * p + 2f), s => Assert.Equal(0f, s.Turn, 3));
+        Assert.Equal(peak, At(2 * p + 3f), type == ObstacleTypeEnum.FlySwatter ? 10f : 1f);
+
+        // The swatter winds back a little before it slams (ease-in back); the others never turn the wrong way.
+        var first = samples.Where(s => s.T < p + 2f).Select(s => s.Turn * MathF.Sign(peak)).ToArray();
+        if (type == ObstacleTypeEnum.FlySwatter) Assert.InRange(first.Min(), -12f, -5f);
+        else Assert.True(first.Min() > -0.01f);
+        Assert.True(first.Max() <= MathF.Abs(peak) + 0.01f);
+    }
+
+    [Fact]
+    public void Two_knives_created_together_drift_apart()
+    {
+        Obstacle a = null!, b = null!;
+        using var host = ItemScenes.Start(_ => { a = Add(ObstacleTypeEnum.Knife, -1f); b = Add(ObstacleTypeEnum.Knife, 1f); }, Seed);
+        // The moments each knife leaves rest: pause, then every pause + 2 s after that.
+        var starts = new Dictionary<Obstacle, List<float>> { [a] = new(), [b] = new() };
+        var resting = new Dictionary<Obstacle, bool> { [a] = true, [b] = true };
+        while (host.Time.Time < 12f)
+        {
+            host.Step(1, ItemScenes.Frame);
+            foreach (var o in new[] { a, b })
+            {
+                bool rest = MathF.Abs(Turn(o)) < 1e-3f;
+                if (resting[o] && !rest) starts[o].Add((float)host.Time.Time);
+                resting[o] = rest;
+            }
+        }
+        float gap = a.DelayTime - b.DelayTime;
+        Assert.NotEqual(0f, gap);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal((i + 1) * gap, starts[a][i] - starts[b][i], 0.07f);
+    }
 }
