@@ -35,4 +35,43 @@ internal static class ItemScenes
             }
         return new Mesh("Grid", v, normals, idx.ToArray());
     }
+
+    /// <summary>The level canvas with the HUD parts that coins and food reach: labels, the bars, the flying gem icon and the total.</summary>
+    public static EndScreenController Hud()
+    {
+        var canvas = Canvas.Create("HUD Canvas");
+        GameObject Ui(string name)
+        {
+            var go = new GameObject(name, canvas.Transform);
+            go.AddComponent<RectTransform>();
+            return go;
+        }
+        Text Label(string name) => Ui(name).AddComponent<Text>();
+        var birth = Label("Birth Count");
+        birth.GameObject.SetActive(false);
+        var hud = canvas.GameObject.AddComponent<EndScreenController>();
+        hud.levelText = Label("Level");
+        hud.totalValueText = Label("Total");
+        hud.levelBar = Ui("Level Bar").AddComponent<Image>();
+        hud.tapToStartButton = Ui("Tap To Start");
+        hud.birthCountText = birth;
+        hud.gemIcon = Ui("Gem Icon").AddComponent<Image>();
+        hud.goldIcon = Ui("Gold Icon").AddComponent<Image>();
+        hud.gemStat = Ui("Gem Stat");
+        hud.goldStat = Ui("Gold Stat");
+        hud.gemStat.Transform.Position = new Vector3(480f, 900f, 0f);
+        return hud;
+    }
+
+    /// <summary>A body of the crowd: a kinematic rigid body with a small sphere trigger, on the crowd's layer.</summary>
+    public static GameObject Body(string name, Vector3 at, float radius = 0.1f)
+    {
+        var go = new GameObject(name) { Layer = 8 };
+        go.Transform.Position = at;
+        go.AddComponent<SphereCollider>().Radius = radius;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        return go;
+    }
 }
