@@ -46,6 +46,7 @@ internal static class SceneHelper
             await ContentLoader.InitializeAsync();
             var op = ContentLoader.LoadAssetAsync<SceneDataContainer>(SceneDataContainer.AssetKey);
             var container = await op;
+            // A run that ended while its catalogue loaded must not fill in the next run's.
             if (!ReferenceEquals(run, World.Current)) return;
             DataContainer = container;
             op.Release();

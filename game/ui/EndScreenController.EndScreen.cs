@@ -137,8 +137,10 @@ public sealed partial class EndScreenController
 
     public void TryAgainButtonTapped() => LeaveLevel();
 
+    // After a win the saved level is already the next one; after a loss it is the same again.
     private void LeaveLevel()
     {
+        SceneHandler.LoadLevel(LeaveActivationDelay);
         HudTween.KillAll();
         // Icons still shaking have no flight yet to count them in: store what the burst would have.
         if (_collectUnstored)

@@ -59,17 +59,14 @@ public static class HudBuilder
         root.GameObject.SetActive(false);
         var hud = root.GameObject.AddComponent<EndScreenController>();
 
-        // ---- top: level label and gold total ---------------------------------------------
-        hud.levelText = Label("Level Label", root.Transform, "LEVEL 1", 84f, White);
-        hud.levelText.RectTransform.Place(Top, new Vector2(0f, -150f), new Vector2(700f, 110f));
-
+        // ---- top: the gold total (raised above the end panel once that is built) --------------
         var total = Panel("Gold Total", root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(330f, 110f), Shade, 55f);
         var goldStat = Coin("Gold Stat", total.Transform, 90f);
-        goldStat.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(90f, 90f));
+        goldStat.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(90f, 90f));
         var gemStat = GemShape("Gem Stat", total.Transform, 90f);
-        gemStat.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(90f, 90f));
+        gemStat.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(90f, 90f));
         hud.totalValueText = Label("Gold Total Value", total.Transform, "0", 64f, White);
-        hud.totalValueText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(190f, 90f));
+        hud.totalValueText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(190f, 90f));
         hud.totalValueText.Alignment = TextAlignment.MiddleLeft;
         hud.goldStat = goldStat.GameObject;
         hud.gemStat = gemStat.GameObject;
@@ -106,6 +103,9 @@ public static class HudBuilder
         var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);
         tapPill.RaycastTarget = false;
         Label("Tap To Start Label", tapPill.Transform, "TAP TO START", 76f, White).RectTransform.Stretch();
+        // The big level title belongs to the start screen and leaves with it.
+        hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 120f, White);
+        hud.levelText.RectTransform.Place(Top, new Vector2(0f, -330f), new Vector2(900f, 150f));
         hud.tapToStartButton = tap.GameObject;
 
         // ---- end screen ------------------------------------------------------------------------
@@ -183,6 +183,9 @@ public static class HudBuilder
         hud.goldObjects = new List<GameObject> { goldStat.GameObject, countGold.GameObject, toGem.GameObject };
         hud.gemObjects = new List<GameObject> { gemStat.GameObject, countGem.GameObject, toGold.GameObject };
         foreach (var o in hud.goldObjects) o.SetActive(false);
+
+        // The total stays readable while the collected gold counts into it.
+        total.Transform.SetAsLastSibling();
 
         var confetti = Rect("Confetti", root.Transform).Stretch();
         var confettiComponent = confetti.GameObject.AddComponent<UiConfetti>();

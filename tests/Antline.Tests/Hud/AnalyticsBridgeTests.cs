@@ -50,6 +50,7 @@ public class AnalyticsBridgeTests
         { 1, "start lose start", ["level_up 1", "mission_started 1", "mission_failed", "level_up 1", "mission_started 1"] },
         { 3, "load load progress", [] },
         { 3, "start none", ["mission_started 3"] },
+        { 1, "start win next start", ["level_up 1", "mission_started 1", "mission_complete", "level_up 2", "mission_started 2"] },
     };
 
     [Theory]
@@ -63,10 +64,18 @@ public class AnalyticsBridgeTests
             {
                 case "load": HudRun.AnnounceLevelLoaded(); break;
                 case "progress": Game.UpdateProgress(40); break;
-                case "start": HudRun.AnnounceLevelLoaded(); run.Hud.TappedToStart(); break;
+                case "start":
+                    if (Game.LevelData.LevelNo == 0) HudRun.AnnounceLevelLoaded();
+                    run.Hud.TappedToStart();
+                    break;
                 case "win": run.Hud.LevelCompleted(true); break;
                 case "lose": run.Hud.LevelCompleted(false); break;
                 case "none": Game.End(GameResult.None); break;
+                case "next":
+                    var leaving = run.Hud;
+                    leaving.NextButtonTapped();
+                    run.Host.RunUntil(() => EndScreenController.Instance != leaving, 120, "the next level");
+                    break;
             }
         }
         Assert.Equal(expected, Sent());

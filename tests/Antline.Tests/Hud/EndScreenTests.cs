@@ -171,6 +171,39 @@ public class EndScreenTests
         Assert.Equal(10 + 7 + 35, run.StoredGold);
     }
 
+    [Theory]
+    [InlineData(true, "LEVEL 2", 3 + 6)]
+    [InlineData(false, "LEVEL 1", null)]
+    public void Next_and_try_again_load_the_saved_level_a_second_later(bool win, string label, int? gold)
+    {
+        using var run = HudRun.Start();
+        var first = run.Hud;
+        first.TappedToStart();
+        run.PickUp(3);
+        first.Multiplier = 2;
+        first.LevelCompleted(win);
+        run.Step(2.05f);
+        if (win)
+        {
+            run.Tap(run.Parts.Collect);
+            run.Step(1.6f);
+        }
+        var states = new List<LevelState>();
+        Game.LevelData.StateChanged += (s, _) => states.Add(s);
+
+        run.Tap(win ? run.Parts.Next : run.Parts.TryAgain);
+        run.Step(0.85f);
+        Assert.Same(first, EndScreenController.Instance);
+        int frames = run.Host.RunUntil(() => EndScreenController.Instance != first, 60, "the next level");
+        Assert.InRange(frames, 1, 20);
+
+        Assert.Equal(label, run.Hud.levelText.Value);
+        Assert.Equal((gold ?? 0).ToString(), run.TotalLabel);
+        Assert.Equal(gold, run.StoredGold);
+        Assert.Equal([LevelState.Loaded], states);
+        Assert.True(first.IsDestroyed);
+    }
+
     [Fact]
     public void Leaving_without_collecting_stores_nothing_and_a_running_breeding_cycle_still_breeds()
     {

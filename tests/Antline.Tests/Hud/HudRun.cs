@@ -18,14 +18,28 @@ internal sealed class HudRun : IDisposable
         Folder = folder;
         Host = HeadlessHost.StartWith(_ =>
         {
-            var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-            cam.AddComponent<Camera>();
-            cam.Transform.Position = new Vector3(0f, 6f, -8f);
-            cam.Transform.LookAt(new Vector3(0f, 0f, 4f));
-            Parts = HudBuilder.Build();
+            BuildLevel();
             arrange?.Invoke(Parts);
         }, folder);
+        // Every catalogue entry loads a plain level with this HUD, so Next and Try Again really load.
+        foreach (var key in CatalogueKeys()) ContentLoader.RegisterScene(key, _ => BuildLevel());
         Host.Step();
+    }
+
+    private void BuildLevel()
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 6f, -8f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 4f));
+        Parts = HudBuilder.Build();
+    }
+
+    private static IEnumerable<string> CatalogueKeys()
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentLoader.Folder, "SceneData.json")));
+        foreach (var entry in doc.RootElement.GetProperty("sceneData").EnumerateArray())
+            yield return entry.GetProperty("runtimeKey").GetString()!;
     }
 
     public static HudRun Start(string? folder = null, Action<HudParts>? arrange = null)
