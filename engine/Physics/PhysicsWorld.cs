@@ -646,7 +646,11 @@ public sealed class PhysicsWorld
 
     // ---- queries -----------------------------------------------------------------------------
 
-    /// <summary>Writes the enabled volumes touching the sphere into <paramref name="results"/>; returns how many were written.</summary>
+    /// <summary>
+    /// Writes the enabled volumes touching the sphere into <paramref name="results"/> (as many as fit);
+    /// returns how many were written. It sees objects where they are now, and walks every volume, so
+    /// it suits occasional questions rather than one per body per step.
+    /// </summary>
     public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers)
     {
         ArgumentNullException.ThrowIfNull(results);

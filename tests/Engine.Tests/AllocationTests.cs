@@ -29,6 +29,17 @@ public class AllocationTests
         protected internal override void OnTriggerExit(Collider other) => Inside--;
     }
 
+    /// <summary>Shows and hides another object every few frames, as a spray obstacle does.</summary>
+    private sealed class Blinker : Behaviour
+    {
+        public GameObject Target = null!;
+        private int _frames;
+        protected internal override void Update()
+        {
+            if (++_frames % 7 == 0) Target.SetActive(!Target.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Warm_frames_with_moving_bodies_and_trigger_contacts_allocate_nothing()
     {
@@ -44,6 +55,9 @@ public class AllocationTests
                 else go.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1, 1.5f);
                 counters.Add(go.AddComponent<Counter>());
             }
+            var spray = new GameObject("spray");
+            spray.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 30);
+            new GameObject("nozzle").AddComponent<Blinker>().Target = spray;
             for (int i = 0; i < 300; i++)
             {
                 var go = new GameObject("body" + i) { Layer = 8 };

@@ -25,7 +25,7 @@ public class LifecycleTests
     /// in the same layout ("-" for none). Names stand for objects with a probe: "new a", "new b in a",
     /// "new a off" (created inactive), "level b" (built into an inactive scene), "activate level",
     /// "frame" (one frame of exactly one fixed step), "disable a", "enable a", "hide a", "show a",
-    /// "destroy a", "move b to a".
+    /// "destroy a", "keep a" (survives scene changes), "move b to a".
     /// </summary>
     public static TheoryData<string, string> Scripts => new()
     {
@@ -53,6 +53,8 @@ public class LifecycleTests
           "- | - | - | -" },
         { "new a | hide a | new b | move b to a | show a",
           "a.Awake a.OnEnable | a.OnDisable | b.Awake b.OnEnable | b.OnDisable | a.OnEnable b.OnEnable" },
+        { "new a | keep a | level b | activate level | frame",
+          "a.Awake a.OnEnable | - | - | b.Awake b.OnEnable | a.Start b.Start a.FixedUpdate b.FixedUpdate a.Update b.Update a.LateUpdate b.LateUpdate" },
         { "new a | level b | frame | activate level | frame",
           "a.Awake a.OnEnable | - | " + Expand("a", Frame1) + " | a.OnDisable a.OnDestroy b.Awake b.OnEnable | " + Expand("b", Frame1) },
     };
@@ -93,6 +95,7 @@ public class LifecycleTests
                 case "hide": objects[w[1]].SetActive(false); break;
                 case "show": objects[w[1]].SetActive(true); break;
                 case "destroy": EngineObject.Destroy(objects[w[1]]); break;
+                case "keep": EngineObject.DontDestroyOnLoad(objects[w[1]]); break;
                 case "move": objects[w[1]].Transform.SetParent(objects[w[3]].Transform); break;
                 default: throw new ArgumentException("Unknown command " + command);
             }

@@ -68,7 +68,31 @@ public class TriggerTests
         var reports = host.Run();
         Assert.Equal(new[] { "ant enter wall", "feelers enter wall", "wall enter feelers" }, reports.Order());
         var feelers = GameObject.Find("feelers")!.GetComponent<SphereCollider>()!;
-        Assert.Same(GameObject.Find("ant")!.GetComponent<Rigidbody>(), feelers.AttachedRigidbody);
+        var body = GameObject.Find("ant")!.GetComponent<Rigidbody>()!;
+        Assert.Same(body, feelers.AttachedRigidbody);
+
+        // Moving the body carries the child volume out.
+        body.MovePosition(new Vector3(0, 0, 5));
+        Assert.Equal(new[] { "ant exit wall", "feelers exit wall", "wall exit feelers" }, host.Run().Order());
+    }
+
+    private sealed class Grumpy : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("no entry");
+    }
+
+    [Fact]
+    public void A_callback_that_throws_is_reported_and_the_other_receivers_still_hear_the_contact_once()
+    {
+        using var host = Bodies.Start(() =>
+        {
+            Bodies.Volume("food", Vector3.Zero).GameObject.AddComponent<Grumpy>();
+            Bodies.Body("ant", Vector3.Zero);
+        });
+        host.RethrowExceptions = false;
+        Assert.Equal(new[] { "ant enter food", "food enter ant" }, host.Run().Order());
+        Assert.True(Log.Contains(LogLevel.Error, "no entry"));
+        Assert.Empty(host.Run(3));
     }
 
     [Fact]
