@@ -34,7 +34,7 @@ public static class FoodTemplates
             new(0.93f, 0.14f, 0.2f), new(1f, 0.72f, 0.72f), new(0.95f, 0.3f, 0.35f), 0.65f, 0.36f, 0.62f),
         [FoodKind.Cheese] = new(
             [new(0.42f, 0f), new(0.46f, 0.04f), new(0.46f, 0.26f), new(0.42f, 0.30f)],
-            new(0.82f, 0.1f, 0.1f), new(1f, 0.84f, 0.3f), new(1f, 0.86f, 0.35f), 0.55f, 0.46f, 0.30f),
+            new(0.98f, 0.76f, 0.2f), new(1f, 0.89f, 0.48f), new(1f, 0.86f, 0.35f), 0.45f, 0.46f, 0.30f),
         [FoodKind.Cookie] = new(
             [new(0.42f, 0f), new(0.45f, 0.03f), new(0.45f, 0.065f), new(0.41f, 0.095f)],
             new(0.8f, 0.57f, 0.3f), new(0.9f, 0.72f, 0.46f), new(0.8f, 0.58f, 0.32f), 0.2f, 0.45f, 0.095f),
@@ -139,7 +139,7 @@ public static class FoodTemplates
         if (!s_materials.TryGetValue(kind, out var m))
         {
             // The colours live in the vertices: skin, cut faces and details each keep their own.
-            m = new Material(Color.White, $"Food {kind}") { Glossiness = look.Gloss, Specular = 0.25f + look.Gloss * 0.4f };
+            m = new Material(Color.White, $"Food {kind}") { Glossiness = look.Gloss, Specular = 0.25f + look.Gloss * 0.4f, Emission = 0.18f };
             s_materials[kind] = m;
         }
         return m;
@@ -178,12 +178,26 @@ public static class FoodTemplates
         return result;
     }
 
-    // Chocolate chips on a cookie slice, seeds on a strawberry slice.
+    // Chocolate chips on a cookie slice, holes in a cheese slice, seeds on a strawberry slice.
     private static Mesh WithDetails(FoodKind kind, Mesh slice, float from, float span, Look look)
     {
-        if (kind is not (FoodKind.Cookie or FoodKind.Strawberry)) return slice;
+        if (kind is not (FoodKind.Cookie or FoodKind.Strawberry or FoodKind.Cheese)) return slice;
         var parts = new List<MeshGen.Part> { new(slice) };
-        if (kind == FoodKind.Cookie)
+        if (kind == FoodKind.Cheese)
+        {
+            var hole = MeshGen.Cylinder(1f, 0.01f, 10, name: "Hole");
+            var holeColour = new Color(0.86f, 0.6f, 0.12f);
+            int holes = Math.Max(1, (int)MathF.Round(span / 45f));
+            for (int c = 0; c < holes; c++)
+            {
+                float a = (from + span * (c + 0.5f) / holes) * EulerMath.Deg2Rad;
+                float r = look.Radius * (c % 2 == 0 ? 0.6f : 0.32f);
+                float size = c % 2 == 0 ? 0.05f : 0.035f;
+                var at = new Vector3(MathF.Cos(a) * r, look.Height + 0.002f, MathF.Sin(a) * r);
+                parts.Add(MeshGen.Part.At(hole, at, Quaternion.Identity, new Vector3(size, 1f, size), holeColour));
+            }
+        }
+        else if (kind == FoodKind.Cookie)
         {
             var chip = MeshGen.Box(0.06f, 0.035f, 0.05f, "Chip");
             var chipColour = new Color(0.3f, 0.16f, 0.08f);
