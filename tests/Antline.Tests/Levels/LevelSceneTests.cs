@@ -43,4 +43,50 @@ public class LevelSceneTests
         Assert.Null(GameObject.Find(LevelRun.FirstObjectName));
         Assert.Same(op.Scene, World.Current.Scenes.Active);
     }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Every_level_builds_a_scene_with_its_hub_leader_nest_lift_finish_hud_camera_and_placed_objects(string key)
+    {
+        using var run = new LevelRun();
+        var file = LevelContent.Read(key);
+        var op = run.Load(key);
+        Assert.True(op.Succeeded, op.Error?.Message);
+        run.Host.Step();
+        var scene = World.Current.Scenes.Active;
+        Assert.Equal(key, scene.Key);
+
+        var hub = Assert.Single(EngineObject.FindObjectsByType<GameEngine>());
+        Assert.Same(hub, GameEngine.Instance);
+        var leader = Assert.Single(EngineObject.FindObjectsByType<PlayerController>());
+        var hud = Assert.Single(EngineObject.FindObjectsByType<EndScreenController>());
+        Assert.NotNull(EngineObject.FindFirstObjectByType<Canvas>());
+        Assert.Same(hud, hub.endScreenController);
+        Assert.Same(hud, leader.endScreenController);
+        Assert.Same(hub, leader.ge);
+        Assert.Same(leader, hub.player);
+        Assert.Equal(new Vector3(file.Leader.X, 0f, file.Leader.Z), leader.Transform.Position);
+        Assert.Equal(0f, leader.moveSpeed);
+        Assert.Equal(file.Leader.MoveSpeed, leader.CruisingSpeed);
+
+        var nest = hub.antNest;
+        Assert.Equal(new Vector3(file.Nest.X, 0f, file.Nest.Z), nest.Transform.Position);
+        Assert.True(nest.Transform.ChildCount >= 2);
+        Assert.Equal("Lift", nest.Transform.GetChild(1).Name);
+        var finish = Assert.Single(scene.Roots.SelectMany(r => r.GetComponentsInChildren<Collider>(true)), c => c.CompareTag("Finish"));
+        Assert.Equal(file.Finish.Z, finish.Transform.Position.Z);
+
+        Assert.False(hub.antTemplate.ActiveInHierarchy);
+        Assert.NotNull(hub.antTemplate.GetComponent<Ant>());
+        Assert.Equal(file.Ants.Count, leader.Crowd.Count);
+        Assert.Equal(file.Ants.Count.ToString(), leader.countText.Text);
+
+        var camera = Camera.Main;
+        Assert.NotNull(camera);
+        var follow = camera!.GetComponent<CameraFollow>();
+        Assert.NotNull(follow);
+        Assert.Same(leader.Transform, follow!.leader);
+        Assert.Same(nest.Transform, follow.nest);
+        Assert.NotNull(EngineObject.FindFirstObjectByType<Light>());
+    }
 }
