@@ -77,9 +77,10 @@ public static partial class LevelSceneBuilder
                 BuildProp(d, index, g.Decorations);
                 break;
             case DecorationKind.Target:
-                BuildTargetSheet(d, index, g.Decorations);
+                BuildTarget(d, index, g.Decorations, g.Leader.GameObject);
                 break;
             case DecorationKind.Hand:
+                BuildHand(d, index, g.Decorations);
                 break;
         }
     }

@@ -88,5 +88,38 @@ public class LevelSceneTests
         Assert.Same(leader.Transform, follow!.leader);
         Assert.Same(nest.Transform, follow.nest);
         Assert.NotNull(EngineObject.FindFirstObjectByType<Light>());
+
+        var targets = EngineObject.FindObjectsByType<TargetDeform>();
+        Assert.Equal(file.Decorations.Count(d => d.Kind == DecorationKind.Target), targets.Count);
+        Assert.All(targets, t => Assert.Same(leader.GameObject, t.player));
+        Assert.Equal(file.Decorations.Count(d => d.Kind == DecorationKind.Hand), EngineObject.FindObjectsByType<HandAnimatorManager>().Count);
+        var pulses = file.Decorations.Where(d => d.ScaleUpDown is not null).Select(d => (d.ScaleUpDown!.NumberOfLoops, d.ScaleUpDown.EndScaleValue, d.ScaleUpDown.Duration));
+        Assert.Equal(pulses.Order(), EngineObject.FindObjectsByType<ScaleUpDown>().Select(p => (p.numberOfLoops, p.endScaleValue, p.duration)).Order());
+        Assert.Equal(file.Decorations.Count(d => d.Shake), EngineObject.FindObjectsByType<Shake>().Count);
+    }
+
+    [Fact]
+    public void The_leader_running_through_a_target_sheet_dents_it_forward_where_it_passed_and_nowhere_else()
+    {
+        using var run = new LevelRun(r => r.WriteLevel("target", LevelFileFaultTests.Good.Replace(
+            "\"decorations\": [", "\"decorations\": [ { \"kind\": \"Target\", \"x\": 0, \"z\": 6, \"width\": 4, \"power\": 3 },")));
+        Assert.True(run.Load("levels/target").Succeeded);
+        run.Host.Step();
+        var sheet = Assert.Single(EngineObject.FindObjectsByType<TargetDeform>());
+        var mesh = sheet.GetComponent<MeshFilter>()!.Mesh!;
+        var before = mesh.Vertices.Select(v => Vector3.Transform(v, sheet.Transform.LocalToWorldMatrix)).ToArray();
+        var leader = PlayerController.Instance;
+        leader.Transform.Position = new Vector3(1f, 0f, leader.Transform.Position.Z);
+        EndScreenController.Instance.TappedToStart();
+        run.Host.RunUntil(() => leader.Transform.Position.Z > 8f, 600, "the leader passes the sheet");
+
+        var after = mesh.Vertices.Select(v => Vector3.Transform(v, sheet.Transform.LocalToWorldMatrix)).ToArray();
+        var moved = Enumerable.Range(0, after.Length).Where(i => Vector3.Distance(before[i], after[i]) > 1e-4f).ToList();
+        Assert.NotEmpty(moved);
+        Assert.All(moved, i =>
+        {
+            Assert.InRange(before[i].X, 0.7f, 1.3f);          // only where the leader went through
+            Assert.True(after[i].Z > before[i].Z, "a dent goes the way the leader runs");
+        });
     }
 }
