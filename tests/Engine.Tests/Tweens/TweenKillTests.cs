@@ -205,6 +205,25 @@ public class TweenKillTests
         Assert.DoesNotContain(f.Host.Log, e => e.Level != LogLevel.Info);
     }
 
+    private sealed class Bar : Behaviour
+    {
+        public float Fill;
+    }
+
+    [Fact]
+    public void A_tween_whose_state_is_a_component_ends_with_it()
+    {
+        using var f = new TweenFixture();
+        var bar = f.Object.AddComponent<Bar>();
+        int kills = 0;
+        var fill = Tween.To(bar, static b => b.Fill, static (b, v) => b.Fill = v, 1f, 1f).OnKill(() => kills++);
+        f.Step();
+        EngineObject.Destroy(bar);
+        f.Step(2);
+        Assert.False(fill.IsActive);
+        Assert.Equal(1, kills);
+    }
+
     [Fact]
     public void A_tween_started_inside_a_callback_first_advances_on_the_next_frame_and_one_started_in_update_the_same_frame()
     {
