@@ -181,9 +181,11 @@ internal sealed class TweenSystem : IWorldSystem
 
     // ---- handles and options -------------------------------------------------------------------
 
+    /// <summary>True for a handle's tween that has not ended, in the run that is current (an earlier run's tweens are over).</summary>
     internal bool IsLive(int slot, int version)
         => (uint)slot < (uint)_hot.Length && _hot[slot].Version == version
-           && (_hot[slot].Flags & (TweenFlags.Alive | TweenFlags.Dead)) == TweenFlags.Alive;
+           && (_hot[slot].Flags & (TweenFlags.Alive | TweenFlags.Dead)) == TweenFlags.Alive
+           && World.HasCurrent && ReferenceEquals(World.Current, _world);
 
     internal ref TweenHot HotAt(int slot) => ref _hot[slot];
 

@@ -118,6 +118,25 @@ public class TweenKillTests
         Assert.Equal(0.5f, box.Value);
     }
 
+    [Fact]
+    public void A_handle_from_an_earlier_run_is_dead_in_the_next()
+    {
+        Tween old;
+        using (var f = new TweenFixture())
+        {
+            old = TweenFixture.Linear(new Box(), 1f, 10f).SetLoops(-1);
+            Assert.True(old.IsActive);
+        }
+        using var next = new TweenFixture();
+        var box = new Box();
+        var fresh = TweenFixture.Linear(box, 1f, 1f);
+        Assert.False(old.IsActive);
+        old.Kill();
+        next.Step();
+        Assert.True(fresh.IsActive);
+        Assert.Equal(0.25f, box.Value);
+    }
+
     public enum Ending { Completes, Killed, KilledByKillAll, TargetDestroyed, LinkDestroyed, CallbackThrows, CompleteThrows, KilledInsideItsOwnCallback }
 
     [Theory]
