@@ -24,7 +24,7 @@ public static class ObstacleTemplates
     private static readonly Material SwatterMesh = new(new Color(0.08f, 0.27f, 0.7f), "Swatter Mesh") { Glossiness = 0.4f, Specular = 0.3f };
     private static readonly Material CanPaint = new(new Color(0.1f, 0.62f, 0.28f), "Spray Can") { Metallic = 0.6f, Glossiness = 0.8f, Specular = 0.8f };
     private static readonly Material CanLabel = new(new Color(0.98f, 0.86f, 0.12f), "Spray Label") { Glossiness = 0.5f, Specular = 0.4f };
-    private static readonly Material Mist = new(new Color(0.86f, 1f, 0.78f, 0.32f), "Spray Mist") { Emission = 0.35f, Glossiness = 0.1f, Specular = 0f };
+    private static readonly Material Mist = new(new Color(0.74f, 1f, 0.58f, 0.45f), "Spray Mist") { Emission = 0.4f, Glossiness = 0.1f, Specular = 0f };
     private static readonly Material Skin = new(new Color(0.97f, 0.76f, 0.62f), "Skin") { Glossiness = 0.3f, Specular = 0.2f };
     private static readonly Material Sleeve = new(new Color(0.22f, 0.33f, 0.78f), "Sleeve") { Glossiness = 0.2f, Specular = 0.1f };
     private static readonly Material Cuff = new(new Color(0.96f, 0.96f, 0.98f), "Cuff") { Glossiness = 0.3f, Specular = 0.2f };
@@ -148,13 +148,17 @@ public static class ObstacleTemplates
         return obstacle;
     }
 
-    /// <summary>The hand as a decoration: resting flat on the table, switching poses from the keyboard, drumming its fingers while the player's finger is down.</summary>
-    public static HandAnimatorManager CreatePosedHand()
+    /// <summary>
+    /// The hand as a decoration, without the obstacle: resting flat on the table, switching poses
+    /// from the keyboard (its <see cref="HandAnimatorManager"/> is on the child "Hand"), drumming
+    /// its fingers while the player's finger is down. Its origin is on the table under the wrist.
+    /// </summary>
+    public static GameObject CreatePosedHand()
     {
         var root = new GameObject("Posed Hand");
         var hand = BuildPosedHand("Hand", root.Transform);
         hand.Transform.LocalPosition = new Vector3(0f, WristHeight, 0f);
-        return hand.GetComponent<HandAnimatorManager>()!;
+        return root;
     }
 
     /// <summary>Names of the hand's poses by number, as the keys pick them (100 is the pose without a keyboard).</summary>

@@ -74,7 +74,7 @@ public class ObstacleTemplateTests
     public void The_hand_shows_the_pose_its_key_picks(Key key, string pose)
     {
         HandAnimatorManager hand = null!;
-        using var host = ItemScenes.Start(_ => hand = ObstacleTemplates.CreatePosedHand());
+        using var host = ItemScenes.Start(_ => hand = ObstacleTemplates.CreatePosedHand().GetComponentInChildren<HandAnimatorManager>(includeInactive: true)!);
         host.Step();
         Assert.Equal("Flat", Shown(hand));
         host.PressKey(key).Step();
@@ -88,7 +88,7 @@ public class ObstacleTemplateTests
     public void The_hand_drums_its_fingers_while_the_pointer_is_held()
     {
         HandAnimatorManager hand = null!;
-        using var host = ItemScenes.Start(_ => hand = ObstacleTemplates.CreatePosedHand());
+        using var host = ItemScenes.Start(_ => hand = ObstacleTemplates.CreatePosedHand().GetComponentInChildren<HandAnimatorManager>(includeInactive: true)!);
         host.Step(2);
         var animator = hand.GetComponent<Animator>()!;
         Assert.Equal("Rest", animator.CurrentStateName);
