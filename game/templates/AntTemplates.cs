@@ -110,31 +110,6 @@ public static class AntTemplates
         return ant;
     }
 
-    /// <summary>The burst where a cut or squashed ant dies: dark chips and pale goo.</summary>
-    public static GameObject CreateCutParticle()
-    {
-        var root = new GameObject("Cut Particle");
-        var chips = root.AddComponent<ParticleSystem>();
-        chips.BurstCount = 10;
-        chips.StartColor = new Color(0.12f, 0.09f, 0.08f);
-        chips.StartSize = 0.045f;
-        chips.StartSpeed = 1.6f;
-        chips.StartLifetime = 0.7f;
-        chips.GravityModifier = 1.2f;
-        chips.Shape = ParticleShape.Hemisphere;
-        var goo = new GameObject("Goo", root.Transform).AddComponent<ParticleSystem>();
-        goo.BurstCount = 14;
-        goo.StartColor = new Color(0.78f, 0.86f, 0.35f);
-        goo.StartSize = 0.05f;
-        goo.StartSpeed = 1.2f;
-        goo.StartLifetime = 0.55f;
-        goo.GravityModifier = 0.6f;
-        goo.EndSizeFactor = 0.1f;
-        goo.FadeOut = true;
-        goo.RenderMode = ParticleRenderMode.Billboard;
-        return root;
-    }
-
     private sealed record BodyParts(GameObject Body, GameObject Head, GameObject Abdomen, GameObject[] Legs);
 
     private static BodyParts BuildBody(GameObject root, Material material, float size)
