@@ -62,18 +62,18 @@ public class CrowdEatingTests
         using var level = CrowdLevel.Start();
         var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
         var bob = ant.Transform.Find(AntTemplates.BobPath)!;
-        var leg = bob.Find(AntTemplates.LegNames[0])!;
+        var leg = ant.Transform.Find(AntTemplates.LegsAPath)!;
         var head = ant.Transform.Find(AntTemplates.HeadPath)!;
         var heights = new HashSet<float>();
-        var legTurns = new HashSet<Quaternion>();
+        var legSteps = new HashSet<Vector3>();
         for (int i = 0; i < 16; i++)
         {
             level.Steps(1);
             heights.Add(bob.LocalPosition.Y);
-            legTurns.Add(leg.LocalRotation);
+            legSteps.Add(leg.LocalPosition);
         }
         Assert.True(heights.Count > 4);
-        Assert.True(legTurns.Count > 4);
+        Assert.True(legSteps.Count > 4);
 
         level.PlaceFoodVolume(ant.body!.Position, radius: 1f);
         level.Steps(1);
