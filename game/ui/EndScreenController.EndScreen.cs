@@ -49,7 +49,7 @@ public sealed partial class EndScreenController
     private int _ribbonNumber;
     private int _backgroundNumber;
     private bool _goldCollected;
-    private HudTween? _twCountCoin;
+    private Tween _twCountCoin;
 
     // An accepted collect whose total has not been stored yet; leaving the level stores it.
     private bool _collectUnstored;
@@ -67,8 +67,8 @@ public sealed partial class EndScreenController
         rect.Place(Vector2.Zero, Vector2.One, rect.Pivot, Vector2.Zero, Vector2.Zero);
         var t = icon.Transform;
         t.LocalScale = new Vector3(0.2f, 0.1f, 0.1f);
-        HudTween.Scale(t, Vector3.Zero, CoinIconShrinkDuration);
-        HudTween.Move(t, gemStat.Transform.Position, CoinIconFlightDuration)
+        t.TweenScale(0f, CoinIconShrinkDuration);
+        t.TweenPosition(gemStat.Transform.Position, CoinIconFlightDuration)
             .OnComplete(() => CountCoinIntoTotal(number));
     }
 
@@ -76,13 +76,14 @@ public sealed partial class EndScreenController
     // commits its coin to the total, runs when the tweens next clear their dead.
     private void CountCoinIntoTotal(int number)
     {
-        _twCountCoin?.Kill();
+        _twCountCoin.Kill();
         int count = _countTotal;
-        _twCountCoin = HudTween.Int(() => count, v =>
+        _twCountCoin = Tween.To(() => count, v =>
             {
                 count = v;
                 if (totalValueText is not null) totalValueText.Value = count.ToString();
             }, _countTotal + number, CoinCountDuration)
+            .SetLink(GameObject)
             .OnKill(() =>
             {
                 _countTotal += number;
@@ -141,7 +142,7 @@ public sealed partial class EndScreenController
     private void LeaveLevel()
     {
         SceneHandler.LoadLevel(LeaveActivationDelay);
-        HudTween.KillAll();
+        Tween.KillAll();
         // Icons still shaking have no flight yet to count them in: store what the burst would have.
         if (_collectUnstored)
         {
@@ -181,11 +182,11 @@ public sealed partial class EndScreenController
         await FrameTask.Delay(RevealStepSeconds);
         if (win)
         {
-            HudTween.Int(() => _countLevel, v =>
+            Tween.To(() => _countLevel, v =>
                 {
                     _countLevel = v;
                     countText.Value = _countLevel.ToString();
-                }, _countLevel * Multiplier, WinCountDuration, from: 0);
+                }, _countLevel * Multiplier, WinCountDuration).From(0).SetLink(GameObject);
             ShowConfetties();
         }
         endPanel.SetActive(true);
@@ -218,10 +219,10 @@ public sealed partial class EndScreenController
             icon.Transform.SetParent(Transform, worldPositionStays: true);
             var image = icon.GetComponent<Image>()!;
             var t = icon.Transform;
-            HudTween.Scale(t, Vector3.One, 0f);
+            t.TweenScale(1f, 0f);
             int k = rng.Range(BurstJitterMin, BurstJitterMaxExclusive);
-            HudTween.Move(t, p + BurstRadius * d + new Vector3(k, k, k), BurstSpreadDuration);
-            HudTween.ShakeRotation(t, BurstShakeDuration, BurstShakeStrength, BurstShakeVibrato, BurstShakeRandomness)
+            t.TweenPosition(p + BurstRadius * d + new Vector3(k, k, k), BurstSpreadDuration);
+            t.ShakeRotation(BurstShakeDuration, BurstShakeStrength, BurstShakeVibrato, BurstShakeRandomness, fadeOut: true)
                 .OnComplete(() => CollectCollectables(image));
         }
     }
@@ -230,7 +231,7 @@ public sealed partial class EndScreenController
     {
         var target = gemStat.ActiveSelf ? gemStat : goldStat;
         var icon = collectable.GameObject;
-        HudTween.Move(icon.Transform, target.Transform.Position, IconFlightDuration, HudEase.InCubic)
+        icon.Transform.TweenPosition(target.Transform.Position, IconFlightDuration).SetEase(Ease.InCubic)
             .OnComplete(() =>
             {
                 Destroy(icon);
@@ -242,11 +243,12 @@ public sealed partial class EndScreenController
     private void GoldCollectedTotal(int number)
     {
         int oldCount = _countTotal;
-        HudTween.Int(() => _countTotal, v =>
+        Tween.To(() => _countTotal, v =>
             {
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             }, oldCount + number, TotalCountDuration)
+            .SetLink(GameObject)
             .OnComplete(() => StoreTotal(_countTotal))
             .OnKill(() =>
             {
