@@ -75,6 +75,9 @@ public static class AntTemplates
         return leader;
     }
 
+    /// <summary>The burst where an ant dies: the shared cut effect, for the leader's and the ants' <c>cutParticle</c>.</summary>
+    public static GameObject CreateCutParticle() => EffectTemplates.CreateCutParticle();
+
     /// <summary>The ant that levels place and births copy.</summary>
     public static Ant CreateAnt(GameObject cutParticle)
     {
