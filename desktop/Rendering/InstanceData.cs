@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop;
 
 /// <summary>
-/// What the lit shader gets per drawn object: its world matrix with the colour folded into the
+/// What the lit shader gets per drawn object (five texels of the instance texture): its world matrix with the colour folded into the
 /// matrix's unused column (M14, M24, M34, M44), and the material parameters.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]

@@ -8,6 +8,9 @@ public sealed class MeshRenderer : Behaviour
     private bool _ownsMaterial;
     private MeshFilter? _filter;
     internal int _renderSlot = -1;
+    // The renderer's batch for the mesh last drawn, so a frame needs no lookup per object.
+    internal Mesh? _drawnMesh;
+    internal object? _drawBatch;
 
     /// <summary>The material as assigned; possibly shared with other renderers. Null draws plain white.</summary>
     public Material? SharedMaterial
