@@ -45,6 +45,9 @@ public static class ShowcaseScene
         return new Vector3(x, 0.13f, 2f + row * spacing + jz);
     }
 
+    /// <summary>Where the first (red) sphere stands.</summary>
+    public static readonly Vector3 RedSpherePosition = new(-1.3f, 0.5f, 8f);
+
     public static readonly Vector3 CameraPosition = new(0, 7.5f, -6.5f);
     public static readonly Vector3 CameraTarget = new(0, 0, 9f);
 
@@ -201,7 +204,7 @@ public static class ShowcaseScene
         Color[] colors = [new(0.95f, 0.25f, 0.25f), new(0.35f, 0.8f, 0.3f), new(1f, 0.8f, 0.15f), new(1f, 0.55f, 0.15f), new(0.6f, 0.35f, 0.9f)];
         for (int i = 0; i < colors.Length; i++)
         {
-            var at = new Vector3((i % 2 == 0 ? -1.3f : 1.3f), 0.5f, 8f + i * 5f);
+            var at = RedSpherePosition + new Vector3(i % 2 == 0 ? 0f : 2.6f, 0f, i * 5f);
             var go = Solid("Sphere", sphere, new Material(colors[i], "fruit") { Glossiness = 0.55f, Specular = 0.5f }, at, shadow: true);
             go.Transform.LocalScale = new Vector3(1.1f);
             if (labels)
