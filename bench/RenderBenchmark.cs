@@ -37,10 +37,7 @@ public class RenderBenchmark
         if (!DisplayProbe.HasDisplay(out var reason))
             throw new InvalidOperationException(DesktopHost.NoDisplayMessage(reason) + " (start the benchmark under xvfb-run)");
         Log.WriteToConsole = false;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight, "Antline render benchmark");
-        // Frames go out as fast as they are drawn: no frame-rate cap, so the time is the work.
-        Raylib.SetTargetFPS(0);
+        OpenWindow();
         int bodies = Bodies;
         _world = EngineRun.Start(new RunOptions
         {
@@ -57,6 +54,19 @@ public class RenderBenchmark
         for (int i = 0; i < 3; i++) { Instanced(); Plain(); }
         RenderBenchmarkConfig.DrawCalls[(nameof(Instanced), Bodies)] = _renderer.Stats.DrawCalls;
         RenderBenchmarkConfig.DrawCalls[(nameof(Plain), Bodies)] = _plain.DrawCalls;
+    }
+
+    // Each case opens its own window: the cases may run on different threads, and a GL context
+    // belongs to the thread that made it.
+    private static void OpenWindow()
+    {
+        // Closing the display's last client makes the X server reset, and a window opened during
+        // the reset fails; a connection held open for the whole run prevents that.
+        DisplayProbe.HoldConnection();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight, "Antline render benchmark");
+        // Frames go out as fast as they are drawn: no frame-rate cap, so the time is the work.
+        Raylib.SetTargetFPS(0);
     }
 
     [Benchmark(Baseline = true)]

@@ -49,13 +49,28 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public uint Texture => _texture;
 
+    /// <summary>Set when the mesh was rewritten into arrays that disagree; it is not drawn until fixed.</summary>
+    public bool Broken { get; private set; }
+
     /// <summary>Makes the buffers fit this frame: the mesh's latest version, enough copies for <paramref name="instances"/>.</summary>
     public void Prepare(int instances)
     {
         int want = CopiesFor(instances);
         // Grow at once; shrink only when far too many copies are drawn for nothing.
         bool rebuild = Source.Version != _uploadedVersion || want > Copies || want * 4 < Copies;
-        if (rebuild) Build(want);
+        if (!rebuild) return;
+        try
+        {
+            Build(want);
+            Broken = false;
+        }
+        catch (ArgumentException e)
+        {
+            if (!Broken) Log.Error($"Not drawing {Source}: {e.Message}");
+            Broken = true;
+            // Wait for the next change before trying again.
+            _uploadedVersion = Source.Version;
+        }
     }
 
     private int CopiesFor(int instances)
@@ -174,7 +189,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// </summary>
     public int Draw(int first, int count, LitShader shader)
     {
-        if (count <= 0 || _vao == 0) return 0;
+        if (count <= 0 || _vao == 0 || Broken) return 0;
         int instances = (count + Copies - 1) / Copies;
         shader.SetRange(first, count, Copies);
         Rlgl.EnableVertexArray(_vao);

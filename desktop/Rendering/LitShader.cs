@@ -134,8 +134,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // Kept apart from the lit program: a shader that can discard turns off the early depth test
-    // of software GL for everything it draws.
+    // Kept apart from the lit program, and without a discard: a shader that can discard turns
+    // off the early depth test of software GL, so shadow under a crowd would be shaded for nothing.
     private const string DiscFragmentSource = """
         #version 330
         in vec4 fragColor;
@@ -150,7 +150,6 @@ internal sealed unsafe class LitShader : IDisposable
             vec2 q = fragTexCoord * 2.0 - 1.0;
             float d = dot(q, q);
             float a = fragColor.a * (1.0 - smoothstep(1.0 - discSoftness * 0.8, 1.0, d));
-            if (a < 0.004) discard;
             finalColor = vec4(fragColor.rgb, a);
         }
         """;

@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, DrawGroup> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawGroup> _used = new();
     private readonly List<Mesh> _evict = new();
+    private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly Mesh _cubeMesh = MeshGen.Box(Vector3.One, "particle cube");
     private readonly Mesh _dotMesh = MeshGen.Quad(1f, 1f, "particle dot");
     private readonly Mesh _shadowMesh = MeshGen.Plane(1f, 1f, 1, 1, "blob shadow");
@@ -55,6 +56,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float LocalRadius;
         public int BoundsVersion = int.MinValue;
 
+        /// <summary>The next free place for an object, to be written in place.</summary>
+        public ref InstanceData Next(bool transparent)
+        {
+            if (transparent)
+            {
+                if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, Transparent.Length * 2);
+                return ref Transparent[TransparentCount++];
+            }
+            if (OpaqueCount == Opaque.Length) Array.Resize(ref Opaque, Opaque.Length * 2);
+            return ref Opaque[OpaqueCount++];
+        }
+
         public void Add(in InstanceData d, bool transparent)
         {
             if (transparent)
@@ -70,11 +83,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private DrawGroup GroupFor(Mesh mesh)
+    private DrawGroup? GroupFor(Mesh mesh)
     {
+        if (_broken.Contains(mesh)) return null;
         if (!_groups.TryGetValue(mesh, out var g))
         {
-            mesh.Validate();
+            try { mesh.Validate(); }
+            catch (ArgumentException e)
+            {
+                // One bad mesh is left out (and reported once); the rest of the scene still draws.
+                Log.Error($"Not drawing {mesh}: {e.Message}");
+                _broken.Add(mesh);
+                return null;
+            }
             g = new DrawGroup(new GpuMesh(mesh));
             _groups.Add(mesh, g);
         }
@@ -139,8 +160,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             g.Gpu.WriteInstances(g.Opaque.AsSpan(0, g.OpaqueCount), g.Transparent.AsSpan(0, g.TransparentCount));
         }
         Rlgl.ActiveTextureSlot(LitShader.InstanceTextureUnit);
-        // Small things first, the big floor last: what the crowd covers then fails the depth test
-        // before it is shaded, which is most of the cost on software GL.
+        // Small things first, the big floor last: floor the crowd covers then fails the depth test
+        // before it is shaded.
         _used.Sort(s_bySize);
 
         foreach (var g in _used)
@@ -205,28 +226,32 @@ public sealed unsafe class SceneRenderer : IDisposable
             float d2 = Vector3.DistanceSquared(pos, camPos);
             var mesh = filter.SharedMesh;
             if (filter.LowDetailMesh is { } low && d2 > filter.LowDetailDistance * filter.LowDetailDistance) mesh = low;
-            if (mesh is null || mesh.VertexCount == 0 || mesh.Indices.Length == 0) continue;
+            if (mesh is null || mesh.VertexCount == 0) continue;
 
-            DrawGroup group;
-            if (ReferenceEquals(r._drawnMesh, mesh) && r._drawBatch is DrawGroup cached && !cached.Evicted)
-            {
-                group = cached;
-                Touch(group);
-            }
+            // The two most recent meshes (near and far) keep their batches on the renderer, so a
+            // crowd going back and forth between them never looks a batch up.
+            DrawGroup? group = null;
+            if (ReferenceEquals(r._drawnMeshA, mesh)) group = r._drawBatchA as DrawGroup;
+            else if (ReferenceEquals(r._drawnMeshB, mesh)) group = r._drawBatchB as DrawGroup;
+            if (group is not null && !group.Evicted) Touch(group);
             else
             {
                 group = GroupFor(mesh);
-                r._drawnMesh = mesh;
-                r._drawBatch = group;
+                if (group is null) continue;
+                r._drawnMeshB = r._drawnMeshA;
+                r._drawBatchB = r._drawBatchA;
+                r._drawnMeshA = mesh;
+                r._drawBatchA = group;
             }
 
             var centre = Vector3.Transform(group.LocalCentre, world);
             float radius = group.LocalRadius * MaxScale(world);
             if (cull && !frustum.Intersects(centre, radius)) { _stats.Culled++; continue; }
-            if (Vector3.Distance(centre, camPos) - radius > fogEnd) { _stats.Culled++; continue; }
+            float beyond = fogEnd + radius;
+            if (Vector3.DistanceSquared(centre, camPos) > beyond * beyond) { _stats.Culled++; continue; }
             var material = r.SharedMaterial ?? _defaultMaterial;
             var color = material.Color;
-            group.Add(InstanceData.Create(world, color, InstanceData.ParamsOf(material)), color.A < 0.999f);
+            InstanceData.Write(ref group.Next(color.A < 0.999f), world, color, material);
             if (radius > group.MaxRadius) group.MaxRadius = radius;
             if (r.CastsShadow && d2 < shadowFar)
             {
@@ -260,7 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fade = Math.Clamp(1f - MathF.Max(0f, height) / (radius * 4f + 0.5f), 0f, 1f);
         if (fade <= 0f) return;
         var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.004f, 0));
-        GroupFor(_shadowMesh).Add(InstanceData.Create(m, new Color(0.08f, 0.06f, 0.1f, opacity * fade), default), false);
+        GroupFor(_shadowMesh)!.Add(InstanceData.Create(m, new Color(0.08f, 0.06f, 0.1f, opacity * fade), default), false);
     }
 
     private void CollectParticles(RenderRegistry registry, in Matrix4x4 camToWorld)
@@ -270,7 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
             bool dots = ps.RenderMode == ParticleRenderMode.Billboard;
-            var group = GroupFor(dots ? _dotMesh : _cubeMesh);
+            var group = GroupFor(dots ? _dotMesh : _cubeMesh)!;
             foreach (ref readonly var p in ps.Particles)
             {
                 if (p.Size <= 1e-5f) continue;
