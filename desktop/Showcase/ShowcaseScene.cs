@@ -25,7 +25,7 @@ public static class ShowcaseScene
     public sealed class BodyKit
     {
         public readonly Mesh Round = MeshGen.IcoSphere(0.5f, 0, "body round");
-        public readonly Mesh RoundFar = MeshGen.Sphere(0.5f, 4, 2, "body round far");
+        public readonly Mesh RoundFar = MeshGen.Octahedron(0.5f, "body round far");
         public readonly Mesh Limb = MeshGen.Cylinder(0.5f, 1f, 3, caps: false, name: "body limb");
         public readonly Mesh Nothing = new("nothing");
         public readonly Material Material = new(BodyColor, "body") { Glossiness = 0.5f, Specular = 0.9f };
