@@ -1,0 +1,274 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// The leader and the ant, built in code: a glossy dark body of head, thorax and abdomen on six
+/// legs with antennae, the parts a knife chops off, the rising death text, a sphere trigger, a
+/// rigid body and an animator with the walk (legs and body bob) and eat (head dips) clips.
+/// <para>
+/// Both stand at a uniform scale of 0.04 (the scale the hub grows newborns to), so the model is
+/// built in model units of 1/25 world unit: an ant is about 0.34 long and 0.17 high.
+/// Templates are live objects; keep them in a scene that is never activated, so that only their
+/// copies take part in play.
+/// </para>
+/// </summary>
+public static class AntTemplates
+{
+    public const float AntScale = 0.04f;
+    public const float LeaderSize = 1.3f;
+    public const float DefaultCruisingSpeed = 3.5f;
+    public const float DefaultTrackHalfWidth = 1.6f;
+
+    // Model units (world × 25). The ant's origin is on the ground under its thorax, facing +z.
+    private const float TriggerRadius = 4f;
+    private const float HipHeight = 2.5f;
+
+    public const string BodyPath = "Body";
+    public const string BobPath = "Body/Bob";
+    public const string HeadPath = "Body/Bob/Head";
+    public const string LegsAPath = "Body/Bob/Legs A";
+    public const string LegsBPath = "Body/Bob/Legs B";
+
+    public static readonly Color AntColor = new(0.075f, 0.06f, 0.06f);
+    public static readonly Color LeaderColor = new(0.32f, 0.07f, 0.05f);
+    public static readonly Color LeaderFullColor = new(1f, 0.55f, 0.12f);
+    public static readonly Color DeathTextColor = new(1f, 0.28f, 0.2f);
+
+    /// <summary>The crowd's leader: <see cref="PlayerController"/>, its trigger, a kinematic body, drag steering and the count label. Wire <see cref="PlayerController.ge"/> and <see cref="PlayerController.endScreenController"/>.</summary>
+    public static PlayerController CreateLeader(GameObject cutParticle, float cruisingSpeed = DefaultCruisingSpeed, float trackHalfWidth = DefaultTrackHalfWidth)
+    {
+        var root = new GameObject("Leader") { Layer = CrowdLayers.Crowd };
+        root.Transform.LocalScale = new Vector3(AntScale);
+        var parts = BuildBody(root, Materials.Leader, LeaderSize);
+
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.Radius = TriggerRadius;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var steering = root.AddComponent<DragSteering>();
+        steering.Sensitivity = trackHalfWidth * 2.5f;
+        steering.SetLimits(trackHalfWidth);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = Clips.Controller;
+
+        var holder = new GameObject("Count Holder", root.Transform);
+        holder.Transform.LocalPosition = new Vector3(0f, 13f, 0f);
+        holder.Transform.LocalScale = new Vector3(1f / AntScale);
+        var count = new GameObject("Count", holder.Transform).AddComponent<TextMesh>();
+        count.Size = 0.32f;
+        count.Color = Color.White;
+        count.Text = "0";
+
+        var leader = root.AddComponent<PlayerController>();
+        leader.moveSpeed = cruisingSpeed;
+        leader.anim = anim;
+        leader.countText = count;
+        leader.dragSteering = steering;
+        leader.cutParticle = cutParticle;
+        // The abdomen swells with the birth bar, so the knife takes the head instead.
+        leader.choppedParts = [parts.Head];
+        leader.assColors = [LeaderColor, LeaderFullColor];
+        leader.antAss = parts.Abdomen;
+        leader.antAssRenderer = parts.Abdomen.GetComponent<MeshRenderer>()!;
+        return leader;
+    }
+
+    /// <summary>The burst where an ant dies: the shared cut effect, for the leader's and the ants' <c>cutParticle</c>.</summary>
+    public static GameObject CreateCutParticle() => EffectTemplates.CreateCutParticle();
+
+    /// <summary>The ant that levels place and births copy.</summary>
+    public static Ant CreateAnt(GameObject cutParticle)
+    {
+        var root = new GameObject("Ant") { Layer = CrowdLayers.Crowd };
+        root.Transform.LocalScale = new Vector3(AntScale);
+        // Copies are built in hierarchy order: the parts every frame touches come first, so that
+        // each ant's busy objects lie together in memory and a crowd of thousands stays in cache.
+        var parts = BuildBody(root, Materials.Ant, 1f, withDeathText: true);
+        var text = parts.DeathText!;
+
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.Radius = TriggerRadius;
+        var rb = root.AddComponent<Rigidbody>();
+        // Heavy and damped: the birth push (10000 for one step) starts it backward at 2 units/s and it glides about half a unit.
+        rb.Mass = 100f;
+        rb.Drag = 4f;
+        rb.UseGravity = false;
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = Clips.Controller;
+
+        var ant = root.AddComponent<Ant>();
+        ant.anim = anim;
+        ant.rb = rb;
+        ant.deadTextCanvas = text;
+        ant.cutParticle = cutParticle;
+        ant.choppedParts = [parts.Abdomen];
+        ant.body = parts.Body.Transform;
+        return ant;
+    }
+
+    private sealed record BodyParts(GameObject Body, GameObject Head, GameObject Abdomen, GameObject? DeathText);
+
+    private static BodyParts BuildBody(GameObject root, Material material, float size, bool withDeathText = false)
+    {
+        var body = new GameObject("Body", root.Transform);
+        body.Transform.LocalScale = new Vector3(size);
+        var shadow = body.AddComponent<BlobShadow>();
+        shadow.Radius = 4.2f;
+        shadow.Opacity = 0.4f;
+
+        // The death text rides with the visible body, over its head.
+        GameObject? text = null;
+        if (withDeathText)
+        {
+            text = new GameObject("Dead Text", body.Transform);
+            text.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+            text.Transform.LocalScale = new Vector3(1f / (AntScale * size));
+            var label = text.AddComponent<TextMesh>();
+            label.Text = "-1";
+            label.Size = 0.3f;
+            label.Color = DeathTextColor;
+            text.SetActive(false);
+        }
+        var bob = new GameObject("Bob", body.Transform);
+
+        // The six legs in the two tripods that step together: each tripod is one part, so a crowd of
+        // thousands animates two leg pieces per ant instead of six.
+        Part(bob, "Legs A", Meshes.LegsA, material, new Vector3(0f, HipHeight, 0f));
+        Part(bob, "Legs B", Meshes.LegsB, material, new Vector3(0f, HipHeight, 0f));
+        var head = Part(bob, "Head", Meshes.Head, material, new Vector3(0f, 2.9f, 1.9f));
+        Part(bob, "Thorax", Meshes.Thorax, material, Vector3.Zero);
+        var abdomen = Part(bob, "Abdomen", Meshes.Abdomen, material, new Vector3(0f, 2.7f, -1.1f));
+        return new BodyParts(body, head, abdomen, text);
+    }
+
+    private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.Transform.LocalPosition = at;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>Glossy dark shells; the leader's is a deep red so the player can pick it out of the crowd.</summary>
+    private static class Materials
+    {
+        public static readonly Material Ant = new(AntColor, "Ant Shell") { Glossiness = 0.85f, Specular = 0.65f };
+        public static readonly Material Leader = new(LeaderColor, "Leader Shell") { Glossiness = 0.85f, Specular = 0.7f };
+    }
+
+    /// <summary>Shared meshes, each with its origin where its part joins the body.</summary>
+    private static class Meshes
+    {
+        private static readonly Color Eye = new(0.9f, 0.9f, 0.85f);
+        private static readonly Color Pupil = new(0.02f, 0.02f, 0.02f);
+
+        public static readonly Mesh Thorax = MeshGen.Merge("Ant Thorax",
+            MeshGen.Part.At(MeshGen.Sphere(1f, 12, 8), new Vector3(0f, 2.7f, 0.4f), Quaternion.Identity, new Vector3(0.95f, 0.85f, 1.35f)),
+            MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 2.75f, -0.9f), Quaternion.Identity, new Vector3(0.45f, 0.45f, 0.5f)),
+            MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 2.9f, 1.55f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.45f)));
+
+        public static readonly Mesh Head = MeshGen.Merge("Ant Head",
+            MeshGen.Part.At(MeshGen.Sphere(1f, 12, 8), new Vector3(0f, 0.2f, 0.9f), Quaternion.Identity, new Vector3(1.15f, 1.05f, 1.1f)),
+            MeshGen.Part.At(MeshGen.Sphere(0.38f, 8, 6), new Vector3(-0.75f, 0.55f, 1.45f), Eye),
+            MeshGen.Part.At(MeshGen.Sphere(0.38f, 8, 6), new Vector3(0.75f, 0.55f, 1.45f), Eye),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(-0.82f, 0.6f, 1.75f), Pupil),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(0.82f, 0.6f, 1.75f), Pupil),
+            Segment(new Vector3(-0.35f, -0.45f, 1.8f), new Vector3(-0.15f, -0.6f, 2.5f), 0.16f),
+            Segment(new Vector3(0.35f, -0.45f, 1.8f), new Vector3(0.15f, -0.6f, 2.5f), 0.16f),
+            Segment(new Vector3(-0.4f, 1.0f, 1.4f), new Vector3(-1.0f, 2.6f, 1.9f), 0.11f),
+            Segment(new Vector3(-1.0f, 2.6f, 1.9f), new Vector3(-1.5f, 2.9f, 3.2f), 0.1f),
+            Segment(new Vector3(0.4f, 1.0f, 1.4f), new Vector3(1.0f, 2.6f, 1.9f), 0.11f),
+            Segment(new Vector3(1.0f, 2.6f, 1.9f), new Vector3(1.5f, 2.9f, 3.2f), 0.1f),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(-1.5f, 2.9f, 3.2f), null),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(1.5f, 2.9f, 3.2f), null));
+
+        public static readonly Mesh Abdomen = MeshGen.Merge("Ant Abdomen",
+            MeshGen.Part.At(MeshGen.Sphere(1f, 14, 10), new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f)),
+            MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 0.05f, -0.25f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f)));
+
+        // Front and back legs of one side with the middle leg of the other, from the hips on the thorax.
+        public static readonly Mesh LegsA = Tripod("Ant Legs A", -1f);
+        public static readonly Mesh LegsB = Tripod("Ant Legs B", 1f);
+
+        private static Mesh Tripod(string name, float side)
+        {
+            var parts = new List<MeshGen.Part>();
+            Leg(parts, side, 0);
+            Leg(parts, -side, 1);
+            Leg(parts, side, 2);
+            return MeshGen.Merge(name, [.. parts]);
+        }
+
+        // A leg from its hip: a thigh up and out to the knee, a shin down to the foot on the ground.
+        private static void Leg(List<MeshGen.Part> parts, float side, int pair)
+        {
+            float reach = pair == 1 ? 0f : pair == 0 ? 1.1f : -1.3f;
+            var hip = new Vector3(side * 0.7f, 0f, 0.9f - pair * 0.8f);
+            var knee = hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f);
+            var foot = hip + new Vector3(side * 3.1f, -HipHeight, reach * 1.4f);
+            parts.Add(Segment(hip, knee, 0.2f));
+            parts.Add(MeshGen.Part.At(MeshGen.Sphere(0.22f, 6, 4), knee, null));
+            parts.Add(Segment(knee, foot, 0.15f));
+        }
+
+        private static MeshGen.Part Segment(Vector3 from, Vector3 to, float radius)
+        {
+            var d = to - from;
+            float length = d.Length();
+            var dir = d / length;
+            var axis = Vector3.Cross(Vector3.UnitY, dir);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
+            var rotation = axis.LengthSquared() < 1e-8f
+                ? (dir.Y > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+                : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+            return MeshGen.Part.At(MeshGen.Cylinder(1f, 1f, 6), (from + to) * 0.5f, rotation, new Vector3(radius, length, radius));
+        }
+    }
+
+    /// <summary>
+    /// The ants' animator: "Walk" (the two tripods stepping in turn, the body bobbing) and "Eat"
+    /// (the head dipping), switched by the triggers of the same names. Poses are written with one
+    /// sine and cosine per ant and frame, so that thousands of ants stay cheap.
+    /// </summary>
+    public static class Clips
+    {
+        private const float StepTime = 0.32f;
+        private const float EatTime = 0.5f;
+        private const float Stride = 0.55f;
+        private const float Lift = 0.4f;
+        private const float Bob = 0.18f;
+
+        private static readonly string[] s_paths = [BobPath, HeadPath, LegsAPath, LegsBPath];
+
+        public static readonly AnimationClip Walk = new AnimationClip("Walk", StepTime).SetFunction(s_paths, static (time, targets) =>
+        {
+            var (s, c) = MathF.SinCos(time / StepTime * MathF.Tau);
+            targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, Bob * MathF.Abs(s), 0f));
+            // A tripod swings forward while lifted and pushes back while on the ground.
+            targets.SetLocalPosition(2, targets.RestPosition(2) + new Vector3(0f, Lift * MathF.Max(0f, c), Stride * s));
+            targets.SetLocalPosition(3, targets.RestPosition(3) + new Vector3(0f, Lift * MathF.Max(0f, -c), -Stride * s));
+        });
+
+        public static readonly AnimationClip Eat = new AnimationClip("Eat", EatTime).SetFunction(s_paths, static (time, targets) =>
+        {
+            float s = MathF.Sin(time / EatTime * MathF.Tau);
+            targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, 0.05f * s, 0f));
+            targets.SetLocalRotation(1, targets.RestRotation(1) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, (18f + 14f * s) * EulerMath.Deg2Rad));
+            targets.SetLocalPosition(2, targets.RestPosition(2));
+            targets.SetLocalPosition(3, targets.RestPosition(3));
+        });
+
+        public static readonly AnimatorController Controller = new AnimatorController()
+            .AddTrigger(Ant.EatTrigger)
+            .AddTrigger(Ant.WalkTrigger)
+            .AddState("Walk", Walk)
+            .AddState("Eat", Eat)
+            // Into a state from anywhere, itself included, so that every trigger set is used up at once
+            // and none lingers to fire later.
+            .AddAnyStateTransition(new AnimatorTransition("Eat", [AnimatorCondition.Trigger(Ant.EatTrigger)], CanTransitionToSelf: true))
+            .AddAnyStateTransition(new AnimatorTransition("Walk", [AnimatorCondition.Trigger(Ant.WalkTrigger)], CanTransitionToSelf: true));
+    }
+}
