@@ -33,7 +33,7 @@ public static class ShowcaseProgram
         {
             host.FrameTicked += h =>
             {
-                if (h.FramesShown == 30) Log.Info($"Showcase: {h.Renderer.Stats}");
+                if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
             };
         }, typeof(ShowcaseProgram).Assembly);
     }

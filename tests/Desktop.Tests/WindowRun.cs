@@ -26,7 +26,9 @@ internal static class WindowRun
         if (useXvfb && XvfbRun is { } xvfb)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", dotnet }) psi.ArgumentList.Add(a);
+            // A random first server number keeps runs started at the same moment off each other's display.
+            string server = Random.Shared.Next(100, 30000).ToString();
+            foreach (var a in new[] { "-a", "-n", server, "-s", "-screen 0 1080x1920x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(dll);
