@@ -37,16 +37,25 @@ internal sealed class LevelFileFields
         var fields = new LevelFileFields(path, errors, broken: false);
         foreach (var property in element.EnumerateObject())
         {
-            var at = Join(path, property.Name);
-            if (System.Array.IndexOf(known, property.Name) < 0)
-                errors.Add(new LevelError(at, $"is not a known field{Suggest(property.Name, known)} (known here: {string.Join(", ", known)})"));
-            else if (!fields._values.TryAdd(property.Name, property.Value))
+            if (!TryName(property, out var name))
+            {
+                errors.Add(new LevelError(path, "has a field name with a broken \\u escape (half of a surrogate pair)"));
+                continue;
+            }
+            // A name from the file goes into the message printable and clipped.
+            var at = Join(path, Printable(name, MaxNameShown));
+            if (System.Array.IndexOf(known, name) < 0)
+                errors.Add(new LevelError(at, $"is not a known field{Suggest(name, known)} (known here: {string.Join(", ", known)})"));
+            else if (!fields._values.TryAdd(name, property.Value))
                 errors.Add(new LevelError(at, "is given more than once"));
         }
         return fields;
     }
 
     public bool Has(string name) => _values.ContainsKey(name);
+
+    /// <summary>True when the value read was not an object at all (its fields are not complained about).</summary>
+    public bool IsBroken => _broken;
 
     public string At(string name) => Join(Path, name);
 
@@ -66,8 +75,9 @@ internal sealed class LevelFileFields
         if (e.ValueKind != JsonValueKind.Number) return Fail(name, $"must be a whole number, not {Describe(e)}", fallback ?? min);
         if (e.TryGetInt32(out var i))
             return i < min || i > max ? Fail(name, $"must be from {min} to {max}, not {i}", fallback ?? min) : i;
+        // A whole number may be written 3.0 or 3e0.
         if (e.TryGetDouble(out var d) && double.IsFinite(d) && Math.Floor(d) == d)
-            return Fail(name, $"must be from {min} to {max}, not {Clip(e.GetRawText())}", fallback ?? min);
+            return d < min || d > max ? Fail(name, $"must be from {min} to {max}, not {Clip(e.GetRawText())}", fallback ?? min) : (int)d;
         return Fail(name, $"must be a whole number, not {Clip(e.GetRawText())}", fallback ?? min);
     }
 
@@ -87,7 +97,7 @@ internal sealed class LevelFileFields
     {
         if (!Take(name, fallback is not null, out var e)) return fallback ?? "";
         if (e.ValueKind != JsonValueKind.String) return Fail(name, $"must be a text, not {Describe(e)}", fallback ?? "");
-        var s = e.GetString()!;
+        if (!TryString(e, out var s)) return Fail(name, BrokenEscape, fallback ?? "");
         if (s.Trim().Length == 0) return Fail(name, "must not be empty", fallback ?? "");
         if (s.Length > maxLength) return Fail(name, $"is longer than {maxLength} characters ({s.Length})", fallback ?? "");
         foreach (var c in s)
@@ -101,7 +111,7 @@ internal sealed class LevelFileFields
         if (!Take(name, fallback is not null, out var e)) return fallback ?? choices[0];
         if (e.ValueKind != JsonValueKind.String)
             return Fail(name, $"must be one of {string.Join(", ", choices)}, not {Describe(e)}", fallback ?? choices[0]);
-        var s = e.GetString()!;
+        if (!TryString(e, out var s)) return Fail(name, BrokenEscape, fallback ?? choices[0]);
         foreach (var c in choices)
             if (c == s) return c;
         return Fail(name, $"{Quote(s)} is not one of {string.Join(", ", choices)}", fallback ?? choices[0]);
@@ -122,7 +132,7 @@ internal sealed class LevelFileFields
         if (!Take(name, true, out var e)) return fallback;
         if (e.ValueKind == JsonValueKind.String)
         {
-            var s = e.GetString()!;
+            if (!TryString(e, out var s)) return Fail(name, BrokenEscape, fallback);
             if (s.Length is 7 or 9 && s[0] == '#' && IsHex(s.AsSpan(1)) && Color.TryParseHex(s, out var c)) return c;
             return Fail(name, $"must be a colour written \"#RRGGBB\" or \"#RRGGBBAA\", not {Quote(s)}", fallback);
         }
@@ -187,7 +197,7 @@ internal sealed class LevelFileFields
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
-        JsonValueKind.String => "the text " + Quote(e.GetString()!),
+        JsonValueKind.String => TryString(e, out var s) ? "the text " + Quote(s) : "a text with a broken \\u escape",
         JsonValueKind.Number => "the number " + Clip(e.GetRawText()),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
@@ -195,12 +205,55 @@ internal sealed class LevelFileFields
         _ => "nothing",
     };
 
+    // Shortest round-trip text, so that a value just past a bound never reads as the bound itself.
+    internal static string Show(float v)
+        => MathF.Abs(v) < 1e6f ? v.ToString(CultureInfo.InvariantCulture) : v.ToString("0.###E+0", CultureInfo.InvariantCulture);
+
     internal static string Show(double v)
-        => v.ToString(Math.Abs(v) < 1e6 ? "0.###" : "0.###E+0", CultureInfo.InvariantCulture);
+        => Math.Abs(v) < 1e6 ? v.ToString("R", CultureInfo.InvariantCulture) : v.ToString("0.###E+0", CultureInfo.InvariantCulture);
 
     private static string Clip(string raw) => raw.Length <= 24 ? raw : raw[..24] + "...";
 
-    private static string Quote(string s) => "\"" + (s.Length <= 32 ? s : s[..32] + "...") + "\"";
+    private static string Quote(string s) => "\"" + Printable(s, 32) + "\"";
+
+    private const int MaxNameShown = 40;
+
+    private const string BrokenEscape = "holds a broken \\u escape (half of a surrogate pair)";
+
+    /// <summary>
+    /// <paramref name="s"/> fit for a one-line message: control characters written as \uXXXX and the
+    /// text clipped after <paramref name="max"/> characters, never inside a surrogate pair.
+    /// </summary>
+    internal static string Printable(string s, int max)
+    {
+        bool plain = s.Length <= max;
+        foreach (var c in s)
+            if (char.IsControl(c)) { plain = false; break; }
+        if (plain) return s;
+        var sb = new System.Text.StringBuilder();
+        int i = 0;
+        for (int shown = 0; i < s.Length && shown < max; i++, shown++)
+        {
+            char c = s[i];
+            if (char.IsControl(c)) sb.Append($"\\u{(int)c:X4}");
+            else if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) sb.Append(c).Append(s[++i]);
+            else sb.Append(c);
+        }
+        return i < s.Length ? sb.Append("...").ToString() : sb.ToString();
+    }
+
+    // The reader checks escapes only when a text is taken out: a lone surrogate escape throws then.
+    private static bool TryString(JsonElement e, out string s)
+    {
+        try { s = e.GetString()!; return true; }
+        catch (InvalidOperationException) { s = ""; return false; }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
 
     /// <summary>" (did you mean 'x'?)" when a known name differs only in letter case or by one edit.</summary>
     private static string Suggest(string name, string[] known)

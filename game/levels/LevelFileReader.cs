@@ -60,6 +60,8 @@ public static class LevelFileReader
         if (bytes.Length > MaxFileBytes) { errors.Add(TooLarge(bytes.Length)); return null; }
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         if (bytes.IsEmpty) { errors.Add(new LevelError("", "the file is empty")); return null; }
+        // The JSON reader checks the bytes of a text only when the text is taken out; check them all first.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) { errors.Add(new LevelError("", NotUtf8(bytes))); return null; }
 
         JsonDocument doc;
         try
@@ -73,6 +75,16 @@ public static class LevelFileReader
             return null;
         }
         using (doc) return ReadLevel(doc.RootElement, errors);
+    }
+
+    private static string NotUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var chars = new char[bytes.Length];
+        System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int good, out _, replaceInvalidSequences: false);
+        var before = bytes[..good];
+        int line = before.Count((byte)'\n') + 1;
+        int lineStart = before.LastIndexOf((byte)'\n') + 1;
+        return $"is not UTF-8 text: a broken byte sequence at line {line}, column {good - lineStart + 1}; save the file as UTF-8";
     }
 
     private static string SyntaxFault(JsonException e, ReadOnlySpan<byte> bytes)
@@ -89,8 +101,19 @@ public static class LevelFileReader
         if (token.StartsWith("NaN", StringComparison.Ordinal) || token.StartsWith("Infinity", StringComparison.Ordinal)
             || token.StartsWith("-Infinity", StringComparison.Ordinal))
             return $"is not valid JSON at {where}: NaN and Infinity are not numbers; write a finite number";
-        return $"is not valid JSON at {where}: {message.TrimEnd('.')}";
+        // The reader quotes the rest of the file after a bad literal; keep a short, one-line piece of it.
+        var literal = s_badLiteral.Match(message);
+        if (literal.Success)
+        {
+            var word = literal.Groups[1].Value;
+            int end = word.AsSpan().IndexOfAny(" \t\r\n,:]}/");
+            message = $"'{LevelFileFields.Printable(end < 0 ? word : word[..end], 16)}'{literal.Groups[2].Value}";
+        }
+        return $"is not valid JSON at {where}: {LevelFileFields.Printable(message.TrimEnd('.'), 200)}";
     }
+
+    private static readonly System.Text.RegularExpressions.Regex s_badLiteral =
+        new("^'(.*)'( is an invalid JSON literal.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
 
     private static string TokenAt(ReadOnlySpan<byte> bytes, long line, long column)
     {
@@ -121,7 +144,7 @@ public static class LevelFileReader
                 f.Error("version", $"version {version} is not supported (this game reads version {LevelFile.CurrentVersion})");
             level.Version = version;
         }
-        else f.Error("version", "is required but missing");
+        else if (!f.IsBroken) f.Error("version", "is required but missing");
 
         level.Name = f.Text("name", 60);
         ReadTrack(f.Object("track", required: true, "length", "width", "look")!, level.Track);
