@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// An ordered list of behaviours for one callback. Removal leaves a hole that is closed after the
-/// walk, so behaviours may be added or removed while the list is being walked.
+/// next walk, so behaviours may be added or removed while the list is being walked.
 /// </summary>
 internal sealed class BehaviourList
 {
@@ -23,7 +23,11 @@ internal sealed class BehaviourList
     {
         ref int slot = ref _slot(b);
         if (slot >= 0) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            if (_holes > 0 && _walking == 0) Compact();
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        }
         slot = _count;
         _items[_count++] = b;
     }
@@ -34,8 +38,8 @@ internal sealed class BehaviourList
         if (slot < 0) return;
         _items[slot] = null;
         slot = -1;
+        // Closed at the end of the next walk: compacting on every removal would make destroying many behaviours quadratic.
         _holes++;
-        if (_walking == 0) Compact();
     }
 
     /// <summary>Walks the behaviours present when the walk began that are still active and enabled.</summary>

@@ -29,8 +29,18 @@ public sealed class GameObject : EngineObject
 
     public string Tag { get; set; } = "Untagged";
 
+    private int _layer;
+
     /// <summary>Collision layer 0..31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value >= 32) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+            _layer = value;
+        }
+    }
 
     public Transform Transform { get; }
 

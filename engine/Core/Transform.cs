@@ -68,13 +68,24 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { Refresh(); return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43); }
+        get
+        {
+            // A root's world position is its local one; no need to build the matrix for it.
+            if (_parent is null) return _localPosition;
+            Refresh();
+            return new Vector3(_localToWorld.M41, _localToWorld.M42, _localToWorld.M43);
+        }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get
+        {
+            if (_parent is null) return _localRotation;
+            Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -202,7 +213,9 @@ public sealed class Transform : Component
             var ps = _parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
-        World.Current.RefreshActivation(_gameObject);
+        var world = World.Current;
+        world.RefreshActivation(_gameObject);
+        world.Physics.OnParentChanged(this);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -240,7 +253,12 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
+        // Scale then rotate: the rows of the rotation matrix scaled by the axes, without a full product.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
         local.M41 = _localPosition.X;
         local.M42 = _localPosition.Y;
         local.M43 = _localPosition.Z;

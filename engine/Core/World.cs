@@ -255,22 +255,47 @@ public sealed class World
             return;
         }
         go._activeInHierarchy = now;
-        var comps = go._components.ToArray();
-        if (now)
+        var comps = Snapshot(go._components, out int compCount);
+        try
         {
-            foreach (var c in comps)
-                if (!c._destroyed && go._activeInHierarchy) Wake(c);
-        }
-        else
-        {
-            foreach (var c in comps)
+            if (now)
             {
-                if (c is Behaviour b) DisableBehaviour(b);
-                if (!c._destroyed) c.OnHierarchyActiveChanged(false);
+                for (int i = 0; i < compCount; i++)
+                    if (!comps[i]._destroyed && go._activeInHierarchy) Wake(comps[i]);
+            }
+            else
+            {
+                for (int i = 0; i < compCount; i++)
+                {
+                    var c = comps[i];
+                    if (c is Behaviour b) DisableBehaviour(b);
+                    if (!c._destroyed) c.OnHierarchyActiveChanged(false);
+                }
             }
         }
-        foreach (var child in go.Transform._children.ToArray())
-            if (!child._destroyed) RefreshActivation(child.GameObject);
+        finally { Release(comps, compCount); }
+        var children = Snapshot(go.Transform._children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                if (!children[i]._destroyed) RefreshActivation(children[i].GameObject);
+        }
+        finally { Release(children, childCount); }
+    }
+
+    /// <summary>A copy of a list to walk while callbacks may change it, in a pooled array (showing and hiding allocate nothing).</summary>
+    private static T[] Snapshot<T>(List<T> list, out int count) where T : class
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count) where T : class
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     // ---- destruction ----------------------------------------------------------------------
@@ -340,16 +365,25 @@ public sealed class World
 
     private void RunOnDestroy(GameObject go)
     {
-        foreach (var c in go._components.ToArray())
+        var comps = Snapshot(go._components, out int compCount);
+        try
         {
-            if (c is Behaviour b && b._awoken && !b._destroyed)
+            for (int i = 0; i < compCount; i++)
             {
-                try { b.OnDestroy(); }
-                catch (Exception e) { ReportException(e, b); }
+                if (comps[i] is Behaviour b && b._awoken && !b._destroyed)
+                {
+                    try { b.OnDestroy(); }
+                    catch (Exception e) { ReportException(e, b); }
+                }
             }
         }
-        foreach (var child in go.Transform._children.ToArray())
-            RunOnDestroy(child.GameObject);
+        finally { Release(comps, compCount); }
+        var children = Snapshot(go.Transform._children, out int childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++) RunOnDestroy(children[i].GameObject);
+        }
+        finally { Release(children, childCount); }
     }
 
     private void MarkDestroyed(GameObject go)

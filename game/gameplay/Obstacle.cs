@@ -3,12 +3,21 @@ using Engine;
 namespace Antline;
 
 /// <summary>
-/// A hazard along the track. Its own object carries the trigger volume tagged "Obstacle"; the
-/// crowd detects the contact and reads <see cref="obstacleType"/> to choose how an ant dies.
+/// A hazard along the track, moving on an endless cycle from the moment it is created, with a
+/// pause drawn once per obstacle so that neighbours drift apart. Its own object carries the
+/// trigger volume tagged "Obstacle"; the crowd detects the contact and reads
+/// <see cref="obstacleType"/> to choose how an ant dies.
 /// </summary>
 public sealed class Obstacle : Behaviour
 {
+    private const float SwingAngle = 90f;
+    private const float HandTilt = 15f;
+    private const float SwingDuration = 1f;
+
     public ObstacleTypeEnum obstacleType;
+
+    // The one swing tween of this obstacle; its completion restarts it for the whole level.
+    private Tween _twObstacle;
 
     private float _delayTime;
 
@@ -26,8 +35,44 @@ public sealed class Obstacle : Behaviour
 
     protected override void Awake()
     {
+        float dir = onRight ? -1f : 1f;
         _delayTime = Rng.Shared.Range(1f, 2f);
-        if (obstacleType == ObstacleTypeEnum.Spray)
-            _delayTime = Rng.Shared.Range(2f, 4f);
+        switch (obstacleType)
+        {
+            case ObstacleTypeEnum.Knife:
+                _twObstacle = Swing(new Vector3(0f, 0f, -SwingAngle * dir));
+                break;
+            case ObstacleTypeEnum.FlySwatter:
+                _twObstacle = Swing(new Vector3(0f, 0f, -SwingAngle * dir)).SetEase(Ease.InBack);
+                break;
+            case ObstacleTypeEnum.Hand:
+                _twObstacle = Swing(new Vector3(-HandTilt, 0f, 0f));
+                break;
+            case ObstacleTypeEnum.Spray:
+                _delayTime = Rng.Shared.Range(2f, 4f);
+                StartRoutine(Spray());
+                break;
+        }
+    }
+
+    // Pause, out, back; then the same tween again from its start, pause included.
+    private Tween Swing(Vector3 by) => Transform.TweenRotation(by, SwingDuration)
+        .SetRelative()
+        .SetDelay(_delayTime)
+        .SetLoops(2, LoopType.Yoyo)
+        .OnComplete(this, static o => o._twObstacle.Restart(includeDelay: true, changeDelayTo: o._delayTime));
+
+    // Off for the pause, on for as long, and again; the state before the first wait is the scene's.
+    private async FrameTask Spray()
+    {
+        while (true)
+        {
+            await FrameTask.Delay(_delayTime);
+            spray!.SetActive(true);
+            sprayCollider!.Enabled = true;
+            await FrameTask.Delay(_delayTime);
+            spray.SetActive(false);
+            sprayCollider.Enabled = false;
+        }
     }
 }

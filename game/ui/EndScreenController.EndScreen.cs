@@ -49,7 +49,7 @@ public sealed partial class EndScreenController
     private int _ribbonNumber;
     private int _backgroundNumber;
     private bool _goldCollected;
-    private HudTween? _twCountCoin;
+    private Tween _twCountCoin;
 
     // An accepted collect whose total has not been stored yet; leaving the level stores it.
     private bool _collectUnstored;
@@ -67,8 +67,8 @@ public sealed partial class EndScreenController
         rect.Place(Vector2.Zero, Vector2.One, rect.Pivot, Vector2.Zero, Vector2.Zero);
         var t = icon.Transform;
         t.LocalScale = new Vector3(0.2f, 0.1f, 0.1f);
-        HudTween.Scale(t, Vector3.Zero, CoinIconShrinkDuration);
-        HudTween.Move(t, gemStat.Transform.Position, CoinIconFlightDuration)
+        t.TweenScale(0f, CoinIconShrinkDuration);
+        t.TweenPosition(gemStat.Transform.Position, CoinIconFlightDuration)
             .OnComplete(() => CountCoinIntoTotal(number));
     }
 
@@ -76,13 +76,14 @@ public sealed partial class EndScreenController
     // commits its coin to the total, runs when the tweens next clear their dead.
     private void CountCoinIntoTotal(int number)
     {
-        _twCountCoin?.Kill();
+        _twCountCoin.Kill();
         int count = _countTotal;
-        _twCountCoin = HudTween.Int(() => count, v =>
+        _twCountCoin = Tween.To(() => count, v =>
             {
                 count = v;
                 if (totalValueText is not null) totalValueText.Value = count.ToString();
             }, _countTotal + number, CoinCountDuration)
+            .SetLink(GameObject)
             .OnKill(() =>
             {
                 _countTotal += number;
@@ -94,7 +95,7 @@ public sealed partial class EndScreenController
     public void LevelCompleted(bool win)
     {
         if (inLevelUIParent is not null) inLevelUIParent.SetActive(false);
-        ShowEndButton(win);
+        StartRoutine(ShowEndButton(win));
         if (win)
         {
             HapticManager.Play(HapticKind.Success);
@@ -137,9 +138,11 @@ public sealed partial class EndScreenController
 
     public void TryAgainButtonTapped() => LeaveLevel();
 
+    // After a win the saved level is already the next one; after a loss it is the same again.
     private void LeaveLevel()
     {
-        HudTween.KillAll();
+        SceneHandler.LoadLevel(LeaveActivationDelay);
+        Tween.KillAll();
         // Icons still shaking have no flight yet to count them in: store what the burst would have.
         if (_collectUnstored)
         {
@@ -173,45 +176,22 @@ public sealed partial class EndScreenController
         if (index == entries.Count) index = 0;
     }
 
-    // The timed reveal: panel (and the win count) after one second, the buttons after two.
-    private sealed class Reveal(bool win)
+    // The timed reveal, on scaled game time: the panel (and the win count) after 1 s, the buttons after 2 s.
+    private async FrameTask ShowEndButton(bool win)
     {
-        public readonly bool Win = win;
-        public float Elapsed;
-        public int Step;
-    }
-
-    private readonly List<Reveal> _reveals = new();
-
-    private void ShowEndButton(bool win) => _reveals.Add(new Reveal(win));
-
-    protected override void Update()
-    {
-        for (int i = 0; i < _reveals.Count; i++)
+        await FrameTask.Delay(RevealStepSeconds);
+        if (win)
         {
-            var r = _reveals[i];
-            r.Elapsed += Time.DeltaTime;
-            if (r.Step == 0 && r.Elapsed >= RevealStepSeconds)
-            {
-                r.Step = 1;
-                if (r.Win)
+            Tween.To(() => _countLevel, v =>
                 {
-                    HudTween.Int(() => _countLevel, v =>
-                        {
-                            _countLevel = v;
-                            countText.Value = _countLevel.ToString();
-                        }, _countLevel * Multiplier, WinCountDuration, from: 0);
-                    ShowConfetties();
-                }
-                endPanel.SetActive(true);
-            }
-            if (r.Step == 1 && r.Elapsed >= 2f * RevealStepSeconds)
-            {
-                r.Step = 2;
-                (r.Win ? winButton : loseButton).SetActive(true);
-            }
+                    _countLevel = v;
+                    countText.Value = _countLevel.ToString();
+                }, _countLevel * Multiplier, WinCountDuration).From(0).SetLink(GameObject);
+            ShowConfetties();
         }
-        _reveals.RemoveAll(r => r.Step == 2);
+        endPanel.SetActive(true);
+        await FrameTask.Delay(RevealStepSeconds);
+        (win ? winButton : loseButton).SetActive(true);
     }
 
     private void ShowConfetties() => confettiesParent.SetActive(true);
@@ -239,10 +219,10 @@ public sealed partial class EndScreenController
             icon.Transform.SetParent(Transform, worldPositionStays: true);
             var image = icon.GetComponent<Image>()!;
             var t = icon.Transform;
-            HudTween.Scale(t, Vector3.One, 0f);
+            t.TweenScale(1f, 0f);
             int k = rng.Range(BurstJitterMin, BurstJitterMaxExclusive);
-            HudTween.Move(t, p + BurstRadius * d + new Vector3(k, k, k), BurstSpreadDuration);
-            HudTween.ShakeRotation(t, BurstShakeDuration, BurstShakeStrength, BurstShakeVibrato, BurstShakeRandomness)
+            t.TweenPosition(p + BurstRadius * d + new Vector3(k, k, k), BurstSpreadDuration);
+            t.ShakeRotation(BurstShakeDuration, BurstShakeStrength, BurstShakeVibrato, BurstShakeRandomness, fadeOut: true)
                 .OnComplete(() => CollectCollectables(image));
         }
     }
@@ -251,7 +231,7 @@ public sealed partial class EndScreenController
     {
         var target = gemStat.ActiveSelf ? gemStat : goldStat;
         var icon = collectable.GameObject;
-        HudTween.Move(icon.Transform, target.Transform.Position, IconFlightDuration, HudEase.InCubic)
+        icon.Transform.TweenPosition(target.Transform.Position, IconFlightDuration).SetEase(Ease.InCubic)
             .OnComplete(() =>
             {
                 Destroy(icon);
@@ -263,11 +243,12 @@ public sealed partial class EndScreenController
     private void GoldCollectedTotal(int number)
     {
         int oldCount = _countTotal;
-        HudTween.Int(() => _countTotal, v =>
+        Tween.To(() => _countTotal, v =>
             {
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             }, oldCount + number, TotalCountDuration)
+            .SetLink(GameObject)
             .OnComplete(() => StoreTotal(_countTotal))
             .OnKill(() =>
             {

@@ -48,8 +48,8 @@ public sealed partial class EndScreenController : Behaviour
 
     private int _prefIndex;
     private Camera? _mainCam;
-    private HudTween? _twBirthBarFill;
-    private HudTween? _twBirthCountMove;
+    private Tween _twBirthBarFill;
+    private Tween _twBirthCountMove;
     private Vector3 _birthCountTextStartPos;
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
@@ -89,8 +89,10 @@ public sealed partial class EndScreenController : Behaviour
     public void OnFoodEaten(int value)
     {
         // Killed outside tween callbacks, so the running cycle's kill callback breeds its ants now.
-        _twBirthBarFill?.Kill();
-        _twBirthBarFill = HudTween.Float(() => BirthBarAmount, v => BirthBarAmount = v, 1f, BirthBarFillDuration)
+        _twBirthBarFill.Kill();
+        // Tied to the HUD so that a cycle never outlives its level; its ants are still bred then.
+        _twBirthBarFill = Tween.To(() => BirthBarAmount, v => BirthBarAmount = v, 1f, BirthBarFillDuration)
+            .SetLink(GameObject)
             .OnKill(() =>
             {
                 SpawnAnts?.Invoke(value);
@@ -102,14 +104,14 @@ public sealed partial class EndScreenController : Behaviour
     public void ShowBirthCount(int value)
     {
         // The label keeps its visibility: only a finished rise hides it.
-        _twBirthCountMove?.Kill();
+        _twBirthCountMove.Kill();
         birthCountText.Value = "+" + value;
         var label = birthCountText.Transform;
         label.Position = _birthCountTextStartPos;
-        _twBirthCountMove = HudTween.LocalMoveYBy(label, BirthRiseHeight, BirthRiseDuration, HudEase.OutCubic)
+        _twBirthCountMove = label.TweenLocalPositionY(BirthRiseHeight, BirthRiseDuration).SetRelative().SetEase(Ease.OutCubic)
             .OnStart(() =>
             {
-                HudTween.Scale(label, Vector3.One, BirthPopDuration, from: new Vector3(BirthPopScale));
+                label.TweenScale(1f, BirthPopDuration).From(BirthPopScale);
                 label.GameObject.SetActive(true);
             })
             .OnComplete(() => label.GameObject.SetActive(false));

@@ -1,0 +1,261 @@
+using DefaultNamespace;
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// One ant of the crowd. It joins the leader's crowd list while enabled; each physics step it runs
+/// at the leader's speed, takes the leader's facing and pulls toward the leader. An obstacle kills
+/// it (cut, flattened or shrivelled), food makes it stop and turn to eat, the finish sends it into
+/// the nest.
+/// </summary>
+public sealed class Ant : Behaviour
+{
+    public const string EatTrigger = "Eat";
+    public const string WalkTrigger = "Walk";
+
+    private const float PullSpeed = 4f;
+    private const float BirthPush = 10000f;
+    private const float DeathDuration = 0.75f;
+    private const float FlattenedScaleY = 0.02f;
+    private const float FlattenedScaleX = 0.06f;
+    private const float ShrivelledScale = 0.025f;
+    private const float CutSlide = 0.15f;
+    private const float CutTilt = 25f;
+    private const float TextRise = 0.5f;
+    private const float TextRiseDuration = 0.5f;
+    private const float ParticleRise = 0.25f;
+    private const float ParticleLifetime = 2f;
+    private const float TurnDuration = 0.25f;
+    private const float HomeDuration = 1f;
+    private const float SpreadSpeed = 2f;
+
+    private PlayerController _player = null!;
+    private GameEngine _ge = null!;
+    private float _moveSpeed;
+    private bool _levelFinished;
+    private bool _eating;
+    private bool _onStart;
+    private GameObject? _lastFood;
+    private Tween _twLook;
+    private SphereCollider _collider = null!;
+
+    /// <summary>The obstacle whose kind the crowd is dying by; none when empty. Shared by all ants.</summary>
+    public static Obstacle? LastObstacle;
+
+    /// <summary>The kind read from <see cref="LastObstacle"/>. Shared by all ants.</summary>
+    public static ObstacleTypeEnum _lastObstacleType;
+
+    public Animator anim = null!;
+    public Rigidbody rb = null!;
+
+    /// <summary>The world-space text shown rising from a killed ant; an inactive child until then.</summary>
+    public GameObject deadTextCanvas = null!;
+
+    public GameObject cutParticle = null!;
+
+    /// <summary>The body parts that fall away when a knife cuts the ant.</summary>
+    public List<GameObject> choppedParts = new();
+
+    /// <summary>The visible body, offset from the ant's origin to its place in the crowd; optional.</summary>
+    public Transform? body;
+
+    // The ant's place in the crowd: a point in the unit disc, the world offset it has reached, and
+    // what that offset was last computed for.
+    private Vector2 _slot;
+    private Vector3 _offset;
+    private int _formationVersion = -1;
+    private Quaternion _placedRotation;
+    private float _placedScale;
+    private bool _spreading;
+
+    public bool IsEating => _eating;
+
+    public bool HasLeftCrowd => _levelFinished;
+
+    public GameObject? LastFood => _lastFood;
+
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void ResetForNewRun()
+    {
+        LastObstacle = null;
+        _lastObstacleType = default;
+    }
+
+    protected override void Awake() => _slot = Rng.Shared.InsideUnitCircle();
+
+    protected override void OnEnable()
+    {
+        _player = PlayerController.Instance;
+        if (_player == null) _player = FindFirstObjectByType<PlayerController>()!;
+        _ge = GameEngine.Instance;
+        if (_ge == null) _ge = FindFirstObjectByType<GameEngine>()!;
+
+        _player.ChangeAntList(this, true);
+        _ge.LevelFinished += LevelFinished;
+        _ge.OnFoodEating += OnFood;
+        _collider = GetComponent<SphereCollider>()!;
+
+        // A new ant is pushed back once, so a batch of newborns spreads out behind the leader.
+        if (!_onStart) rb.AddForce(new Vector3(0f, 0f, -BirthPush), ForceMode.Force);
+    }
+
+    protected override void Start() => _onStart = true;
+
+    protected override void OnDisable()
+    {
+        _player?.ChangeAntList(this, false);
+        if (_ge is not null)
+        {
+            _ge.LevelFinished -= LevelFinished;
+            _ge.OnFoodEating -= OnFood;
+        }
+        LastObstacle = null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_levelFinished) return;
+        _moveSpeed = _player.moveSpeed;
+        var t = Transform;
+        var leader = _player.Transform;
+        if (!_eating) t.Rotation = leader.Rotation;
+
+        float step = Time.FixedDeltaTime;
+        var position = t.Position;
+        var d = leader.Position - position;
+        float distance = d.Length();
+        var target = position;
+        target.Z += _moveSpeed * step;
+        if (distance > 0f) target += d * (PullSpeed * MathF.Min(distance, 1f) * step / distance);
+        rb.MovePosition(target);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_levelFinished || body is null) return;
+        var formation = _player.Formation;
+        var t = Transform;
+        var rotation = t.Rotation;
+        float scale = t.LossyScale.X;
+        if (formation.Version == _formationVersion && !_spreading && rotation == _placedRotation && scale == _placedScale) return;
+
+        var goal = formation.Offset(_slot);
+        _offset = MathUtil.MoveTowards(_offset, goal, SpreadSpeed * Time.DeltaTime);
+        _spreading = _offset != goal;
+        _formationVersion = formation.Version;
+        _placedRotation = rotation;
+        _placedScale = scale;
+        var local = scale != 0f ? Vector3.Transform(_offset, Quaternion.Inverse(rotation)) / scale : Vector3.Zero;
+        body.LocalPosition = local;
+        _collider.Center = local;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(CrowdTags.Obstacle))
+        {
+            _collider.Enabled = false;
+            _levelFinished = true;
+            if (LastObstacle == null)
+            {
+                LastObstacle = other.GetComponent<Obstacle>();
+                _lastObstacleType = LastObstacle!.obstacleType;
+            }
+            HitObstacle(_lastObstacleType);
+        }
+        if (other.CompareTag(CrowdTags.Finish)) _ge.FinishReached();
+        if (other.CompareTag(CrowdTags.Food))
+        {
+            _lastFood = other.GameObject;
+            _eating = true;
+        }
+    }
+
+    private void HitObstacle(ObstacleTypeEnum obstacleType)
+    {
+        HapticManager.Play(HapticKind.LightImpact);
+        anim.Enabled = false;
+        _player.ChangeAntList(this, false);
+        _ge.LevelFinished -= LevelFinished;
+        SettleOnBody();
+        var t = Transform;
+        var p = t.Position;
+
+        var textHolder = new GameObject("Dead Text");
+        textHolder.Transform.Position = p;
+        deadTextCanvas.Transform.SetParent(textHolder.Transform, worldPositionStays: true);
+        deadTextCanvas.SetActive(true);
+        deadTextCanvas.Transform.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
+            .OnComplete(textHolder, static holder => Destroy(holder));
+
+        switch (obstacleType)
+        {
+            case ObstacleTypeEnum.Hand:
+            case ObstacleTypeEnum.FlySwatter:
+                t.TweenScaleY(FlattenedScaleY, DeathDuration);
+                t.TweenScaleX(FlattenedScaleX, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
+                break;
+            case ObstacleTypeEnum.Spray:
+                t.TweenScale(ShrivelledScale, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
+                return;
+            case ObstacleTypeEnum.Knife:
+                var part = new GameObject("Cut Off Part");
+                part.Transform.Position = p;
+                foreach (var piece in choppedParts) piece.Transform.SetParent(part.Transform, worldPositionStays: true);
+                part.Transform.TweenLocalPositionZ(-CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
+                t.TweenLocalPositionZ(CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
+                part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), DeathDuration).SetRelative();
+                var self = GameObject;
+                t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), DeathDuration).SetRelative()
+                    .OnComplete(() => { Destroy(part); Destroy(self); });
+                break;
+            default:
+                return;
+        }
+
+        var particle = Instantiate(cutParticle, p + new Vector3(0f, ParticleRise, 0f), cutParticle.Transform.Rotation);
+        Destroy(particle, ParticleLifetime);
+    }
+
+    private void OnFood(bool eaten)
+    {
+        if (_lastFood == null) return;
+        _twLook.Kill();
+        var t = Transform;
+        if (eaten)
+        {
+            _lastFood = null;
+            _eating = false;
+            t.TweenRotation(Vector3.Zero, TurnDuration).OnComplete(this, static ant => ant._eating = false);
+            anim.SetTrigger(WalkTrigger);
+        }
+        else
+        {
+            anim.SetTrigger(EatTrigger);
+            _twLook = t.TweenLookAt(_lastFood!.Transform.Position, TurnDuration);
+        }
+    }
+
+    private void LevelFinished(Vector3 pos)
+    {
+        _levelFinished = true;
+        _collider.Enabled = false;
+        SettleOnBody();
+        Transform.TweenPosition(pos, HomeDuration).OnComplete(GameObject, static go =>
+        {
+            HapticManager.Play(HapticKind.LightImpact);
+            Destroy(go);
+        });
+    }
+
+    /// <summary>Moves the ant's origin onto its visible body, so what follows happens where the player sees the ant.</summary>
+    private void SettleOnBody()
+    {
+        if (body is null || _offset == Vector3.Zero) return;
+        Transform.Position += _offset;
+        body.LocalPosition = Vector3.Zero;
+        _collider.Center = Vector3.Zero;
+        _offset = Vector3.Zero;
+    }
+}

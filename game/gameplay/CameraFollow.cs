@@ -1,0 +1,112 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// The level camera. During the run it sits behind and above the leader and follows it smoothly,
+/// looking a little ahead along the run and taking only part of the leader's sideways moves so
+/// that steering does not swing the whole view. Once the hub reports the finish it turns to the
+/// nest and keeps the nest's base and the leader on the rising lift in the picture, backing off
+/// as the lift climbs. The finish is seen where the hub shows it: the leader is
+/// put under the nest (on its lift) when the finish move starts. It moves in LateUpdate, after the leader and the lift have moved, with
+/// frame-rate independent smoothing, so a headless run and the window see the same frames.
+/// </summary>
+public sealed class CameraFollow : Behaviour
+{
+    /// <summary>The leader to follow.</summary>
+    public Transform leader = null!;
+
+    /// <summary>The nest framed at the finish.</summary>
+    public Transform nest = null!;
+
+    /// <summary>Where the camera sits relative to the leader during the run.</summary>
+    public Vector3 offset = new(0f, 4.5f, -5f);
+
+    /// <summary>How far ahead of the leader the camera looks.</summary>
+    public float lookAhead = 3f;
+
+    /// <summary>Share of the leader's x that the camera follows (0: stays on the track's middle).</summary>
+    public float sideFollow = 0.5f;
+
+    /// <summary>How quickly the camera closes the gap to where it should be, per second.</summary>
+    public float sharpness = 6f;
+
+    /// <summary>How quickly it turns and moves to the nest view, per second.</summary>
+    public float finishSharpness = 2.5f;
+
+    /// <summary>Direction from the framed point back to the camera at the finish (behind, above, a little to the side).</summary>
+    public Vector3 finishDirection = new(0.35f, 0.55f, -1f);
+
+    /// <summary>Closest the camera comes to the nest view's centre.</summary>
+    public float finishMinDistance = 9f;
+
+    /// <summary>Room kept around the framed span, in world units.</summary>
+    public float finishMargin = 2f;
+
+    private bool _placed;
+    private bool _finishing;
+    private Vector3 _look;
+
+    /// <summary>True once the camera frames the nest.</summary>
+    public bool Finishing => _finishing;
+
+    protected override void Start() => Place(snap: true, 0f);
+
+    protected override void LateUpdate() => Place(snap: !_placed, Time.DeltaTime);
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    private void Place(bool snap, float dt)
+    {
+        if (leader == null) return;
+        if (!_finishing && nest != null && IsUnder(leader, nest)) _finishing = true;
+        var (position, look) = _finishing && nest != null ? FinishView() : RunView();
+        if (snap)
+        {
+            Transform.Position = position;
+            _look = look;
+            _placed = true;
+        }
+        else
+        {
+            float k = 1f - MathF.Exp(-(_finishing ? finishSharpness : sharpness) * dt);
+            Transform.Position = Vector3.Lerp(Transform.Position, position, k);
+            _look = Vector3.Lerp(_look, look, k);
+        }
+        Transform.LookAt(_look);
+    }
+
+    private (Vector3 Position, Vector3 Look) RunView()
+    {
+        var p = leader.Position;
+        var centre = new Vector3(p.X * sideFollow, p.Y, p.Z);
+        return (centre + offset, centre + new Vector3(0f, 0f, lookAhead));
+    }
+
+    /// <summary>
+    /// Frames the span from the nest's base to a little above the leader (which rides the lift):
+    /// the camera looks at its middle from <see cref="finishDirection"/>, far enough back for the
+    /// span to fit the field of view.
+    /// </summary>
+    private (Vector3 Position, Vector3 Look) FinishView()
+    {
+        var bottom = nest.Position;
+        var top = leader.Position;
+        if (top.Y < bottom.Y) top = bottom;
+        var centre = (bottom + top) * 0.5f;
+        float halfSpan = (top - bottom).Length() * 0.5f + finishMargin;
+        var camera = GetComponent<Camera>();
+        float fov = camera is null ? 60f : camera.FieldOfView;
+        float aspect = camera is null ? 1f : MathF.Min(1f, camera.Aspect);
+        // Fit the span in the narrower of the two directions of the view.
+        float tanHalf = MathF.Tan(fov * EulerMath.Deg2Rad * 0.5f) * aspect;
+        float distance = MathF.Max(finishMinDistance, halfSpan / tanHalf);
+        var dir = Vector3.Normalize(finishDirection);
+        return (centre + dir * distance, centre);
+    }
+}

@@ -1,0 +1,110 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// The level's gameplay hub: holds the scene references the gameplay shares and relays its
+/// signals. Food reports contacts and meals through it, the crowd and the ants hear them as
+/// <see cref="OnFoodEating"/>; a finish contact becomes <see cref="LevelFinished"/>; the HUD's
+/// breeding cycle makes it breed ants behind the leader; at the finish it lifts the leader on the
+/// nest and declares the level won; each frame it fills the level bar.
+/// </summary>
+public sealed class GameEngine : Behaviour
+{
+    private const float SpawnBehind = 0.5f;
+    private const float SpawnStartScale = 0.02f;
+    private const float SpawnEndScale = 0.04f;
+    private const float SpawnGrowDuration = 0.25f;
+    private const int FinishAntCap = 24;
+    private const float LiftRisePerAnt = 0.5f;
+    private const float LiftSecondsPerAnt = 0.2f;
+    private const float LiftDelay = 1f;
+    private const int LiftChildIndex = 1;
+
+    /// <summary>The hub of the loaded level; set when the hub is created, never cleared.</summary>
+    public static GameEngine Instance { get; private set; } = null!;
+
+    /// <summary>Food signal: false when a body enters a food item, true when it is eaten up or left.</summary>
+    public event Action<bool>? OnFoodEating;
+
+    /// <summary>Finish signal, with the nest's world position.</summary>
+    public event Action<Vector3>? LevelFinished;
+
+    private bool _levelFailed;
+
+    public EndScreenController endScreenController = null!;
+    public PlayerController player = null!;
+
+    /// <summary>The nest: its z is the level's length, its position the finish target, its second child the lift.</summary>
+    public GameObject antNest = null!;
+
+    /// <summary>The ant that births copy.</summary>
+    public GameObject antTemplate = null!;
+
+    /// <summary>True once the leader has died; the level bar stays where it was.</summary>
+    public bool LevelFailed => _levelFailed;
+
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void ResetForNewRun() => Instance = null!;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        CrowdLayers.Apply();
+    }
+
+    protected override void Start() => endScreenController.SpawnAnts += SpawnAnts;
+
+    protected override void OnDisable()
+    {
+        if (endScreenController is not null) endScreenController.SpawnAnts -= SpawnAnts;
+    }
+
+    protected override void Update()
+    {
+        if (_levelFailed) return;
+        float progress = player.Transform.Position.Z / antNest.Transform.Position.Z;
+        endScreenController.FillLevelBar(MathUtil.Clamp01(progress));
+    }
+
+    /// <summary>Raises <see cref="OnFoodEating"/>; called by food items.</summary>
+    public void AntsOnFood(bool eaten) => OnFoodEating?.Invoke(eaten);
+
+    /// <summary>A food item is eaten up: the HUD starts a breeding cycle worth <paramref name="value"/> ants.</summary>
+    public void OnFoodEaten(int value) => endScreenController.OnFoodEaten(value);
+
+    /// <summary>The leader died: the level bar stops.</summary>
+    public void PlayerDead() => _levelFailed = true;
+
+    /// <summary>Raises <see cref="LevelFinished"/> with the nest's position; called on finish contacts.</summary>
+    public void FinishReached() => LevelFinished?.Invoke(antNest.Transform.Position);
+
+    /// <summary>Lifts the leader on the nest for <paramref name="count"/> arriving ants, sets the multiplier, then wins the level.</summary>
+    public void StartFinishMove(int count)
+    {
+        int c = Math.Min(count, FinishAntCap);
+        endScreenController.Multiplier = c / 2 + 1;
+        var lift = antNest.Transform.GetChild(LiftChildIndex);
+        player.Transform.SetParent(lift, worldPositionStays: true);
+        lift.TweenLocalPositionY(LiftRisePerAnt * c, c * LiftSecondsPerAnt)
+            .SetEase(Ease.OutCubic)
+            .SetRelative()
+            .SetDelay(LiftDelay)
+            .OnComplete(this, static hub => hub.endScreenController.LevelCompleted(true));
+    }
+
+    private void SpawnAnts(int count)
+    {
+        if (count >= 1)
+        {
+            var rotation = antTemplate.Transform.Rotation;
+            for (int i = 0; i < count; i++)
+            {
+                var at = player.Transform.Position - Vector3.UnitZ * SpawnBehind;
+                var ant = Instantiate(antTemplate, at, rotation);
+                ant.Transform.TweenScale(SpawnEndScale, SpawnGrowDuration).From(SpawnStartScale);
+            }
+        }
+        endScreenController.ShowBirthCount(count);
+    }
+}

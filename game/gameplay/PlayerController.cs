@@ -1,0 +1,242 @@
+using DefaultNamespace;
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// The crowd's leader. Keeps the crowd list and its count label, waits for the start tap, then
+/// runs along world +z one step per physics step while the ants follow it; brakes at food and
+/// speeds up again when the food is eaten or left; swells and tints its abdomen with the birth
+/// bar; dies on an obstacle once no ant is left to shield it, and at the finish turns about, jumps
+/// onto the nest and hands over to the hub's finish move.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public const string EatTrigger = "Eat";
+    private const float BrakeDuration = 0.5f;
+    private const float SpeedUpDuration = 0.5f;
+    private const float FlattenedScaleY = 0.02f;
+    private const float FlattenedScaleX = 0.06f;
+    private const float FlattenDuration = 0.25f;
+    private const float CutDuration = 0.75f;
+    private const float CutSlide = 0.15f;
+    private const float CutTilt = 25f;
+    private const float ParticleRise = 0.25f;
+    private const float ParticleLifetime = 2f;
+    private const float TurnDuration = 0.5f;
+    private const float JumpHeightOverNest = 1f;
+    private const float JumpPower = 1.5f;
+    private const float JumpDuration = 0.5f;
+
+    public GameEngine ge = null!;
+    public EndScreenController endScreenController = null!;
+
+    /// <summary>The crowd controller of the loaded level; set when it is created.</summary>
+    public static PlayerController Instance { get; private set; } = null!;
+
+    private Tween _twSlowDown;
+    private bool _levelStarted;
+    private bool _levelFinished;
+
+    /// <summary>Forward speed in units per second. Authored as the cruising speed; 0 until the start tap. The ants read it every physics step.</summary>
+    public float moveSpeed;
+
+    private float _setMoveSpeed;
+    private readonly List<Ant> _antOnCrowdList = new();
+
+    public Animator anim = null!;
+
+    /// <summary>Shows the crowd's size; its parent (the label's holder) is hidden at the finish and at death.</summary>
+    public TextMesh countText = null!;
+
+    public DragSteering dragSteering = null!;
+    public GameObject cutParticle = null!;
+
+    /// <summary>The body parts that fall away when a knife cuts the leader.</summary>
+    public List<GameObject> choppedParts = new();
+
+    /// <summary>Abdomen colour with an empty birth bar (0) and a full one (1).</summary>
+    public List<Color> assColors = new();
+
+    public GameObject antAss = null!;
+    public MeshRenderer antAssRenderer = null!;
+
+    // Set once a death has begun: a second obstacle or a late finish must not end the level twice.
+    private bool _dying;
+    private Collider? _collider;
+    private readonly CrowdFormation _formation = new();
+
+    /// <summary>The living ants that follow the leader, in the order they joined.</summary>
+    public IReadOnlyList<Ant> Crowd => _antOnCrowdList;
+
+    public bool LevelStarted => _levelStarted;
+
+    public bool LevelFinished => _levelFinished;
+
+    /// <summary>The cruising speed taken from the authored <see cref="moveSpeed"/>.</summary>
+    public float CruisingSpeed => _setMoveSpeed;
+
+    /// <summary>Where the ants spread around the leader, sized for the crowd.</summary>
+    internal CrowdFormation Formation => _formation;
+
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void ResetForNewRun() => Instance = null!;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _setMoveSpeed = moveSpeed;
+        moveSpeed = 0f;
+        _collider = GetComponent<Collider>();
+        _twSlowDown = Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, 0f, BrakeDuration)
+            .SetAutoKill(false)
+            .SetUpdate(TweenUpdate.Physics)
+            .Pause();
+    }
+
+    protected override void Start()
+    {
+        ge.OnFoodEating += OnFood;
+        ge.LevelFinished += LevelFinishedHandler;
+        endScreenController.LevelStarted += LevelStartedHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        if (ge is not null)
+        {
+            ge.OnFoodEating -= OnFood;
+            ge.LevelFinished -= LevelFinishedHandler;
+        }
+        if (endScreenController is not null) endScreenController.LevelStarted -= LevelStartedHandler;
+    }
+
+    /// <summary>Adds <paramref name="ant"/> to the crowd list (once) or removes it, then shows the list's size.</summary>
+    public void ChangeAntList(Ant ant, bool added)
+    {
+        if (added)
+        {
+            if (!_antOnCrowdList.Contains(ant)) _antOnCrowdList.Add(ant);
+        }
+        else _antOnCrowdList.Remove(ant);
+        countText.Text = CountLabel(_antOnCrowdList.Count);
+        _formation.Resize(_antOnCrowdList.Count);
+    }
+
+    private void LevelStartedHandler()
+    {
+        _levelStarted = true;
+        Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, _setMoveSpeed, SpeedUpDuration);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_levelStarted || _levelFinished) return;
+        var t = Transform;
+        var p = t.Position;
+        t.Position = new Vector3(p.X, p.Y, p.Z + moveSpeed * Time.FixedDeltaTime);
+
+        float fill = MathUtil.Clamp01(endScreenController.BirthBarAmount);
+        antAss.Transform.LocalScale = new Vector3(1f + fill);
+        antAssRenderer.Material.Color = Color.Lerp(assColors[0], assColors[1], fill);
+    }
+
+    private void OnFood(bool eaten)
+    {
+        if (eaten) _twSlowDown.PlayBackward();
+        else _twSlowDown.PlayForward();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(CrowdTags.Obstacle))
+        {
+            if (_antOnCrowdList.Count > 0 || _dying) return;
+            var obstacle = other.GetComponent<Obstacle>()!;
+            switch (obstacle.obstacleType)
+            {
+                case ObstacleTypeEnum.Hand:
+                case ObstacleTypeEnum.FlySwatter:
+                    _dying = true;
+                    Flatten();
+                    break;
+                case ObstacleTypeEnum.Knife:
+                    _dying = true;
+                    Cut();
+                    break;
+            }
+        }
+        else if (other.CompareTag(CrowdTags.Finish))
+        {
+            if (_dying) return;
+            ge.FinishReached();
+            if (_collider is not null) _collider.Enabled = false;
+        }
+    }
+
+    private void Flatten()
+    {
+        var t = Transform;
+        t.TweenScaleY(FlattenedScaleY, FlattenDuration);
+        t.TweenScaleX(FlattenedScaleX, FlattenDuration).OnComplete(this, static p => p.Dead());
+    }
+
+    private void Cut()
+    {
+        var t = Transform;
+        var at = t.Position;
+        var part = new GameObject("Cut Off Part");
+        part.Transform.Position = at;
+        foreach (var piece in choppedParts) piece.Transform.SetParent(part.Transform, worldPositionStays: true);
+
+        part.Transform.TweenLocalPositionZ(-CutSlide, CutDuration).SetEase(Ease.OutCubic).SetRelative();
+        t.TweenLocalPositionZ(CutSlide, CutDuration).SetEase(Ease.OutCubic).SetRelative();
+        part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), CutDuration).SetRelative();
+        // The leader tilts to an absolute angle, unlike an ant's relative tilt.
+        t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), CutDuration).OnComplete(this, static p => p.Dead());
+
+        var particle = Instantiate(cutParticle, at + new Vector3(0f, ParticleRise, 0f), cutParticle.Transform.Rotation);
+        Destroy(particle, ParticleLifetime);
+    }
+
+    private void LevelFinishedHandler(Vector3 pos)
+    {
+        // Once finished or dead the level's end is decided; a repeated finish signal changes nothing.
+        if (_levelFinished || _dying) return;
+        _levelFinished = true;
+        if (_collider is not null) _collider.Enabled = false;
+        dragSteering.Enabled = false;
+        anim.SetTrigger(EatTrigger);
+        HideCount();
+        ge.StartFinishMove(_antOnCrowdList.Count);
+        var t = Transform;
+        t.TweenRotation(new Vector3(0f, 180f, 0f), TurnDuration);
+        t.TweenJump(pos + new Vector3(0f, JumpHeightOverNest, 0f), JumpPower, 1, JumpDuration)
+            .OnComplete(static () => HapticManager.Play(HapticKind.HeavyImpact));
+    }
+
+    private void Dead()
+    {
+        dragSteering.Enabled = false;
+        HideCount();
+        anim.Enabled = false;
+        _levelFinished = true;
+        ge.PlayerDead();
+        endScreenController.LevelCompleted(false);
+    }
+
+    private void HideCount() => countText.Transform.Parent?.GameObject.SetActive(false);
+
+    // Counts up to a few thousand are labelled from a table, so the label costs nothing per change.
+    private static readonly string[] s_counts = BuildCounts(4096);
+
+    private static string[] BuildCounts(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    internal static string CountLabel(int n)
+        => (uint)n < (uint)s_counts.Length ? s_counts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,115 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>The table props and the soft target sheet that decorations stand on the table.</summary>
+public static partial class LevelSceneBuilder
+{
+    /// <summary>Spacing of the target sheet's vertices: well under the 0.6-wide box the leader dents.</summary>
+    public const float TargetVertexSpacing = 0.1f;
+
+    private const float TargetThickness = 0.03f;
+
+    private static readonly Color Porcelain = new(0.97f, 0.96f, 0.93f);
+    private static readonly Color Coffee = new(0.36f, 0.2f, 0.1f);
+    private static readonly Color Honey = new(0.98f, 0.7f, 0.18f);
+    private static readonly Color LidRed = new(0.85f, 0.18f, 0.16f);
+    private static readonly Color Steel = new(0.78f, 0.8f, 0.84f);
+    private static readonly Color PlateRim = new(0.55f, 0.72f, 0.95f);
+    private static readonly Color TeapotBlue = new(0.3f, 0.55f, 0.85f);
+    private static readonly Color Jelly = new(1f, 0.45f, 0.62f, 0.85f);
+
+    /// <summary>The mesh of a table prop, standing on its base at the origin.</summary>
+    public static Mesh PropMesh(PropKind kind)
+    {
+        var upright = EulerMath.FromEuler(0f, 0f, 90f);
+        return kind switch
+        {
+            PropKind.Cup => MeshGen.Merge("Cup",
+                MeshGen.Part.At(MeshGen.Cylinder(0.34f, 0.62f, 16), new Vector3(0f, 0.31f, 0f), Porcelain),
+                MeshGen.Part.At(MeshGen.Cylinder(0.3f, 0.02f, 16), new Vector3(0f, 0.56f, 0f), Coffee),
+                MeshGen.Part.At(MeshGen.Torus(0.16f, 0.045f, 12, 6), new Vector3(0.42f, 0.33f, 0f), upright, Vector3.One, Porcelain),
+                MeshGen.Part.At(MeshGen.Cylinder(0.55f, 0.04f, 18), new Vector3(0f, 0.02f, 0f), Porcelain)),
+            PropKind.Jar => MeshGen.Merge("Jar",
+                MeshGen.Part.At(MeshGen.Cylinder(0.4f, 0.8f, 16), new Vector3(0f, 0.4f, 0f), Honey),
+                MeshGen.Part.At(MeshGen.Cylinder(0.43f, 0.14f, 16), new Vector3(0f, 0.87f, 0f), LidRed)),
+            PropKind.SaltShaker => MeshGen.Merge("Salt Shaker",
+                MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, 12), new Vector3(0f, 0.25f, 0f), Porcelain),
+                MeshGen.Part.At(MeshGen.Sphere(0.16f, 12, 6), new Vector3(0f, 0.5f, 0f), Steel)),
+            PropKind.Plate => MeshGen.Merge("Plate",
+                MeshGen.Part.At(MeshGen.Cylinder(0.75f, 0.05f, 24), new Vector3(0f, 0.025f, 0f), PlateRim),
+                MeshGen.Part.At(MeshGen.Cylinder(0.58f, 0.02f, 24), new Vector3(0f, 0.055f, 0f), Porcelain)),
+            PropKind.Teapot => MeshGen.Merge("Teapot",
+                MeshGen.Part.At(MeshGen.Sphere(0.45f, 16, 10), new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(1f, 0.85f, 1f), TeapotBlue),
+                MeshGen.Part.At(MeshGen.Cone(0.09f, 0.45f, 10), new Vector3(0.52f, 0.5f, 0f), EulerMath.FromEuler(0f, 0f, -50f), Vector3.One, TeapotBlue),
+                MeshGen.Part.At(MeshGen.Torus(0.17f, 0.04f, 12, 6), new Vector3(-0.45f, 0.45f, 0f), upright, Vector3.One, TeapotBlue),
+                MeshGen.Part.At(MeshGen.Sphere(0.09f, 10, 6), new Vector3(0f, 0.8f, 0f), Porcelain)),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such prop"),
+        };
+    }
+
+    /// <summary>A table prop; its own colours show unless <paramref name="color"/> tints it.</summary>
+    private static GameObject BuildProp(DecorationSpec d, int index, Transform parent)
+    {
+        var go = Solid($"{d.Prop} {index}", PropMesh(d.Prop), d.Color ?? Color.White, parent, glossiness: 0.6f, specular: 0.4f);
+        go.GetComponent<MeshRenderer>()!.CastsShadow = true;
+        go.Transform.Position = new Vector3(d.X, 0f, d.Z);
+        go.Transform.Rotation = EulerMath.FromEuler(0f, d.Yaw, 0f);
+        go.Transform.LocalScale = new Vector3(d.Scale);
+        return go;
+    }
+
+    /// <summary>
+    /// A soft sheet <paramref name="width"/> wide and <paramref name="height"/> high standing across
+    /// the run: a front and a back grid of vertices spaced <see cref="TargetVertexSpacing"/> apart,
+    /// in the xy plane, so that a dent pushed along local z shows from both sides.
+    /// </summary>
+    public static Mesh TargetSheetMesh(float width, float height)
+    {
+        int cols = Math.Max(1, (int)MathF.Ceiling(width / TargetVertexSpacing));
+        int rows = Math.Max(1, (int)MathF.Ceiling(height / TargetVertexSpacing));
+        int perFace = (cols + 1) * (rows + 1);
+        var vertices = new Vector3[perFace * 2];
+        var normals = new Vector3[perFace * 2];
+        var indices = new int[cols * rows * 12];
+        int n = 0;
+        for (int face = 0; face < 2; face++)
+        {
+            float z = face == 0 ? -TargetThickness * 0.5f : TargetThickness * 0.5f;
+            var normal = face == 0 ? -Vector3.UnitZ : Vector3.UnitZ;
+            for (int r = 0; r <= rows; r++)
+                for (int c = 0; c <= cols; c++)
+                {
+                    int v = face * perFace + r * (cols + 1) + c;
+                    vertices[v] = new Vector3(-width * 0.5f + width * c / cols, height * r / rows, z);
+                    normals[v] = normal;
+                }
+            for (int r = 0; r < rows; r++)
+                for (int c = 0; c < cols; c++)
+                {
+                    int a = face * perFace + r * (cols + 1) + c, b = a + 1, d = a + cols + 1, e = d + 1;
+                    // Front faces wind so that cross(b − a, c − a) points out of the sheet.
+                    if (face == 0) { Tri(a, d, b); Tri(b, d, e); }
+                    else { Tri(a, b, d); Tri(b, e, d); }
+                }
+        }
+        return new Mesh("Target Sheet", vertices, normals, indices);
+
+        void Tri(int i, int j, int k)
+        {
+            indices[n++] = i;
+            indices[n++] = j;
+            indices[n++] = k;
+        }
+    }
+
+    /// <summary>The sheet object of a target decoration, turned so that its dents go along the run.</summary>
+    private static GameObject BuildTargetSheet(DecorationSpec d, int index, Transform parent)
+    {
+        var go = Solid($"Target {index}", TargetSheetMesh(d.Width, d.Height), Jelly, parent, glossiness: 0.8f, specular: 0.5f);
+        go.Transform.Position = new Vector3(d.X, 0f, d.Z);
+        // The dent moves vertices along local −z; turned about, that is world +z, the way the leader pushes.
+        go.Transform.Rotation = EulerMath.FromEuler(0f, 180f + d.Yaw, 0f);
+        return go;
+    }
+}

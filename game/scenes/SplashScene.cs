@@ -1,0 +1,34 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>The first scene of a run: the title on a plain backdrop, then the saved level loads.</summary>
+internal static class SplashScene
+{
+    public const string Key = "Splash";
+
+    /// <summary>When the splash hands over to the level load, in seconds.</summary>
+    public const float HandOverTime = 1.5f;
+
+    public const bool WithLoadingScreen = true;
+    public const float MinLoadingScreenDuration = 1.0f;
+    public const float SceneActivationDuration = 0.5f;
+
+    public static void Build(Scene scene)
+    {
+        var canvas = SceneLayout.CanvasWithBackground("SplashCanvas", SceneLayout.Backdrop);
+        SceneLayout.AntLogo(canvas.Transform, new Vector2(0f, 220f));
+        var title = SceneLayout.Label(canvas.Transform, "Title", "ANTLINE", 160f, SceneLayout.Ink);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(1000f, 200f));
+        var tagline = SceneLayout.Label(canvas.Transform, "Tagline", "Lead the crowd home", 56f, SceneLayout.Track);
+        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(1000f, 80f));
+
+        var director = new GameObject("SplashDirector");
+        var splash = director.AddComponent<SplashTimeline>()
+            .Configure(WithLoadingScreen, MinLoadingScreenDuration, SceneActivationDuration);
+        var timeline = director.AddComponent<Timeline>();
+        // The splash plays in real time, whatever the game's time scale.
+        timeline.UseUnscaledTime = true;
+        timeline.AddCall(HandOverTime, splash, nameof(SplashTimeline.LoadNextLevel));
+    }
+}

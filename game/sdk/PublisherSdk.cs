@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Antline.Sdk;
+
+/// <summary>
+/// Stand-in for the publisher's SDK: start-up and the game-progression events. Every call is
+/// appended as one JSON line to "analytics.jsonl" in the data folder (time, event, number,
+/// parameters) and flushed with that line, so a crash loses nothing already sent. Delivery
+/// problems are logged as warnings and never reach the game.
+/// </summary>
+public static class PublisherSdk
+{
+    public const string FileName = "analytics.jsonl";
+
+    public const string StartUpEvent = "start_up";
+    public const string LevelUpEvent = "level_up";
+    public const string MissionStartedEvent = "mission_started";
+    public const string MissionFailedEvent = "mission_failed";
+    public const string MissionCompleteEvent = "mission_complete";
+
+    private static readonly JsonWriterOptions s_writer = new() { Indented = false };
+
+    /// <summary>Whether start-up ran in this run.</summary>
+    public static bool IsStarted { get; private set; }
+
+    /// <summary>Where the events go in the current run.</summary>
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void ResetForNewRun() => IsStarted = false;
+
+    /// <summary>The SDK's core start-up; later calls in the same run do nothing.</summary>
+    public static void StartUp()
+    {
+        if (IsStarted) return;
+        IsStarted = true;
+        Send(StartUpEvent, null, null);
+    }
+
+    public static void LevelUp(int level, IDictionary<string, object?> parameters) => Send(LevelUpEvent, level, parameters);
+
+    public static void MissionStarted(int missionId, IDictionary<string, object?> parameters) => Send(MissionStartedEvent, missionId, parameters);
+
+    public static void MissionFailed(IDictionary<string, object?> parameters) => Send(MissionFailedEvent, null, parameters);
+
+    public static void MissionComplete(IDictionary<string, object?> parameters) => Send(MissionCompleteEvent, null, parameters);
+
+    private static void Send(string name, int? number, IDictionary<string, object?>? parameters)
+    {
+        if (!IsStarted && name != StartUpEvent)
+        {
+            Log.Warning($"Publisher SDK: '{name}' sent before start-up; dropped.");
+            return;
+        }
+        string path;
+        byte[] line;
+        try
+        {
+            path = FilePath;
+            line = Encode(name, number, parameters);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Publisher SDK: cannot encode '{name}' ({e.GetType().Name}: {e.Message}); dropped.");
+            return;
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(line);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Publisher SDK: cannot write '{name}' to '{FileName}' ({e.Message}); dropped.");
+        }
+    }
+
+    private static byte[] Encode(string name, int? number, IDictionary<string, object?>? parameters)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, s_writer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            json.WriteString("event", name);
+            if (number.HasValue) json.WriteNumber("number", number.Value);
+            else json.WriteNull("number");
+            json.WriteStartObject("parameters");
+            if (parameters is not null)
+            {
+                foreach (var (key, value) in parameters)
+                {
+                    json.WritePropertyName(key);
+                    WriteValue(json, value);
+                }
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    // Values of any type: plain ones as themselves, anything the serializer refuses as its text.
+    private static void WriteValue(Utf8JsonWriter json, object? value)
+    {
+        if (value is null) { json.WriteNullValue(); return; }
+        byte[] encoded;
+        try { encoded = JsonSerializer.SerializeToUtf8Bytes(value, value.GetType()); }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
+            return;
+        }
+        json.WriteRawValue(encoded, skipInputValidation: true);
+    }
+}

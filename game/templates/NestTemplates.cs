@@ -1,0 +1,89 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// The end of a level, built in code: the nest (an ant hill whose entrance the crowd walks into,
+/// with the lift the leader rises on as its second child) and the finish volume tagged "Finish"
+/// across the track in front of it.
+/// </summary>
+public static class NestTemplates
+{
+    /// <summary>Height of the lift's deck above the nest's origin: where the leader's jump lands.</summary>
+    public const float DeckHeight = 1f;
+
+    public static readonly Color MoundColor = new(0.55f, 0.36f, 0.2f);
+    public static readonly Color EntranceColor = new(0.12f, 0.07f, 0.04f);
+    public static readonly Color LiftColor = new(0.35f, 0.62f, 0.22f);
+    public static readonly Color StemColor = new(0.5f, 0.4f, 0.25f);
+
+    private static readonly Material MoundMaterial = new(MoundColor, "Nest Mound") { Glossiness = 0.1f, Specular = 0.1f };
+    private static readonly Material LiftMaterial = new(LiftColor, "Nest Lift") { Glossiness = 0.5f, Specular = 0.3f };
+    private static readonly Material FinishMaterial = new(Color.White, "Finish Line") { Glossiness = 0.2f, Specular = 0.1f };
+
+    /// <summary>The nest at <paramref name="position"/> (its origin on the ground). Child 0 is the hill, child 1 the lift.</summary>
+    public static GameObject CreateNest(Vector3 position)
+    {
+        var nest = new GameObject("Ant Nest");
+        nest.Transform.Position = position;
+
+        var mound = new GameObject("Mound", nest.Transform);
+        Draw(mound, Meshes.Mound, MoundMaterial);
+
+        // The lift is a leaf on a stalk; the stalk reaches down into the hill so it never shows its foot as it rises.
+        var lift = new GameObject("Lift", nest.Transform);
+        lift.Transform.LocalPosition = new Vector3(0f, DeckHeight, 0f);
+        Draw(lift, Meshes.Lift, LiftMaterial);
+        return nest;
+    }
+
+    /// <summary>The finish volume: a box tagged "Finish" across the track at <paramref name="z"/>, with a chequered line on the table.</summary>
+    public static GameObject CreateFinish(float z, float trackWidth, float x = 0f)
+    {
+        var finish = new GameObject("Finish") { Tag = CrowdTags.Finish };
+        finish.Transform.Position = new Vector3(x, 0f, z);
+        var box = finish.AddComponent<BoxCollider>();
+        box.Size = new Vector3(trackWidth, 2f, 0.4f);
+        box.Center = new Vector3(0f, 1f, 0f);
+        Draw(finish, Meshes.FinishLine(trackWidth), FinishMaterial);
+        return finish;
+    }
+
+    private static void Draw(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    private static class Meshes
+    {
+        public static readonly Mesh Mound = MeshGen.Merge("Nest Mound",
+            MeshGen.Part.At(MeshGen.Cone(2.2f, 1.6f, 16), new Vector3(0f, 0.8f, 0f), null),
+            MeshGen.Part.At(MeshGen.Sphere(1f, 14, 8), new Vector3(0f, 0.25f, 0f), Quaternion.Identity, new Vector3(2.3f, 0.6f, 2.3f), null),
+            // The entrance faces the crowd coming up the track.
+            MeshGen.Part.At(MeshGen.Sphere(1f, 10, 6), new Vector3(0f, 0.35f, -1.75f), Quaternion.Identity, new Vector3(0.6f, 0.4f, 0.3f), EntranceColor),
+            MeshGen.Part.At(MeshGen.IcoSphere(0.12f, 0), new Vector3(0.9f, 0.9f, -0.9f), StemColor),
+            MeshGen.Part.At(MeshGen.IcoSphere(0.1f, 0), new Vector3(-1.1f, 0.6f, -0.7f), StemColor),
+            MeshGen.Part.At(MeshGen.IcoSphere(0.14f, 0), new Vector3(-0.4f, 1.2f, 0.6f), StemColor));
+
+        public static readonly Mesh Lift = MeshGen.Merge("Nest Lift",
+            MeshGen.Part.At(MeshGen.Cylinder(0.65f, 0.12f, 18), new Vector3(0f, -0.06f, 0f), null),
+            MeshGen.Part.At(MeshGen.Cylinder(0.12f, 14f, 8), new Vector3(0f, -7.1f, 0f), StemColor));
+
+        public static Mesh FinishLine(float width)
+        {
+            const int squares = 12;
+            float w = width / squares;
+            var parts = new MeshGen.Part[squares * 2];
+            var tile = MeshGen.Box(w, 0.02f, 0.2f);
+            for (int i = 0; i < squares; i++)
+                for (int row = 0; row < 2; row++)
+                {
+                    bool dark = (i + row) % 2 == 0;
+                    parts[i * 2 + row] = MeshGen.Part.At(tile, new Vector3(-width / 2f + w * (i + 0.5f), 0.01f, row * 0.2f - 0.1f),
+                        dark ? new Color(0.1f, 0.1f, 0.1f) : Color.White);
+                }
+            return MeshGen.Merge("Finish Line", parts);
+        }
+    }
+}

@@ -1,0 +1,283 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>The parts of a built level HUD that callers and tests reach for.</summary>
+public sealed class HudParts
+{
+    public required Canvas Canvas { get; init; }
+    public required EndScreenController Controller { get; init; }
+    public required Button TapToStart { get; init; }
+    public required Button Collect { get; init; }
+    public required Button DoubleCollect { get; init; }
+    public required Button Next { get; init; }
+    public required Button TryAgain { get; init; }
+    public required Button ToGold { get; init; }
+    public required Button ToGem { get; init; }
+    public required Button Ribbon { get; init; }
+    public required Button Background { get; init; }
+    public required UiConfetti Confetti { get; init; }
+}
+
+/// <summary>
+/// Builds the HUD canvas of a level scene in code: the in-level HUD (level label, gold total,
+/// level bar with the current and next level, tap to start, birth label) and the end screen
+/// (backgrounds, card, ribbons, result text, stars, gold count, collect, double collect, next,
+/// try again, look switches, confetti), all wired to one <see cref="EndScreenController"/>.
+/// Layout in reference units on 1080 × 1920.
+/// </summary>
+public static class HudBuilder
+{
+    // A bright, casual palette.
+    private static readonly Color Ink = new(0.16f, 0.12f, 0.28f, 1f);
+    private static readonly Color White = Color.White;
+    private static readonly Color Sun = new(1f, 0.8f, 0.13f, 1f);
+    private static readonly Color SunDeep = new(0.96f, 0.55f, 0.05f, 1f);
+    private static readonly Color Gem = new(0.3f, 0.85f, 1f, 1f);
+    private static readonly Color GemDeep = new(0.2f, 0.45f, 0.95f, 1f);
+    private static readonly Color Leaf = new(0.36f, 0.82f, 0.27f, 1f);
+    private static readonly Color Berry = new(1f, 0.33f, 0.5f, 1f);
+    private static readonly Color Sky = new(0.42f, 0.6f, 1f, 1f);
+    private static readonly Color Grape = new(0.6f, 0.38f, 0.95f, 1f);
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.35f);
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
+    /// <summary>
+    /// Builds the HUD as a root canvas in the scene being built (or the active one). The controller
+    /// sits on a full-screen object just under the canvas, so that the coin icons it re-parents to
+    /// its parent are drawn by the canvas. Start with the gem look.
+    /// </summary>
+    public static HudParts Build(string name = "HUD Canvas")
+    {
+        var canvas = Canvas.Create(name);
+        var root = Rect("HUD", canvas.Transform).Stretch();
+        // Wired while asleep: the controller reads its references when it wakes.
+        root.GameObject.SetActive(false);
+        var hud = root.GameObject.AddComponent<EndScreenController>();
+
+        // ---- top: the gold total (raised above the end panel once that is built) --------------
+        var total = Panel("Gold Total", root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(330f, 110f), Shade, 55f);
+        var goldStat = Coin("Gold Stat", total.Transform, 90f);
+        goldStat.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(90f, 90f));
+        var gemStat = GemShape("Gem Stat", total.Transform, 90f);
+        gemStat.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(90f, 90f));
+        hud.totalValueText = Label("Gold Total Value", total.Transform, "0", 64f, White);
+        hud.totalValueText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(124f, 0f), new Vector2(190f, 90f));
+        hud.totalValueText.Alignment = TextAlignment.MiddleLeft;
+        hud.goldStat = goldStat.GameObject;
+        hud.gemStat = gemStat.GameObject;
+
+        // ---- in-level HUD: level bar with the current and next level ------------------------
+        var inLevel = Rect("In Level", root.Transform).Stretch();
+        hud.inLevelUIParent = inLevel.GameObject;
+        var barBack = Panel("Level Bar Back", inLevel.Transform, Top, new Vector2(0f, -270f), new Vector2(640f, 56f), Shade, 28f);
+        var bar = Panel("Level Bar", barBack.Transform, Centre, Vector2.Zero, Vector2.Zero, Leaf, 28f);
+        bar.RectTransform.Stretch(6f);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        hud.levelBar = bar;
+        var current = Panel("Current Level Badge", barBack.Transform, new Vector2(0f, 0.5f), new Vector2(-50f, 0f), new Vector2(110f, 110f), Sun, 55f);
+        hud.currentLevelText = Label("Current Level", current.Transform, "1", 56f, Ink);
+        hud.currentLevelText.RectTransform.Stretch();
+        var next = Panel("Next Level Badge", barBack.Transform, new Vector2(1f, 0.5f), new Vector2(50f, 0f), new Vector2(110f, 110f), White, 55f);
+        hud.nextLevelText = Label("Next Level", next.Transform, "2", 56f, Ink);
+        hud.nextLevelText.RectTransform.Stretch();
+        hud.inLevelText = Label("In Level Label", inLevel.Transform, "LEVEL 1", 48f, White);
+        hud.inLevelText.RectTransform.Place(Top, new Vector2(0f, -350f), new Vector2(500f, 70f));
+        inLevel.GameObject.SetActive(false);
+
+        // ---- birth label ---------------------------------------------------------------------
+        hud.birthCountText = Label("Birth Count", root.Transform, "+0", 110f, Leaf);
+        hud.birthCountText.RectTransform.Place(Centre, new Vector2(0f, 120f), new Vector2(400f, 140f));
+        hud.birthCountText.GameObject.SetActive(false);
+
+        // ---- tap to start: the whole screen is the button --------------------------------------
+        var tap = Panel("Tap To Start", root.Transform, Centre, Vector2.Zero, Vector2.Zero, Color.Clear, 0f);
+        tap.RectTransform.Stretch();
+        tap.RaycastTarget = true;
+        var tapButton = tap.GameObject.AddComponent<Button>();
+        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);
+        tapPill.RaycastTarget = false;
+        Label("Tap To Start Label", tapPill.Transform, "TAP TO START", 76f, White).RectTransform.Stretch();
+        // The big level title belongs to the start screen and leaves with it.
+        hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 120f, White);
+        hud.levelText.RectTransform.Place(Top, new Vector2(0f, -330f), new Vector2(900f, 150f));
+        hud.tapToStartButton = tap.GameObject;
+
+        // ---- end screen ------------------------------------------------------------------------
+        var panel = Rect("End Panel", root.Transform).Stretch();
+        hud.endPanel = panel.GameObject;
+        hud.backgrounds = new List<GameObject>();
+        foreach (var (bgName, colour) in new[] { ("Background Sky", Sky.WithAlpha(0.85f)), ("Background Berry", Berry.WithAlpha(0.85f)), ("Background Grape", Grape.WithAlpha(0.85f)) })
+        {
+            var bg = Panel(bgName, panel.Transform, Centre, Vector2.Zero, Vector2.Zero, colour, 0f);
+            bg.RectTransform.Stretch();
+            bg.GameObject.SetActive(hud.backgrounds.Count == 0);
+            hud.backgrounds.Add(bg.GameObject);
+        }
+
+        // The card and everything on it, in the panel's own units from the screen centre.
+        var card = Panel("Card", panel.Transform, Centre, new Vector2(0f, -40f), new Vector2(880f, 860f), White, 70f);
+        hud.ribbons = new List<GameObject>();
+        foreach (var (ribbonName, colour) in new[] { ("Ribbon Sun", SunDeep), ("Ribbon Berry", Berry), ("Ribbon Leaf", Leaf) })
+        {
+            var ribbon = Rect(ribbonName, panel.Transform).Place(Centre, new Vector2(0f, 400f), new Vector2(980f, 180f));
+            var tail = colour * 0.75f + new Color(0f, 0f, 0f, 0.25f);
+            Panel("Tail Left", ribbon.Transform, new Vector2(0f, 0.5f), new Vector2(-20f, -35f), new Vector2(130f, 140f), tail, 20f);
+            Panel("Tail Right", ribbon.Transform, new Vector2(1f, 0.5f), new Vector2(20f, -35f), new Vector2(130f, 140f), tail, 20f);
+            Panel("Band", ribbon.Transform, Centre, Vector2.Zero, new Vector2(980f, 180f), colour, 40f);
+            ribbon.GameObject.SetActive(hud.ribbons.Count == 0);
+            hud.ribbons.Add(ribbon.GameObject);
+        }
+        hud.endText = Label("Result", panel.Transform, "YOU WIN", 100f, White);
+        hud.endText.RectTransform.Place(Centre, new Vector2(0f, 400f), new Vector2(900f, 150f));
+
+        hud.stars = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            bool middle = i == 1;
+            float size = middle ? 200f : 170f;
+            var star = Panel("Star " + (i + 1), panel.Transform, Centre, new Vector2((i - 1) * 240f, middle ? 650f : 600f), new Vector2(size, size), Sun, 40f);
+            star.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
+            var shine = Panel("Shine", star.Transform, Centre, Vector2.Zero, new Vector2(size * 0.4f, size * 0.4f), new Color(1f, 0.95f, 0.6f, 1f), 16f);
+            shine.RaycastTarget = false;
+            star.GameObject.SetActive(false);
+            hud.stars.Add(star.GameObject);
+        }
+
+        var count = Rect("Count", panel.Transform).Place(Centre, new Vector2(40f, 190f), new Vector2(520f, 180f));
+        hud.countText = count.GameObject.AddComponent<Text>();
+        hud.countText.Value = "0";
+        hud.countText.FontSize = 140f;
+        hud.countText.Color = SunDeep;
+        var countGold = Coin("Count Gold Icon", count.Transform, 130f);
+        countGold.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-40f, 0f), new Vector2(130f, 130f));
+        var countGem = GemShape("Count Gem Icon", count.Transform, 130f);
+        countGem.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-40f, 0f), new Vector2(130f, 130f));
+        hud.goldIcon = countGold;
+        hud.gemIcon = countGem;
+
+        var win = Rect("Win Buttons", panel.Transform).Stretch();
+        var doubleCollect = BigButton("Double Collect", win.Transform, new Vector2(0f, -60f), new Vector2(700f, 170f), Leaf, "COLLECT x2", 80f);
+        var collect = BigButton("Collect", win.Transform, new Vector2(0f, -260f), new Vector2(560f, 140f), Sky, "COLLECT", 64f);
+        var nextButton = BigButton("Next", win.Transform, new Vector2(0f, -620f), new Vector2(560f, 150f), SunDeep, "NEXT", 72f);
+        hud.winButton = win.GameObject;
+        win.GameObject.SetActive(false);
+
+        var lose = Rect("Lose Buttons", panel.Transform).Stretch();
+        var tryAgain = BigButton("Try Again", lose.Transform, new Vector2(0f, -100f), new Vector2(700f, 170f), Berry, "TRY AGAIN", 80f);
+        hud.loseButton = lose.GameObject;
+        lose.GameObject.SetActive(false);
+
+        // Look switches: each shows in the look it leaves.
+        var switches = Rect("Look Switches", panel.Transform).Place(Bottom, new Vector2(0f, 110f), new Vector2(900f, 130f));
+        var toGold = RoundButton("To Gold", switches.Transform, new Vector2(-300f, 0f), Sun, "GOLD");
+        var toGem = RoundButton("To Gem", switches.Transform, new Vector2(-300f, 0f), Gem, "GEM");
+        var ribbonButton = RoundButton("Change Ribbon", switches.Transform, new Vector2(0f, 0f), SunDeep, "R");
+        var backgroundButton = RoundButton("Change Background", switches.Transform, new Vector2(300f, 0f), Grape, "B");
+
+        hud.goldObjects = new List<GameObject> { goldStat.GameObject, countGold.GameObject, toGem.GameObject };
+        hud.gemObjects = new List<GameObject> { gemStat.GameObject, countGem.GameObject, toGold.GameObject };
+        foreach (var o in hud.goldObjects) o.SetActive(false);
+
+        // The total stays readable while the collected gold counts into it.
+        total.Transform.SetAsLastSibling();
+
+        var confetti = Rect("Confetti", root.Transform).Stretch();
+        var confettiComponent = confetti.GameObject.AddComponent<UiConfetti>();
+        hud.confettiesParent = confetti.GameObject;
+        confetti.GameObject.SetActive(false);
+
+        panel.GameObject.SetActive(false);
+
+        tapButton.OnClick.AddListener(hud.TappedToStart);
+        collect.OnClick.AddListener(hud.CollectButtonTapped);
+        doubleCollect.OnClick.AddListener(hud.DoubleCollectButtonTapped);
+        nextButton.OnClick.AddListener(hud.NextButtonTapped);
+        tryAgain.OnClick.AddListener(hud.TryAgainButtonTapped);
+        toGold.OnClick.AddListener(hud.ChangeToGold);
+        toGem.OnClick.AddListener(hud.ChangeToGem);
+        ribbonButton.OnClick.AddListener(hud.ChangeRibbon);
+        backgroundButton.OnClick.AddListener(hud.ChangeBackground);
+
+        root.GameObject.SetActive(true);
+        return new HudParts
+        {
+            Canvas = canvas,
+            Controller = hud,
+            TapToStart = tapButton,
+            Collect = collect,
+            DoubleCollect = doubleCollect,
+            Next = nextButton,
+            TryAgain = tryAgain,
+            ToGold = toGold,
+            ToGem = toGem,
+            Ribbon = ribbonButton,
+            Background = backgroundButton,
+            Confetti = confettiComponent,
+        };
+    }
+
+    private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
+
+    private static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var rect = Rect(name, parent).Place(anchor, position, size);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(string name, Transform parent, string value, float size, Color color)
+    {
+        var text = Rect(name, parent).GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        return text;
+    }
+
+    private static Image Coin(string name, Transform parent, float size)
+    {
+        var coin = Panel(name, parent, Centre, Vector2.Zero, new Vector2(size, size), Sun, size * 0.5f);
+        var inner = Panel("Face", coin.Transform, Centre, Vector2.Zero, Vector2.Zero, SunDeep, size * 0.5f);
+        inner.RectTransform.Stretch(size * 0.16f);
+        var shine = Panel("Shine", inner.Transform, Centre, Vector2.Zero, Vector2.Zero, Sun, size * 0.5f);
+        shine.RectTransform.Stretch(size * 0.1f);
+        return coin;
+    }
+
+    private static Image GemShape(string name, Transform parent, float size)
+    {
+        var gem = Panel(name, parent, Centre, Vector2.Zero, new Vector2(size, size), GemDeep, size * 0.22f);
+        var face = Panel("Face", gem.Transform, Centre, Vector2.Zero, Vector2.Zero, Gem, size * 0.18f);
+        face.RectTransform.Stretch(size * 0.12f);
+        var glint = Panel("Glint", face.Transform, new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(size * 0.22f, size * 0.22f), White, size * 0.11f);
+        glint.RaycastTarget = false;
+        return gem;
+    }
+
+    private static Button BigButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, string caption, float fontSize)
+    {
+        var shadow = Panel(name, parent, Centre, position, size, color * 0.7f + new Color(0f, 0f, 0f, 0.3f), size.Y * 0.5f);
+        shadow.RaycastTarget = true;
+        var face = Panel("Face", shadow.Transform, Centre, new Vector2(0f, 10f), size - new Vector2(0f, 16f), color, (size.Y - 16f) * 0.5f);
+        face.RaycastTarget = false;
+        Label("Caption", face.Transform, caption, fontSize, White).RectTransform.Stretch();
+        return shadow.GameObject.AddComponent<Button>();
+    }
+
+    private static Button RoundButton(string name, Transform parent, Vector2 position, Color color, string caption)
+    {
+        var disc = Panel(name, parent, Centre, position, new Vector2(120f, 120f), color, 60f);
+        disc.RaycastTarget = true;
+        Label("Caption", disc.Transform, caption, 36f, White).RectTransform.Stretch();
+        return disc.GameObject.AddComponent<Button>();
+    }
+}
