@@ -118,6 +118,25 @@ public class TweenKillTests
         Assert.Equal(0.5f, box.Value);
     }
 
+    [Fact]
+    public void A_handle_from_an_earlier_run_is_dead_in_the_next()
+    {
+        Tween old;
+        using (var f = new TweenFixture())
+        {
+            old = TweenFixture.Linear(new Box(), 1f, 10f).SetLoops(-1);
+            Assert.True(old.IsActive);
+        }
+        using var next = new TweenFixture();
+        var box = new Box();
+        var fresh = TweenFixture.Linear(box, 1f, 1f);
+        Assert.False(old.IsActive);
+        old.Kill();
+        next.Step();
+        Assert.True(fresh.IsActive);
+        Assert.Equal(0.25f, box.Value);
+    }
+
     public enum Ending { Completes, Killed, KilledByKillAll, TargetDestroyed, LinkDestroyed, CallbackThrows, CompleteThrows, KilledInsideItsOwnCallback }
 
     [Theory]
@@ -203,6 +222,25 @@ public class TweenKillTests
         Assert.False(spin.IsActive);
         Assert.False(bob.IsActive); // a paused tween ends too
         Assert.DoesNotContain(f.Host.Log, e => e.Level != LogLevel.Info);
+    }
+
+    private sealed class Bar : Behaviour
+    {
+        public float Fill;
+    }
+
+    [Fact]
+    public void A_tween_whose_state_is_a_component_ends_with_it()
+    {
+        using var f = new TweenFixture();
+        var bar = f.Object.AddComponent<Bar>();
+        int kills = 0;
+        var fill = Tween.To(bar, static b => b.Fill, static (b, v) => b.Fill = v, 1f, 1f).OnKill(() => kills++);
+        f.Step();
+        EngineObject.Destroy(bar);
+        f.Step(2);
+        Assert.False(fill.IsActive);
+        Assert.Equal(1, kills);
     }
 
     [Fact]
