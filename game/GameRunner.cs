@@ -1,0 +1,64 @@
+using Engine;
+using Engine.Desktop;
+using Velmora;
+
+namespace Antline;
+
+/// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
+public static class GameRunner
+{
+    /// <summary>What a run is started with; the first scene is the splash.</summary>
+    public static RunOptions RunOptionsFor(GameOptions options) => new()
+    {
+        DataFolder = options.DataDir,
+        Seed = options.Seed,
+        Assemblies = [typeof(GameRunner).Assembly],
+        FirstSceneLoader = world =>
+        {
+            if (options.Reset) ResetSave();
+            return GameScenes.LoadSplash(world);
+        },
+    };
+
+    public static int RunHeadless(GameOptions options)
+    {
+        using var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
+        // A headless run keeps going past errors in game code, as the window does: they are on the log.
+        host.RethrowExceptions = false;
+        using var session = new GameSession(host.World, options);
+        float? quitAfter = options.Window.QuitAfterSeconds;
+        double simulated = 0;
+        while (!session.Finished && !host.World.QuitRequested)
+        {
+            session.BeforeFrame();
+            host.Step(1, HeadlessHost.DefaultFrame);
+            simulated += HeadlessHost.DefaultFrame;
+            if (quitAfter is { } q && simulated >= q) break;
+        }
+        return session.ExitCode;
+    }
+
+    public static int RunWindow(GameOptions options)
+    {
+        GameSession? session = null;
+        int code = DesktopHost.Run(options.Window, RunOptionsFor(options), host =>
+        {
+            session = new GameSession(host.World, options);
+            host.FrameTicked += h =>
+            {
+                session.BeforeFrame();
+                if (session.Finished) h.RequestQuit();
+            };
+        }, typeof(GameRunner).Assembly);
+        session?.Dispose();
+        return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
+    }
+
+    /// <summary>Clears the save and the stored gold before the first scene, for --reset.</summary>
+    private static void ResetSave()
+    {
+        Game.ResetData();
+        Preferences.DeleteAll();
+        Log.Info("Player data reset.");
+    }
+}
