@@ -72,11 +72,21 @@ internal struct TweenCold
     public int NotBefore;
 }
 
-/// <summary>The object a tween writes to (a state object or a transform) and its setter, read together each advance.</summary>
+/// <summary>
+/// The object a tween writes to (a state object or a transform), its setter, read together each
+/// advance, and its getter. Kept in a struct: storing into a struct array needs no element type check.
+/// </summary>
 internal struct TweenTarget
 {
     public object? Target;
     public Delegate? Setter;
+    public Delegate? Getter;
+}
+
+/// <summary>The object a tween ends with, in a struct for the same reason.</summary>
+internal struct TweenLink
+{
+    public EngineObject? Object;
 }
 
 /// <summary>Start and end of vector, colour and rotation tweens: xyz, or xyzw for colours.</summary>

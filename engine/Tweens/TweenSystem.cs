@@ -36,8 +36,7 @@ internal sealed class TweenSystem : IWorldSystem
     private TweenCold[] _cold = Array.Empty<TweenCold>();
     private TweenTarget[] _target = Array.Empty<TweenTarget>();
     private TweenRange[] _range = Array.Empty<TweenRange>();
-    private Delegate?[] _getter = Array.Empty<Delegate?>();
-    private EngineObject?[] _link = Array.Empty<EngineObject?>();
+    private TweenLink[] _link = Array.Empty<TweenLink>();
     private TweenCallback[] _onStart = Array.Empty<TweenCallback>(), _onUpdate = Array.Empty<TweenCallback>();
     private TweenCallback[] _onComplete = Array.Empty<TweenCallback>(), _onKill = Array.Empty<TweenCallback>();
     private TweenExtra[] _extra = Array.Empty<TweenExtra>();
@@ -98,13 +97,13 @@ internal sealed class TweenSystem : IWorldSystem
         if (stateMayBeObject && state is EngineObject owner)
         {
             // A tween on a scene object's value ends with that object.
-            _link[slot] = owner;
+            _link[slot].Object = owner;
             h.Flags |= TweenFlags.Linked;
         }
         ref var t = ref _target[slot];
         t.Target = state;
         t.Setter = setter;
-        _getter[slot] = getter;
+        t.Getter = getter;
         return new Tween(this, slot, h.Version);
     }
 
@@ -161,7 +160,6 @@ internal sealed class TweenSystem : IWorldSystem
         Array.Resize(ref _cold, capacity);
         Array.Resize(ref _target, capacity);
         Array.Resize(ref _range, capacity);
-        Array.Resize(ref _getter, capacity);
         Array.Resize(ref _link, capacity);
         Array.Resize(ref _onStart, capacity);
         Array.Resize(ref _onUpdate, capacity);
@@ -249,7 +247,7 @@ internal sealed class TweenSystem : IWorldSystem
 
     internal void SetLink(int slot, EngineObject? link)
     {
-        _link[slot] = link;
+        _link[slot].Object = link;
         ref var h = ref _hot[slot];
         if (link is not null) h.Flags |= TweenFlags.Linked;
         else if ((h.Flags & TweenFlags.TargetIsTransform) == 0) h.Flags &= ~TweenFlags.Linked;
@@ -259,18 +257,22 @@ internal sealed class TweenSystem : IWorldSystem
 
     internal void SetHook(int slot, Hook hook, Delegate? callback, object? state)
     {
-        ref var h = ref _hot[slot];
-        var (list, flag) = hook switch
+        TweenFlags flag;
+        switch (hook)
         {
-            Hook.Start => (_onStart, TweenFlags.HasStart),
-            Hook.Update => (_onUpdate, TweenFlags.HasUpdate),
-            Hook.Complete => (_onComplete, TweenFlags.HasComplete),
-            _ => (_onKill, TweenFlags.HasKill),
-        };
-        ref var cb = ref list[slot];
+            case Hook.Start: Store(ref _onStart[slot], callback, state); flag = TweenFlags.HasStart; break;
+            case Hook.Update: Store(ref _onUpdate[slot], callback, state); flag = TweenFlags.HasUpdate; break;
+            case Hook.Complete: Store(ref _onComplete[slot], callback, state); flag = TweenFlags.HasComplete; break;
+            default: Store(ref _onKill[slot], callback, state); flag = TweenFlags.HasKill; break;
+        }
+        ref var h = ref _hot[slot];
+        h.Flags = callback is null ? h.Flags & ~flag : h.Flags | flag;
+    }
+
+    private static void Store(ref TweenCallback cb, Delegate? callback, object? state)
+    {
         cb.Fn = callback;
         cb.State = state;
-        h.Flags = callback is null ? h.Flags & ~flag : h.Flags | flag;
     }
 
     internal static Action<object?> ClosureCallback => s_runAction;
@@ -554,9 +556,8 @@ internal sealed class TweenSystem : IWorldSystem
         if ((flags & TweenFlags.HasUpdate) != 0) _onUpdate[slot] = default;
         if ((flags & TweenFlags.HasComplete) != 0) _onComplete[slot] = default;
         if ((flags & TweenFlags.HasKill) != 0) _onKill[slot] = default;
-        if ((flags & TweenFlags.Linked) != 0) _link[slot] = null;
+        if ((flags & TweenFlags.Linked) != 0) _link[slot] = default;
         _target[slot] = default;
-        _getter[slot] = null;
         h.Flags = TweenFlags.None;
         h.Version = h.Version == int.MaxValue ? 1 : h.Version + 1;
         _free[_freeCount++] = slot;
@@ -654,7 +655,7 @@ internal sealed class TweenSystem : IWorldSystem
 
     private bool TargetGone(int slot, TweenFlags flags)
     {
-        if (_link[slot] is { _destroyed: true }) return true;
+        if (_link[slot].Object is { _destroyed: true }) return true;
         return (flags & TweenFlags.TargetIsTransform) != 0 && Unsafe.As<Transform>(_target[slot].Target!)._destroyed;
     }
 
@@ -827,7 +828,7 @@ internal sealed class TweenSystem : IWorldSystem
     {
         object? target = _target[slot].Target;
         bool withState = (_hot[slot].Flags & TweenFlags.WithState) != 0;
-        var getter = _getter[slot];
+        var getter = _target[slot].Getter;
         switch (kind)
         {
             case TweenKind.Float:

@@ -273,6 +273,35 @@ public class TweenKillTests
     }
 
     [Fact]
+    public void Storage_grows_without_a_cap_even_while_a_pass_runs_callbacks_that_start_tweens()
+    {
+        using var f = new TweenFixture();
+        var outer = Enumerable.Range(0, 50).Select(_ => new Box()).ToArray();
+        var inner = new List<Box>();
+        foreach (var b in outer)
+        {
+            TweenFixture.Linear(b, 1f, 1f).OnStart(() =>
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    var x = new Box();
+                    inner.Add(x);
+                    TweenFixture.Linear(x, 1f, 0.5f);
+                }
+            });
+        }
+        f.Step();
+        Assert.Equal(5000, inner.Count);
+        Assert.All(outer, b => Assert.Equal(0.25f, b.Value)); // still written right after the arrays moved
+        Assert.All(inner, b => Assert.Equal(0f, b.Value));
+        f.Step();
+        Assert.All(inner, b => Assert.Equal(0.5f, b.Value));
+        Assert.Equal(5050, Tween.LiveCount);
+        f.Step(3);
+        Assert.Equal(0, Tween.LiveCount);
+    }
+
+    [Fact]
     public void Callbacks_run_in_order_start_update_complete_kill()
     {
         using var f = new TweenFixture();
