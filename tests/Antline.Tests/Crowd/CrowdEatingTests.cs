@@ -62,7 +62,7 @@ public class CrowdEatingTests
         using var level = CrowdLevel.Start();
         var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
         var bob = ant.Transform.Find(AntTemplates.BobPath)!;
-        var leg = ant.Transform.Find(AntTemplates.LegsAPath)!;
+        var leg = ant.Transform.Find(AntTemplates.LegsBPath)!;
         var head = ant.Transform.Find(AntTemplates.HeadPath)!;
         var heights = new HashSet<float>();
         var legSteps = new HashSet<Vector3>();
