@@ -17,6 +17,7 @@ public static partial class LevelSceneBuilder
         public Transform Templates = null!;
         public GameObject CutParticle = null!;
         public GameObject AntTemplate = null!;
+        public GameObject CoinParticle = null!;
         public HudParts Hud = null!;
         public GameEngine Hub = null!;
         public PlayerController Leader = null!;
@@ -38,6 +39,8 @@ public static partial class LevelSceneBuilder
             g.CutParticle.Transform.SetParent(g.Templates, worldPositionStays: false);
             g.AntTemplate = AntTemplates.CreateAnt(g.CutParticle).GameObject;
             g.AntTemplate.Transform.SetParent(g.Templates, worldPositionStays: false);
+            g.CoinParticle = EffectTemplates.CreateCoinParticle();
+            g.CoinParticle.Transform.SetParent(g.Templates, worldPositionStays: false);
         });
         steps.Add(() => g.Hud = HudBuilder.Build());
         steps.Add(() =>
@@ -66,6 +69,19 @@ public static partial class LevelSceneBuilder
             var ant = EngineObject.Instantiate(g.AntTemplate, new Vector3(a.X, 0f, a.Z), g.AntTemplate.Transform.Rotation);
             ant.Name = $"Ant {i}";
         });
+        AddChunked(steps, level.Food, (f, i) =>
+        {
+            var food = FoodTemplates.Create(f.Kind, f.Pieces, f.EatCount, f.Color, f.RodCandy);
+            food.Name = $"Food {i} ({f.Kind})";
+            food.Transform.Position = new Vector3(f.X, 0f, f.Z);
+        });
+        AddChunked(steps, level.Obstacles, (o, i) =>
+        {
+            var obstacle = ObstacleTemplates.Create(o.Kind, o.OnRight);
+            obstacle.Name = $"Obstacle {i} ({o.Kind})";
+            obstacle.Transform.Position = new Vector3(o.X, 0f, o.Z);
+        });
+        AddChunked(steps, level.Coins, (c, i) => CoinTemplates.Create(c.Value, g.CoinParticle, c.X, c.Z).Name = $"Coin {i}");
         AddChunked(steps, level.Decorations, (d, i) => BuildDecoration(d, i, g));
     }
 
@@ -80,7 +96,11 @@ public static partial class LevelSceneBuilder
                 BuildTarget(d, index, g.Decorations, g.Leader.GameObject);
                 break;
             case DecorationKind.Hand:
-                BuildHand(d, index, g.Decorations);
+                var hand = ObstacleTemplates.CreatePosedHand();
+                hand.Name = $"Hand {index}";
+                hand.Transform.SetParent(g.Decorations, worldPositionStays: false);
+                hand.Transform.Position = new Vector3(d.X, 0f, d.Z);
+                hand.Transform.Rotation = EulerMath.FromEuler(0f, d.Yaw, 0f);
                 break;
         }
     }
