@@ -4,6 +4,9 @@ using Velmora;
 
 namespace Antline;
 
+/// <summary>One level as the bot played it: ants lost to obstacles, seconds from the start tap to the end.</summary>
+public sealed record BotLevelReport(int LevelNo, string SceneKey, GameResult Result, int AntsLost, float Seconds);
+
 /// <summary>
 /// Plays the game through the input model only, as a person would: it waits for a level's HUD,
 /// taps the start button where it shows on screen, holds the pointer down and drags sideways to
@@ -31,6 +34,8 @@ public sealed class AutoplayBot
     private double _lastTap = double.NegativeInfinity;
     private int _goldBefore;
     private LevelState _state;
+    private double _startedAt;
+    private readonly List<BotLevelReport> _reports = new();
 
     public AutoplayBot(World world)
     {
@@ -47,7 +52,17 @@ public sealed class AutoplayBot
         _pointer.Release();
     }
 
-    private void OnStateChanged(LevelState state, LevelData data) => _state = state;
+    private void OnStateChanged(LevelState state, LevelData data)
+    {
+        _state = state;
+        if (state == LevelState.Started) _startedAt = _world.Time.Time;
+        if (state != LevelState.Ended || _view is null) return;
+        _reports.Add(new BotLevelReport(data.LevelNo, data.SceneData?.runtimeKey ?? "", data.Result,
+            _view.AntsLost, (float)(_world.Time.Time - _startedAt)));
+    }
+
+    /// <summary>How each level the bot played went, in order.</summary>
+    public IReadOnlyList<BotLevelReport> Reports => _reports;
 
     public enum Phase
     {
@@ -71,6 +86,9 @@ public sealed class AutoplayBot
     public LevelView? View => _view;
 
     public LanePlanner Planner => _planner;
+
+    /// <summary>Off: the bot still starts and leaves levels but never steers (the crowd runs straight).</summary>
+    public bool Steers { get; set; } = true;
 
     /// <summary>Looks at the frame just played and posts the input for the next one.</summary>
     public void Step()
@@ -144,6 +162,7 @@ public sealed class AutoplayBot
             return;
         }
 
+        if (!Steers) return;
         float target = _planner.Plan(view, now);
         float frame = _world.Time.DeltaTime > 0f ? _world.Time.DeltaTime : HeadlessHost.DefaultFrame;
         float step = LanePlanner.MaxSideSpeed * frame;

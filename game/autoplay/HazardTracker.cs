@@ -22,7 +22,7 @@ public sealed class HazardTracker
     // Swing progress sampled for the footprint table; back curves wind up a little below 0 first.
     private const float TableMin = -0.2f;
     private const float TableMax = 1.05f;
-    private const float TableStep = 0.025f;
+    private const float TableStep = 0.01f;
 
     private const float MovingThresholdDegrees = 0.2f;
 
@@ -35,6 +35,9 @@ public sealed class HazardTracker
     private readonly Area[] _table = [];
     private readonly Area _sprayArea;
     private readonly float _delay;
+
+    // Where the swing curve turns upward for good (0, or later for a curve that winds back first).
+    private readonly float _risingFrom;
 
     // Swing phase: when a swing began or will begin (the run's scaled clock).
     private double _swingStart;
@@ -73,6 +76,14 @@ public sealed class HazardTracker
         };
         var parentRotation = _arm.Parent?.Rotation ?? Quaternion.Identity;
         _restEuler = EulerMath.ToEuler(parentRotation * EulerMath.FromEuler(localRest));
+
+        float lowest = 0f;
+        for (int i = 1; i <= 400; i++)
+        {
+            float u = i / 400f;
+            if (Easing.Evaluate(_ease, u) < Easing.Evaluate(_ease, lowest)) lowest = u;
+        }
+        _risingFrom = lowest;
 
         int n = (int)MathF.Round((TableMax - TableMin) / TableStep) + 1;
         _table = new Area[n];
@@ -122,12 +133,22 @@ public sealed class HazardTracker
         }
 
         bool moving = Deviation() > MovingThresholdDegrees;
-        if (moving && !_moving)
+        if (moving)
         {
-            // A swing has begun: how far it has gone tells how long ago.
             float progress = SwingProgress();
-            _swingStart = now - TimeIntoSwing(progress);
-            _cycleSeen = true;
+            if (!_moving)
+            {
+                // A swing has begun: how far it has gone tells how long ago.
+                _swingStart = now - TimeIntoSwing(progress);
+                _cycleSeen = true;
+            }
+            else if (progress > 0.02f && progress < 0.98f)
+            {
+                // Well under way, where the curve is steep: read the phase again, on the half it is in.
+                double s = now - _swingStart;
+                float u = InverseRising(progress);
+                _swingStart = now - (s < SwingDuration ? u * SwingDuration : (2f - u) * SwingDuration);
+            }
         }
         _moving = moving;
     }
@@ -194,10 +215,26 @@ public sealed class HazardTracker
         return SwingDuration;
     }
 
+    /// <summary>The point of the curve's rising part (from its lowest point on) where it reaches <paramref name="progress"/>.</summary>
+    private float InverseRising(float progress)
+    {
+        float lo = _risingFrom, hi = 1f;
+        for (int i = 0; i < 30; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Easing.Evaluate(_ease, mid) < progress) lo = mid;
+            else hi = mid;
+        }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>The reach at progress <paramref name="e"/>: both table entries around it, so nothing between them is missed.</summary>
     private Area TableAt(float e)
     {
-        int i = (int)MathF.Round((e - TableMin) / TableStep);
-        return _table[Math.Clamp(i, 0, _table.Length - 1)];
+        float f = (e - TableMin) / TableStep;
+        int below = Math.Clamp((int)MathF.Floor(f), 0, _table.Length - 1);
+        int above = Math.Clamp(below + 1, 0, _table.Length - 1);
+        return _table[below].Union(_table[above]);
     }
 
     private Quaternion RotationAt(float e) => EulerMath.FromEuler(_restEuler + _by * e);

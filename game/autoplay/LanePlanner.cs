@@ -27,6 +27,9 @@ public sealed class LanePlanner
     private const float CoinWeight = 0.5f;
     private const float FoodWeight = 0.8f;
     private const float MoveWeight = 0.01f;
+    private const float PickupMargin = 0.05f;
+    private const float LeaderSweep = 0.3f;
+    private const float CoreShare = 0.6f;
     private const float CentreWeight = 0.002f;
     private const float EverWeight = 0.15f;
 
@@ -88,7 +91,9 @@ public sealed class LanePlanner
             int row = i * lanes, prevRow = (i - 1) * lanes;
             float t = i * StepSeconds;
             float trail = offset0 * MathF.Exp(-CrowdCatchUp * t);
-            bool done = _z[i - 1] > view.FinishZ;
+            var meal = view.Meal;
+            // Past the finish nothing counts; a step with nothing along the crowd costs only the move.
+            bool done = _z[i - 1] > view.FinishZ || (_danger[i].Count == 0 && _ever[i].Count == 0 && _reached[i].Count == 0 && (meal is null || t > view.EatingFor));
             for (int lane = 0; lane < lanes; lane++)
             {
                 float x = minX + lane * LaneWidth;
@@ -99,14 +104,23 @@ public sealed class LanePlanner
                 {
                     float c0 = _cost[prevRow + p];
                     if (float.IsPositiveInfinity(c0)) continue;
-                    float c = c0 + MoveWeight * Math.Abs(p - lane);
+                    // A move costs a little more the later it comes, so the plan moves in good time.
+                    float c = c0 + MoveWeight * (1f + i / (float)Steps) * Math.Abs(p - lane);
                     if (!done)
                     {
                         float xp = minX + p * LaneWidth;
                         float lagged = x + (xp - x) * CrowdLag;
+                        // Somewhere between the leader and where it was: every spot it may cover is at
+                        // risk, and only a spot it covers either way is sure to be swept up.
                         float spanFrom = MathF.Min(x, lagged) + MathF.Min(0f, trail) - left;
                         float spanTo = MathF.Max(x, lagged) + MathF.Max(0f, trail) + right;
-                        c += CellCost(i, x, spanFrom, spanTo, back, n, antWeight, leaderWeight) + CentreWeight * MathF.Abs(x);
+                        // Ants thin out toward the crowd's edge: only the leader's own track and the
+                        // crowd's core sweep an item up for sure.
+                        float sureFrom = MathF.Min(x - LeaderSweep, MathF.Max(x, lagged) + MathF.Max(0f, trail) - CoreShare * left);
+                        float sureTo = MathF.Max(x + LeaderSweep, MathF.Min(x, lagged) + MathF.Min(0f, trail) + CoreShare * right);
+                        c += CellCost(i, x, spanFrom, spanTo, sureFrom, sureTo, back, n, antWeight, leaderWeight);
+                        if (meal is { } m && t <= view.EatingFor)
+                            c += (1f - Covered(m, sureFrom, sureTo)) * m.Worth * FoodWeight;
                     }
                     if (c < best)
                     {
@@ -114,7 +128,7 @@ public sealed class LanePlanner
                         bestFrom = p;
                     }
                 }
-                _cost[row + lane] = best;
+                _cost[row + lane] = best + CentreWeight * MathF.Abs(x);
                 _from[row + lane] = bestFrom;
             }
         }
@@ -170,8 +184,8 @@ public sealed class LanePlanner
                 if (ever.IsEmpty || ever.MaxZ < zFrom) continue;
                 if (ever.MinZ > zTo) break; // sorted by their nearest reach
                 var d = h.DangerBetween(t0, t1);
-                if (!d.IsEmpty) _danger[i].Add(d.Inflate(HazardTracker.AntReach + SpaceMargin));
-                else _ever[i].Add(ever.Inflate(HazardTracker.AntReach));
+                if (!d.IsEmpty) AddIfAlong(_danger[i], d.Inflate(HazardTracker.AntReach + SpaceMargin), i, back);
+                else AddIfAlong(_ever[i], ever.Inflate(HazardTracker.AntReach), i, back);
             }
             foreach (var p in view.Pickups)
                 if (p.Z - p.HalfZ <= _z[i] && p.Z - p.HalfZ > _z[i - 1]) _reached[i].Add(p);
@@ -179,7 +193,14 @@ public sealed class LanePlanner
         }
     }
 
-    private float CellCost(int i, float x, float spanFrom, float spanTo, float back, int n, float antWeight, float leaderWeight)
+    /// <summary>Keeps <paramref name="a"/> for step <paramref name="i"/> when it lies along the crowd then.</summary>
+    private void AddIfAlong(List<Area> into, Area a, int i, float back)
+    {
+        if (a.MaxZ < _z[i] - back || a.MinZ > _z[i] + HazardTracker.AntReach) return;
+        into.Add(a);
+    }
+
+    private float CellCost(int i, float x, float spanFrom, float spanTo, float sureFrom, float sureTo, float back, int n, float antWeight, float leaderWeight)
     {
         float z = _z[i];
         float zFrom = z - back, zTo = z + HazardTracker.AntReach;
@@ -208,10 +229,18 @@ public sealed class LanePlanner
         for (int k = 0; k < reached.Count; k++)
         {
             var p = reached[k];
-            if (p.X + p.HalfX < spanFrom || p.X - p.HalfX > spanTo) continue;
-            cost -= p.IsFood ? p.Worth * FoodWeight : p.Worth * CoinWeight;
+            float share = Covered(p, sureFrom, sureTo);
+            if (share > 0f) cost -= share * (p.IsFood ? p.Worth * FoodWeight : p.Worth * CoinWeight);
         }
         return cost;
+    }
+
+    /// <summary>The share of an item's width the crowd surely covers (with a margin), so the plan aims at its middle.</summary>
+    private static float Covered(in Pickup p, float sureFrom, float sureTo)
+    {
+        if (sureFrom > sureTo) return 0f;
+        float covered = MathF.Min(p.X + p.HalfX, sureTo - PickupMargin) - MathF.Max(p.X - p.HalfX, sureFrom + PickupMargin);
+        return covered <= 0f ? 0f : MathF.Min(1f, covered / MathF.Max(0.01f, 2f * p.HalfX));
     }
 
     private float LossAlong(float[] path, LevelView view, float left, float right, float back, float offset0)

@@ -30,6 +30,8 @@ public sealed class LevelView
     private readonly List<Coin> _coins = new();
     private readonly List<Food> _foods = new();
     private readonly List<Pickup> _pickups = new();
+    private HashSet<Ant> _crowd = new();
+    private HashSet<Ant> _crowdNow = new();
 
     public LevelView(PlayerController leader, double now)
     {
@@ -81,8 +83,25 @@ public sealed class LevelView
     public float Speed { get; private set; }
     public float CruisingSpeed { get; private set; }
 
+    /// <summary>Ants that left the crowd before the finish (killed), since the level came up.</summary>
+    public int AntsLost { get; private set; }
+
+    /// <summary>The food the crowd is eating now, if any; it is lost if the crowd walks off it.</summary>
+    public Pickup? Meal { get; private set; }
+
     /// <summary>Seconds the crowd is still expected to stand eating (0 when it is not eating).</summary>
     public float EatingFor { get; private set; }
+
+    private void CountLosses(IReadOnlyList<Ant> crowd)
+    {
+        // At the finish the ants leave the crowd for the nest: those are not losses.
+        if (Leader.LevelFinished) return;
+        _crowdNow.Clear();
+        for (int i = 0; i < crowd.Count; i++) _crowdNow.Add(crowd[i]);
+        foreach (var a in _crowd)
+            if (!_crowdNow.Contains(a)) AntsLost++;
+        (_crowd, _crowdNow) = (_crowdNow, _crowd);
+    }
 
     /// <summary>Reads the frame just played.</summary>
     public void Refresh(double now, float frame)
@@ -107,6 +126,7 @@ public sealed class LevelView
             minZ = MathF.Min(minZ, at.Z);
             sumX += at.X;
         }
+        CountLosses(crowd);
         CrowdCentreX = crowd.Count > 0 ? sumX / crowd.Count : p.X;
         CrowdLeft = p.X - minX + HazardTracker.AntReach;
         CrowdRight = maxX - p.X + HazardTracker.AntReach;
@@ -123,6 +143,7 @@ public sealed class LevelView
         }
 
         float eating = 0f;
+        Meal = null;
         for (int i = _foods.Count - 1; i >= 0; i--)
         {
             var f = _foods[i];
@@ -136,8 +157,13 @@ public sealed class LevelView
             {
                 // Eaten up when the body-seconds taken reach the number of pieces.
                 float left = f.foodPieces.Count - (f.eatCount - f.EatCountCurrent);
-                eating = MathF.Max(eating, MathF.Max(0f, left) / f.NumberOfAntsEating);
-                continue; // being eaten: no longer a goal
+                float seconds = MathF.Max(0f, left) / f.NumberOfAntsEating;
+                if (seconds >= eating)
+                {
+                    eating = seconds;
+                    Meal = new Pickup { X = at.X + cx, Z = at.Z + cz, HalfX = hx, HalfZ = hz, Worth = f.eatCount, IsFood = true, Source = f };
+                }
+                continue; // being eaten: the crowd should stay on it rather than reach it
             }
             _pickups.Add(new Pickup { X = at.X + cx, Z = at.Z + cz, HalfX = hx, HalfZ = hz, Worth = f.eatCount, IsFood = true, Source = f });
         }
