@@ -50,7 +50,8 @@ public class KillTests
             var (levelAfter, goldAfter) = Load(folder, player);
             Assert.True(levelAfter == lastLevel || levelAfter == lastLevel + 1,
                 $"lane {lane}, round {round}: the level came back as {levelAfter}; the child had reported {lastLevel}");
-            Assert.True(goldAfter == lastGold || goldAfter == lastGold + 10,
+            // The gold in flight is the one for the last level reported.
+            Assert.True(goldAfter == lastGold || goldAfter == lastLevel * 10,
                 $"lane {lane}, round {round}: the gold came back as {goldAfter}; the child had reported {lastGold}");
         }
         // Nothing was ever found damaged, and the temporary files of killed children are swept at load.

@@ -38,7 +38,7 @@ public class WinAndCollectPowerLossTests
             fs.WithFile(prefs + ".bak", """{ "Gold": 20, "Level": 2 }""");
         }
 
-        using (var host = StartOn(folder, fs))
+        using (var host = DurableRun.Start(folder, fs))
         {
             TestRun.Load(new SceneData("Tutorial_2", SceneType.Tutorial));
             Game.Start();
@@ -78,7 +78,7 @@ public class WinAndCollectPowerLossTests
             var folder = HeadlessHost.NewTempFolder();
             var player = Path.Combine(folder, Game.FileName);
             var fs = new CrashFileSystem().WithFolder(folder).WithFile(player, StartPlayer).WithFile(player + ".bak", StartPlayer);
-            using var host = StartOn(folder, fs);
+            using var host = DurableRun.Start(folder, fs);
             fs.FailAt = fs.Mutations + step;
 
             var errors = TestRun.LoggedDuring(LogLevel.Error, () => DataHelper.LevelNo = 9);
@@ -96,18 +96,6 @@ public class WinAndCollectPowerLossTests
             Assert.Equal(9, DataHelper.LevelNo);
             host.Step(3);
         }
-    }
-
-    /// <summary>A run whose saves go to <paramref name="fs"/>, with a catalogue of one tutorial so that frames run clean.</summary>
-    private static HeadlessHost StartOn(string folder, IFileSystem fs)
-    {
-        var content = Path.Combine(folder, "content");
-        Directory.CreateDirectory(content);
-        File.WriteAllText(Path.Combine(content, "SceneData.json"),
-            """{ "loadingScreen": "Loading", "sceneData": [ { "runtimeKey": "Tutorial_2", "sceneType": "Tutorial" } ] }""");
-        Log.WriteToConsole = false;
-        return HeadlessHost.Start(new RunOptions { DataFolder = folder, ContentFolder = content, FileSystem = fs, FirstScene = _ => { } },
-            typeof(TestRun).Assembly);
     }
 
     private static string Project(Player p)
