@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastPointer = new(float.NaN);
     private int _appliedFps = int.MinValue;
     private bool _quit;
+    private bool _swallowButtons;
     private bool _renderErrorLogged;
     private string? _screenshotRequest;
     private bool _disposed;
@@ -131,7 +132,8 @@ public sealed class DesktopHost : IDisposable
             HandleWindowKeys();
             float dt = clock.NextFrame();
             SyncScreenSize();
-            if (!Pause.IsOpen)
+            if (Pause.IsOpen) _swallowButtons = true;
+            else
             {
                 PostInput();
                 World.Current = World;
@@ -226,9 +228,17 @@ public sealed class DesktopHost : IDisposable
             input.PostPointer(p);
             _lastPointer = p;
         }
+        // The click that closed the pause menu belongs to the menu: the game sees buttons again once they are up.
+        if (_swallowButtons)
+        {
+            bool any = false;
+            for (int b = 0; b < _buttonsHeld.Length; b++) any |= Raylib.IsMouseButtonDown((MouseButton)b) && !_buttonsHeld[b];
+            if (!any) _swallowButtons = false;
+        }
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (_swallowButtons && down && !_buttonsHeld[b]) continue;
             if (down == _buttonsHeld[b]) continue;
             _buttonsHeld[b] = down;
             input.PostButton(b, down);

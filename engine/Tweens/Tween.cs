@@ -53,15 +53,15 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>True once the tween has first advanced and read its start value.</summary>
     public bool HasStarted => Has(TweenFlags.Started);
 
-    public float Duration => IsActive ? _system!.CoreAt(_slot).Duration : 0f;
+    public float Duration => IsActive ? _system!.HotAt(_slot).Duration : 0f;
 
     /// <summary>Time into the current loop, in seconds.</summary>
-    public float Elapsed => IsActive ? _system!.CoreAt(_slot).Position : 0f;
+    public float Elapsed => IsActive ? _system!.HotAt(_slot).Position : 0f;
 
     /// <summary>Loops completed so far.</summary>
-    public int CompletedLoops => IsActive ? _system!.CoreAt(_slot).Loop + (IsComplete ? 1 : 0) : 0;
+    public int CompletedLoops => IsActive ? _system!.HotAt(_slot).Loop + (IsComplete ? 1 : 0) : 0;
 
-    private bool Has(TweenFlags flag) => IsActive && (_system!.CoreAt(_slot).Flags & flag) != 0;
+    private bool Has(TweenFlags flag) => IsActive && (_system!.HotAt(_slot).Flags & flag) != 0;
 
     private bool Live(out TweenSystem system)
     {
@@ -74,12 +74,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>The ease curve; <paramref name="overshoot"/> is used by the back curves.</summary>
     public Tween SetEase(Ease ease, float overshoot = Easing.DefaultOvershoot)
     {
-        if (Live(out var s))
-        {
-            ref var c = ref s.CoreAt(_slot);
-            c.Ease = ease;
-            c.EaseParam = overshoot;
-        }
+        if (Live(out var s)) s.SetEase(_slot, ease, overshoot);
         return this;
     }
 
@@ -89,7 +84,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Waits this long before the first advance; the start value is read after the delay.</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Live(out var s)) s.CoreAt(_slot).Delay = seconds > 0f ? seconds : 0f;
+        if (Live(out var s)) s.SetDelay(_slot, seconds);
         return this;
     }
 
@@ -99,12 +94,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// </summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
     {
-        if (Live(out var s))
-        {
-            ref var c = ref s.CoreAt(_slot);
-            c.Loops = loops < 0 ? -1 : Math.Max(1, loops);
-            c.LoopType = type;
-        }
+        if (Live(out var s)) s.SetLoops(_slot, loops, type);
         return this;
     }
 
@@ -127,11 +117,7 @@ public readonly struct Tween : IEquatable<Tween>
 
     private Tween SetFlag(TweenFlags flag, bool on)
     {
-        if (Live(out var s))
-        {
-            ref var c = ref s.CoreAt(_slot);
-            c.Flags = on ? c.Flags | flag : c.Flags & ~flag;
-        }
+        if (Live(out var s)) s.SetFlag(_slot, flag, on);
         return this;
     }
 
@@ -144,7 +130,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween From(float value)
     {
         if (!Live(out var s)) return this;
-        var kind = s.CoreAt(_slot).Kind;
+        var kind = s.HotAt(_slot).Kind;
         var v = kind switch
         {
             TweenKind.Int => new Vector4(TweenSystem.IntBits((long)Math.Round(value, MidpointRounding.ToEven)), 0, 0, 0),
@@ -161,7 +147,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween From(int value)
     {
         if (!Live(out var s)) return this;
-        if (s.CoreAt(_slot).Kind != TweenKind.Int) return From((float)value);
+        if (s.HotAt(_slot).Kind != TweenKind.Int) return From((float)value);
         s.SetFrom(_slot, new Vector4(TweenSystem.IntBits(value), 0, 0, 0));
         return this;
     }
@@ -170,7 +156,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween From(Vector3 value)
     {
         if (!Live(out var s)) return this;
-        var kind = s.CoreAt(_slot).Kind;
+        var kind = s.HotAt(_slot).Kind;
         if (kind is TweenKind.Float or TweenKind.Int or TweenKind.Color or TweenKind.LocalPositionX or TweenKind.LocalPositionY
             or TweenKind.LocalPositionZ or TweenKind.ScaleX or TweenKind.ScaleY or TweenKind.ScaleZ)
             throw new InvalidOperationException($"From(Vector3) needs a vector tween, not a {kind} tween.");
@@ -182,7 +168,7 @@ public readonly struct Tween : IEquatable<Tween>
     public Tween From(Color value)
     {
         if (!Live(out var s)) return this;
-        if (s.CoreAt(_slot).Kind != TweenKind.Color) throw new InvalidOperationException("From(Color) needs a colour tween.");
+        if (s.HotAt(_slot).Kind != TweenKind.Color) throw new InvalidOperationException("From(Color) needs a colour tween.");
         s.SetFrom(_slot, value.ToVector4());
         return this;
     }
@@ -277,31 +263,40 @@ public readonly struct Tween : IEquatable<Tween>
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration)
         => TweenSystem.Current.CreateGetSet(TweenKind.Float, null, NotNull(getter), NotNull(setter), new Vector4(end, 0, 0, 0), duration, withState: false);
 
-    /// <summary>As <see cref="To(Func{float}, Action{float}, float, float)"/>, with a state object so no closure is needed: pass static lambdas.</summary>
+    /// <summary>
+    /// As <see cref="To(Func{float}, Action{float}, float, float)"/>, with a state object so no closure
+    /// is needed: pass static lambdas. A state that is a scene object or component links the tween to it.
+    /// </summary>
     public static Tween To<TState>(TState state, Func<TState, float> getter, Action<TState, float> setter, float end, float duration) where TState : class
-        => TweenSystem.Current.CreateGetSet(TweenKind.Float, state, NotNull(getter), NotNull(setter), new Vector4(end, 0, 0, 0), duration, withState: true);
+        => TweenSystem.Current.CreateGetSet(TweenKind.Float, state, NotNull(getter), NotNull(setter), new Vector4(end, 0, 0, 0), duration, withState: true, StateType<TState>.MayBeObject);
 
     /// <summary>Tweens a whole number: each advance writes the eased value taken to the nearest whole number (halves to even).</summary>
     public static Tween To(Func<int> getter, Action<int> setter, int end, float duration)
         => TweenSystem.Current.CreateGetSet(TweenKind.Int, null, NotNull(getter), NotNull(setter), new Vector4(TweenSystem.IntBits(end), 0, 0, 0), duration, withState: false);
 
     public static Tween To<TState>(TState state, Func<TState, int> getter, Action<TState, int> setter, int end, float duration) where TState : class
-        => TweenSystem.Current.CreateGetSet(TweenKind.Int, state, NotNull(getter), NotNull(setter), new Vector4(TweenSystem.IntBits(end), 0, 0, 0), duration, withState: true);
+        => TweenSystem.Current.CreateGetSet(TweenKind.Int, state, NotNull(getter), NotNull(setter), new Vector4(TweenSystem.IntBits(end), 0, 0, 0), duration, withState: true, StateType<TState>.MayBeObject);
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
         => TweenSystem.Current.CreateGetSet(TweenKind.Vector3, null, NotNull(getter), NotNull(setter), new Vector4(end, 0), duration, withState: false);
 
     public static Tween To<TState>(TState state, Func<TState, Vector3> getter, Action<TState, Vector3> setter, Vector3 end, float duration) where TState : class
-        => TweenSystem.Current.CreateGetSet(TweenKind.Vector3, state, NotNull(getter), NotNull(setter), new Vector4(end, 0), duration, withState: true);
+        => TweenSystem.Current.CreateGetSet(TweenKind.Vector3, state, NotNull(getter), NotNull(setter), new Vector4(end, 0), duration, withState: true, StateType<TState>.MayBeObject);
 
     /// <summary>Tweens a colour channel by channel.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration)
         => TweenSystem.Current.CreateGetSet(TweenKind.Color, null, NotNull(getter), NotNull(setter), end.ToVector4(), duration, withState: false);
 
     public static Tween To<TState>(TState state, Func<TState, Color> getter, Action<TState, Color> setter, Color end, float duration) where TState : class
-        => TweenSystem.Current.CreateGetSet(TweenKind.Color, state, NotNull(getter), NotNull(setter), end.ToVector4(), duration, withState: true);
+        => TweenSystem.Current.CreateGetSet(TweenKind.Color, state, NotNull(getter), NotNull(setter), end.ToVector4(), duration, withState: true, StateType<TState>.MayBeObject);
 
     private static T NotNull<T>(T value) where T : class => value ?? throw new ArgumentNullException(typeof(T).Name);
+
+    /// <summary>Whether a state of this type can be a scene object, worked out once per type so starting a tween need not look at the state.</summary>
+    private static class StateType<T>
+    {
+        public static readonly bool MayBeObject = typeof(T).IsAssignableFrom(typeof(EngineObject)) || typeof(EngineObject).IsAssignableFrom(typeof(T));
+    }
 
     /// <summary>Kills every live tween without completing it; every kill callback has run when this returns, including those of tweens the callbacks started.</summary>
     public static void KillAll() => TweenSystem.Current.KillAll();

@@ -27,49 +27,80 @@ internal enum TweenFlags
     KillDone = 1 << 9,      // the kill callback has run (or is running): never twice
     WithState = 1 << 10,    // getter and setter take the state object
     BeyondFullTurn = 1 << 11,
-    Linked = 1 << 12,       // ends quietly when the linked object is destroyed
+    Linked = 1 << 12,       // ends quietly when the linked object (or the target transform) is destroyed
     TargetIsTransform = 1 << 13,
     LookAt = 1 << 14,       // the end is a point to face, about the vertical axis
     HasStart = 1 << 15,
     HasUpdate = 1 << 16,
     HasComplete = 1 << 17,
     HasKill = 1 << 18,
-    HasHooks = 1 << 19,     // something was written to the cold hook slot
-    HasExtra = 1 << 20,     // something was written to the cold extra slot
-    FadeOut = 1 << 21,
+    HasExtra = 1 << 19,     // something was written to the extra slot
+    FadeOut = 1 << 20,
+    HasDelay = 1 << 21,     // the cold slot holds a delay
+    Delaying = 1 << 22,     // still waiting out the delay
+    HasLoops = 1 << 23,     // the cold slot holds a loop count (else: once)
+    HasOvershoot = 1 << 24, // the cold slot holds the back curves' overshoot
+    WaitsAFrame = 1 << 25,  // made inside a callback: the cold slot holds the first frame it may advance
 }
 
-/// <summary>The per-frame part of a tween, kept small and together so that a pass over many stays in cache.</summary>
-internal struct TweenCore
+/// <summary>
+/// What a pass reads for every tween, 32 bytes so two share a cache line. One-number tweens keep
+/// their start and end here too; the rest of a tween's data sits in other arrays, read only when
+/// its flags say so.
+/// </summary>
+internal struct TweenHot
 {
     public TweenFlags Flags;
     public int Version;
     public float Duration;
     public float Position;      // time into the current loop
-    public float Delay;
-    public float DelayElapsed;
-    public int Loops;           // −1 forever
     public int Loop;            // index of the current loop
-    public int NotBefore;       // first frame it may advance (a tween made inside a callback waits a frame)
-    public float EaseParam;     // overshoot of the back curves
+    public float A, B;          // start and end of float, int (as bits) and one-axis tweens
     public TweenKind Kind;
     public Ease Ease;
     public LoopType LoopType;
     public TweenUpdate Update;
 }
 
-/// <summary>Start and end values: x for one number, xyz for vectors and Euler angles, xyzw for colours.</summary>
+/// <summary>Options most tweens leave at their defaults; each is valid only when its flag is set.</summary>
+internal struct TweenCold
+{
+    public float Delay;
+    public float DelayElapsed;
+    public int Loops;           // −1 forever
+    public float Overshoot;
+    public int NotBefore;
+}
+
+/// <summary>
+/// The object a tween writes to (a state object or a transform), its setter, read together each
+/// advance, and its getter. Kept in a struct: storing into a struct array needs no element type check.
+/// </summary>
+internal struct TweenTarget
+{
+    public object? Target;
+    public Delegate? Setter;
+    public Delegate? Getter;
+}
+
+/// <summary>The object a tween ends with, in a struct for the same reason.</summary>
+internal struct TweenLink
+{
+    public EngineObject? Object;
+}
+
+/// <summary>Start and end of vector, colour and rotation tweens: xyz, or xyzw for colours.</summary>
 internal struct TweenRange
 {
     public Vector4 Start;
     public Vector4 End;
 }
 
-/// <summary>Callbacks of a tween: each a delegate taking one object, and that object.</summary>
-internal struct TweenHooks
+/// <summary>A callback: a delegate taking one object, and that object.</summary>
+internal struct TweenCallback
 {
-    public Delegate? OnStart, OnUpdate, OnComplete, OnKill;
-    public object? StartState, UpdateState, CompleteState, KillState;
+    public Delegate? Fn;
+    public object? State;
 }
 
 /// <summary>What only rotations, shakes and jumps need.</summary>

@@ -56,7 +56,7 @@ public static class TweenExtensions
     public static Tween TweenLookAt(this Transform transform, Vector3 worldPoint, float duration)
     {
         var t = Make(TweenKind.Rotation, transform, new Vector4(worldPoint, 0), duration);
-        TweenSystem.Current.CoreAt(t.Slot).Flags |= TweenFlags.LookAt;
+        TweenSystem.Current.HotAt(t.Slot).Flags |= TweenFlags.LookAt;
         return t;
     }
 
@@ -99,7 +99,7 @@ public static class TweenExtensions
     private static Tween Rotate(TweenKind kind, Transform transform, Vector3 end, float duration, RotateMode mode)
     {
         var t = Make(kind, transform, new Vector4(end, 0), duration);
-        if (mode == RotateMode.BeyondFullTurn) TweenSystem.Current.CoreAt(t.Slot).Flags |= TweenFlags.BeyondFullTurn;
+        if (mode == RotateMode.BeyondFullTurn) TweenSystem.Current.HotAt(t.Slot).Flags |= TweenFlags.BeyondFullTurn;
         return t;
     }
 
@@ -112,7 +112,7 @@ public static class TweenExtensions
         x.Strength = strength;
         x.Vibrato = Math.Max(1, vibrato);
         x.Randomness = randomness;
-        if (fadeOut) system.CoreAt(slot).Flags |= TweenFlags.FadeOut;
+        if (fadeOut) system.HotAt(slot).Flags |= TweenFlags.FadeOut;
         return t;
     }
 }

@@ -4,11 +4,11 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// The tween facility of one run. Tweens live in parallel arrays indexed by slot (the per-frame
-/// fields together, callbacks and special data apart), so a pass touches little memory and
-/// starting or ending a tween allocates nothing once the arrays are big enough; they grow when
-/// full and can be pre-sized. Frame tweens advance in <see cref="Frame"/>, physics tweens in
-/// <see cref="FixedStep"/>, each list in creation order.
+/// The tween facility of one run. Tweens live in parallel arrays indexed by slot: what every pass
+/// reads sits together in 32 bytes, and everything else apart, touched only when a tween uses it,
+/// so a pass over many tweens stays in cache and starting or ending one allocates nothing once the
+/// arrays are big enough. The arrays grow when full and can be pre-sized. Frame tweens advance in
+/// <see cref="Frame"/>, physics tweens in <see cref="FixedStep"/>, each list in creation order.
 /// </summary>
 internal sealed class TweenSystem : IWorldSystem
 {
@@ -20,6 +20,11 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Float frame times summed over a tween can fall a hair short of its end; that much counts as there.</summary>
     private const float TimeEpsilon = 1e-5f;
 
+    // The flags of a float tween that the pass can advance inline: started, playing, forward, nothing else to do.
+    private const TweenFlags FastMask = TweenFlags.Started | TweenFlags.Playing | TweenFlags.Dead | TweenFlags.Backward
+        | TweenFlags.Delaying | TweenFlags.HasUpdate | TweenFlags.WaitsAFrame;
+    private const TweenFlags FastFlags = TweenFlags.Started | TweenFlags.Playing;
+
     private static World? s_world;
     private static TweenSystem? s_current;
 
@@ -27,13 +32,13 @@ internal sealed class TweenSystem : IWorldSystem
     private static readonly Action<object?> s_runAction = static a => ((Action)a!)();
 
     private readonly World _world;
-    private TweenCore[] _core = Array.Empty<TweenCore>();
+    private TweenHot[] _hot = Array.Empty<TweenHot>();
+    private TweenCold[] _cold = Array.Empty<TweenCold>();
+    private TweenTarget[] _target = Array.Empty<TweenTarget>();
     private TweenRange[] _range = Array.Empty<TweenRange>();
-    private object?[] _target = Array.Empty<object?>();
-    private Delegate?[] _setter = Array.Empty<Delegate?>();
-    private Delegate?[] _getter = Array.Empty<Delegate?>();
-    private EngineObject?[] _link = Array.Empty<EngineObject?>();
-    private TweenHooks[] _hooks = Array.Empty<TweenHooks>();
+    private TweenLink[] _link = Array.Empty<TweenLink>();
+    private TweenCallback[] _onStart = Array.Empty<TweenCallback>(), _onUpdate = Array.Empty<TweenCallback>();
+    private TweenCallback[] _onComplete = Array.Empty<TweenCallback>(), _onKill = Array.Empty<TweenCallback>();
     private TweenExtra[] _extra = Array.Empty<TweenExtra>();
     private int[] _free = Array.Empty<int>();
     private int _freeCount;
@@ -43,6 +48,7 @@ internal sealed class TweenSystem : IWorldSystem
     private int _depth;          // > 0 inside a pass or a tween callback
     private bool _needsCompact;  // dead tweens or tweens that changed clocks sit in the lists
     private int _live;
+    private int _cursor;         // the pass's place in its list, kept across a callback that throws
 
     private TweenSystem(World world, int capacity)
     {
@@ -70,57 +76,77 @@ internal sealed class TweenSystem : IWorldSystem
 
     internal int LiveCount => _live;
 
-    internal int Capacity => _core.Length;
+    internal int Capacity => _hot.Length;
 
     internal void Reserve(int capacity)
     {
-        if (capacity > _core.Length) Grow(capacity);
+        if (capacity > _hot.Length) Grow(capacity);
     }
+
+    private static bool UsesAB(TweenKind kind) => kind is TweenKind.Float or TweenKind.Int
+        or TweenKind.LocalPositionX or TweenKind.LocalPositionY or TweenKind.LocalPositionZ
+        or TweenKind.ScaleX or TweenKind.ScaleY or TweenKind.ScaleZ;
 
     // ---- creating ------------------------------------------------------------------------------
 
-    internal Tween CreateGetSet(TweenKind kind, object? state, Delegate getter, Delegate setter, Vector4 end, float duration, bool withState)
+    internal Tween CreateGetSet(TweenKind kind, object? state, Delegate getter, Delegate setter, Vector4 end, float duration, bool withState, bool stateMayBeObject = false)
     {
         int slot = Create(kind, end, duration);
-        ref var c = ref _core[slot];
-        if (withState) c.Flags |= TweenFlags.WithState;
-        _target[slot] = state;
-        _getter[slot] = getter;
-        _setter[slot] = setter;
-        return new Tween(this, slot, c.Version);
+        ref var h = ref _hot[slot];
+        if (withState) h.Flags |= TweenFlags.WithState;
+        if (stateMayBeObject && state is EngineObject owner)
+        {
+            // A tween on a scene object's value ends with that object.
+            _link[slot].Object = owner;
+            h.Flags |= TweenFlags.Linked;
+        }
+        ref var t = ref _target[slot];
+        t.Target = state;
+        t.Setter = setter;
+        t.Getter = getter;
+        return new Tween(this, slot, h.Version);
     }
 
     internal Tween CreateTransform(TweenKind kind, Transform transform, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         int slot = Create(kind, end, duration);
-        ref var c = ref _core[slot];
-        c.Flags |= TweenFlags.TargetIsTransform | TweenFlags.Linked;
-        _target[slot] = transform;
-        return new Tween(this, slot, c.Version);
+        ref var h = ref _hot[slot];
+        h.Flags |= TweenFlags.TargetIsTransform | TweenFlags.Linked;
+        _target[slot].Target = transform;
+        return new Tween(this, slot, h.Version);
     }
 
     private int Create(TweenKind kind, Vector4 end, float duration)
     {
-        if (_freeCount == 0) Grow(_core.Length * 2);
+        if (_freeCount == 0) Grow(_hot.Length * 2);
         int slot = _free[--_freeCount];
-        ref var c = ref _core[slot];
-        c.Flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
-        c.Duration = duration > 0f ? duration : 0f; // also turns NaN into an instant tween
-        c.Position = 0f;
-        c.Delay = 0f;
-        c.DelayElapsed = 0f;
-        c.Loops = 1;
-        c.Loop = 0;
-        c.NotBefore = _depth > 0 ? _world.Time.FrameCount + 1 : 0;
-        c.EaseParam = Easing.DefaultOvershoot;
-        c.Kind = kind;
-        c.Ease = Ease.OutQuad;
-        c.LoopType = LoopType.Restart;
-        c.Update = TweenUpdate.Frame;
-        ref var r = ref _range[slot];
-        r.Start = default;
-        r.End = end;
+        ref var h = ref _hot[slot];
+        var flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
+        if (_depth > 0)
+        {
+            flags |= TweenFlags.WaitsAFrame;
+            _cold[slot].NotBefore = _world.Time.FrameCount + 1;
+        }
+        h.Flags = flags;
+        h.Duration = duration > 0f ? duration : 0f; // also turns NaN into an instant tween
+        h.Position = 0f;
+        h.Loop = 0;
+        h.Kind = kind;
+        h.Ease = Ease.OutQuad;
+        h.LoopType = LoopType.Restart;
+        h.Update = TweenUpdate.Frame;
+        if (UsesAB(kind))
+        {
+            h.A = 0f;
+            h.B = end.X;
+        }
+        else
+        {
+            ref var r = ref _range[slot];
+            r.Start = default;
+            r.End = end;
+        }
         _frameList[_frameCount++] = slot;
         _live++;
         return slot;
@@ -128,15 +154,17 @@ internal sealed class TweenSystem : IWorldSystem
 
     private void Grow(int capacity)
     {
-        int old = _core.Length;
+        int old = _hot.Length;
         capacity = Math.Max(capacity, 16);
-        Array.Resize(ref _core, capacity);
-        Array.Resize(ref _range, capacity);
+        Array.Resize(ref _hot, capacity);
+        Array.Resize(ref _cold, capacity);
         Array.Resize(ref _target, capacity);
-        Array.Resize(ref _setter, capacity);
-        Array.Resize(ref _getter, capacity);
+        Array.Resize(ref _range, capacity);
         Array.Resize(ref _link, capacity);
-        Array.Resize(ref _hooks, capacity);
+        Array.Resize(ref _onStart, capacity);
+        Array.Resize(ref _onUpdate, capacity);
+        Array.Resize(ref _onComplete, capacity);
+        Array.Resize(ref _onKill, capacity);
         Array.Resize(ref _extra, capacity);
         Array.Resize(ref _frameList, capacity);
         Array.Resize(ref _physicsList, capacity);
@@ -144,60 +172,116 @@ internal sealed class TweenSystem : IWorldSystem
         // Hand out low slots first; versions start at 1 so a default handle never matches.
         for (int slot = capacity - 1; slot >= old; slot--)
         {
-            _core[slot].Version = 1;
+            _hot[slot].Version = 1;
             _free[_freeCount++] = slot;
         }
     }
 
-    // ---- handles -------------------------------------------------------------------------------
+    // ---- handles and options -------------------------------------------------------------------
 
+    /// <summary>True for a handle's tween that has not ended, in the run that is current (an earlier run's tweens are over).</summary>
     internal bool IsLive(int slot, int version)
-        => (uint)slot < (uint)_core.Length && _core[slot].Version == version
-           && (_core[slot].Flags & (TweenFlags.Alive | TweenFlags.Dead)) == TweenFlags.Alive;
+        => (uint)slot < (uint)_hot.Length && _hot[slot].Version == version
+           && (_hot[slot].Flags & (TweenFlags.Alive | TweenFlags.Dead)) == TweenFlags.Alive
+           && World.HasCurrent && ReferenceEquals(World.Current, _world);
 
-    internal ref TweenCore CoreAt(int slot) => ref _core[slot];
-
-    internal ref TweenRange RangeAt(int slot) => ref _range[slot];
+    internal ref TweenHot HotAt(int slot) => ref _hot[slot];
 
     internal ref TweenExtra ExtraAt(int slot)
     {
-        _core[slot].Flags |= TweenFlags.HasExtra;
+        _hot[slot].Flags |= TweenFlags.HasExtra;
         return ref _extra[slot];
+    }
+
+    internal int LoopsOf(int slot) => (_hot[slot].Flags & TweenFlags.HasLoops) != 0 ? _cold[slot].Loops : 1;
+
+    internal void SetFlag(int slot, TweenFlags flag, bool on)
+    {
+        ref var h = ref _hot[slot];
+        h.Flags = on ? h.Flags | flag : h.Flags & ~flag;
+    }
+
+    internal void SetEase(int slot, Ease ease, float overshoot)
+    {
+        ref var h = ref _hot[slot];
+        h.Ease = ease;
+        if (overshoot == Easing.DefaultOvershoot) h.Flags &= ~TweenFlags.HasOvershoot;
+        else
+        {
+            _cold[slot].Overshoot = overshoot;
+            h.Flags |= TweenFlags.HasOvershoot;
+        }
+    }
+
+    internal void SetDelay(int slot, float seconds)
+    {
+        ref var h = ref _hot[slot];
+        ref var c = ref _cold[slot];
+        if (!(seconds > 0f))
+        {
+            h.Flags &= ~(TweenFlags.HasDelay | TweenFlags.Delaying);
+            return;
+        }
+        c.Delay = seconds;
+        h.Flags |= TweenFlags.HasDelay;
+        // Only a tween still before its first advance waits it out; a later delay counts from a restart.
+        if ((h.Flags & TweenFlags.Started) == 0)
+        {
+            c.DelayElapsed = 0f;
+            h.Flags |= TweenFlags.Delaying;
+        }
+    }
+
+    internal void SetLoops(int slot, int loops, LoopType type)
+    {
+        ref var h = ref _hot[slot];
+        h.LoopType = type;
+        int count = loops < 0 ? -1 : Math.Max(1, loops);
+        if (count == 1) h.Flags &= ~TweenFlags.HasLoops;
+        else
+        {
+            _cold[slot].Loops = count;
+            h.Flags |= TweenFlags.HasLoops;
+        }
     }
 
     internal void SetLink(int slot, EngineObject? link)
     {
-        _link[slot] = link;
-        if (link is not null) _core[slot].Flags |= TweenFlags.Linked;
-        else if ((_core[slot].Flags & TweenFlags.TargetIsTransform) == 0) _core[slot].Flags &= ~TweenFlags.Linked;
+        _link[slot].Object = link;
+        ref var h = ref _hot[slot];
+        if (link is not null) h.Flags |= TweenFlags.Linked;
+        else if ((h.Flags & TweenFlags.TargetIsTransform) == 0) h.Flags &= ~TweenFlags.Linked;
     }
 
     internal enum Hook { Start, Update, Complete, Kill }
 
     internal void SetHook(int slot, Hook hook, Delegate? callback, object? state)
     {
-        ref var h = ref _hooks[slot];
-        ref var c = ref _core[slot];
-        c.Flags |= TweenFlags.HasHooks;
         TweenFlags flag;
         switch (hook)
         {
-            case Hook.Start: h.OnStart = callback; h.StartState = state; flag = TweenFlags.HasStart; break;
-            case Hook.Update: h.OnUpdate = callback; h.UpdateState = state; flag = TweenFlags.HasUpdate; break;
-            case Hook.Complete: h.OnComplete = callback; h.CompleteState = state; flag = TweenFlags.HasComplete; break;
-            default: h.OnKill = callback; h.KillState = state; flag = TweenFlags.HasKill; break;
+            case Hook.Start: Store(ref _onStart[slot], callback, state); flag = TweenFlags.HasStart; break;
+            case Hook.Update: Store(ref _onUpdate[slot], callback, state); flag = TweenFlags.HasUpdate; break;
+            case Hook.Complete: Store(ref _onComplete[slot], callback, state); flag = TweenFlags.HasComplete; break;
+            default: Store(ref _onKill[slot], callback, state); flag = TweenFlags.HasKill; break;
         }
-        if (callback is null) c.Flags &= ~flag;
-        else c.Flags |= flag;
+        ref var h = ref _hot[slot];
+        h.Flags = callback is null ? h.Flags & ~flag : h.Flags | flag;
+    }
+
+    private static void Store(ref TweenCallback cb, Delegate? callback, object? state)
+    {
+        cb.Fn = callback;
+        cb.State = state;
     }
 
     internal static Action<object?> ClosureCallback => s_runAction;
 
     internal void SetUpdate(int slot, TweenUpdate update)
     {
-        ref var c = ref _core[slot];
-        bool wasPhysics = c.Update == TweenUpdate.Physics;
-        c.Update = update;
+        ref var h = ref _hot[slot];
+        bool wasPhysics = h.Update == TweenUpdate.Physics;
+        h.Update = update;
         if (wasPhysics == (update == TweenUpdate.Physics)) return;
         // Outside passes move it now (usually the newest tween, at the end of its list); inside, at the clearing.
         if (_depth == 0 && MoveNow(slot, wasPhysics)) return;
@@ -222,10 +306,11 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Sets the start value now and marks it as given, so the tween never reads it.</summary>
     internal void SetFrom(int slot, Vector4 start)
     {
-        ref var c = ref _core[slot];
-        _range[slot].Start = start;
-        c.Flags |= TweenFlags.HasFrom;
-        if (c.Kind is TweenKind.Rotation or TweenKind.LocalRotation)
+        ref var h = ref _hot[slot];
+        if (UsesAB(h.Kind)) h.A = start.X;
+        else _range[slot].Start = start;
+        h.Flags |= TweenFlags.HasFrom;
+        if (h.Kind is TweenKind.Rotation or TweenKind.LocalRotation)
             ExtraAt(slot).StartRotation = EulerMath.FromEuler(new Vector3(start.X, start.Y, start.Z));
         _depth++;
         try { Write(slot, start); }
@@ -234,47 +319,50 @@ internal sealed class TweenSystem : IWorldSystem
 
     // ---- playing -------------------------------------------------------------------------------
 
-    internal void Pause(int slot) => _core[slot].Flags &= ~TweenFlags.Playing;
+    internal void Pause(int slot) => _hot[slot].Flags &= ~TweenFlags.Playing;
 
     internal void Play(int slot)
     {
-        ref var c = ref _core[slot];
-        if ((c.Flags & TweenFlags.Backward) != 0 ? AtStart(ref c) : (c.Flags & TweenFlags.Complete) != 0) return;
-        c.Flags |= TweenFlags.Playing;
+        ref var h = ref _hot[slot];
+        if ((h.Flags & TweenFlags.Backward) != 0 ? AtStart(ref h) : (h.Flags & TweenFlags.Complete) != 0) return;
+        h.Flags |= TweenFlags.Playing;
     }
 
     internal void PlayForward(int slot)
     {
-        ref var c = ref _core[slot];
-        c.Flags &= ~TweenFlags.Backward;
-        if ((c.Flags & TweenFlags.Complete) != 0) return;
-        c.Flags |= TweenFlags.Playing;
+        ref var h = ref _hot[slot];
+        h.Flags &= ~TweenFlags.Backward;
+        if ((h.Flags & TweenFlags.Complete) != 0) return;
+        h.Flags |= TweenFlags.Playing;
     }
 
     internal void PlayBackward(int slot)
     {
-        ref var c = ref _core[slot];
-        c.Flags = (c.Flags | TweenFlags.Backward) & ~TweenFlags.Complete;
-        if (AtStart(ref c)) c.Flags &= ~TweenFlags.Playing;
-        else c.Flags |= TweenFlags.Playing;
+        ref var h = ref _hot[slot];
+        h.Flags = (h.Flags | TweenFlags.Backward) & ~TweenFlags.Complete;
+        if (AtStart(ref h)) h.Flags &= ~TweenFlags.Playing;
+        else h.Flags |= TweenFlags.Playing;
     }
 
-    private static bool AtStart(ref TweenCore c)
-        => (c.Flags & TweenFlags.Started) == 0 || (c.Loop == 0 && c.Position <= 0f && (c.Flags & TweenFlags.Complete) == 0 && c.Duration > 0f);
+    private static bool AtStart(ref TweenHot h)
+        => (h.Flags & TweenFlags.Started) == 0 || (h.Loop == 0 && h.Position <= 0f && (h.Flags & TweenFlags.Complete) == 0 && h.Duration > 0f);
 
     internal void Restart(int slot, bool includeDelay, float changeDelayTo)
     {
-        ref var c = ref _core[slot];
-        c.Position = 0f;
-        c.Loop = 0;
-        c.Flags = (c.Flags | TweenFlags.Playing) & ~(TweenFlags.Backward | TweenFlags.Complete);
+        ref var h = ref _hot[slot];
+        h.Position = 0f;
+        h.Loop = 0;
+        h.Flags = (h.Flags | TweenFlags.Playing) & ~(TweenFlags.Backward | TweenFlags.Complete | TweenFlags.Delaying);
         if (includeDelay)
         {
-            if (changeDelayTo >= 0f) c.Delay = changeDelayTo;
-            c.DelayElapsed = 0f;
+            if (changeDelayTo >= 0f) SetDelay(slot, changeDelayTo);
+            if ((h.Flags & TweenFlags.HasDelay) != 0)
+            {
+                _cold[slot].DelayElapsed = 0f;
+                h.Flags |= TweenFlags.Delaying;
+            }
         }
-        else c.DelayElapsed = c.Delay;
-        if ((c.Flags & TweenFlags.Started) == 0) return;
+        if ((h.Flags & TweenFlags.Started) == 0) return;
         _depth++;
         try { Apply(slot, 0f); }
         finally { _depth--; }
@@ -286,17 +374,18 @@ internal sealed class TweenSystem : IWorldSystem
         _depth++;
         try
         {
-            ref var c = ref _core[slot];
-            if ((c.Flags & TweenFlags.Started) == 0)
+            ref var h = ref _hot[slot];
+            h.Flags &= ~TweenFlags.Delaying;
+            if ((h.Flags & TweenFlags.Started) == 0)
             {
-                c.Flags |= TweenFlags.Started;
-                c.DelayElapsed = c.Delay;
+                h.Flags |= TweenFlags.Started;
                 Begin(slot);
-                c = ref _core[slot];
+                h = ref _hot[slot];
             }
-            c.Flags &= ~TweenFlags.Backward;
-            c.Position = c.Duration;
-            if (c.Loops > 0) c.Loop = c.Loops - 1;
+            h.Flags &= ~TweenFlags.Backward;
+            h.Position = h.Duration;
+            int loops = LoopsOf(slot);
+            if (loops > 0) h.Loop = loops - 1;
             Apply(slot, 1f);
             Finish(slot);
         }
@@ -310,10 +399,9 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Kills a live tween without completing it; see <see cref="Tween.Kill"/> for when its kill callback runs.</summary>
     internal void Kill(int slot)
     {
-        ref var c = ref _core[slot];
-        if ((c.Flags & TweenFlags.Dead) != 0) return;
+        if ((_hot[slot].Flags & TweenFlags.Dead) != 0) return;
         MarkDead(slot);
-        if ((c.Flags & TweenFlags.HasKill) == 0) return;
+        if ((_hot[slot].Flags & TweenFlags.HasKill) == 0) return;
         if (_depth > 0)
         {
             _pendingKills.Add(slot);
@@ -354,32 +442,30 @@ internal sealed class TweenSystem : IWorldSystem
         for (int i = 0; i < (physics ? _physicsCount : _frameCount); i++)
         {
             int slot = (physics ? _physicsList : _frameList)[i];
-            if ((_core[slot].Flags & TweenFlags.Dead) != 0) continue;
+            if ((_hot[slot].Flags & TweenFlags.Dead) != 0) continue;
             any = true;
             MarkDead(slot);
-            if ((_core[slot].Flags & TweenFlags.HasKill) != 0) RunKillCallback(slot);
+            if ((_hot[slot].Flags & TweenFlags.HasKill) != 0) RunKillCallback(slot);
         }
         return any;
     }
 
     private void MarkDead(int slot)
     {
-        ref var c = ref _core[slot];
-        c.Flags = (c.Flags | TweenFlags.Dead) & ~TweenFlags.Playing;
+        ref var h = ref _hot[slot];
+        h.Flags = (h.Flags | TweenFlags.Dead) & ~TweenFlags.Playing;
         _needsCompact = true;
         _live--;
     }
 
     private void RunKillCallback(int slot)
     {
-        ref var c = ref _core[slot];
-        if ((c.Flags & (TweenFlags.KillDone | TweenFlags.HasKill)) != TweenFlags.HasKill) return;
-        c.Flags |= TweenFlags.KillDone;
-        ref var h = ref _hooks[slot];
-        var callback = h.OnKill!;
-        var state = h.KillState;
+        ref var h = ref _hot[slot];
+        if ((h.Flags & (TweenFlags.KillDone | TweenFlags.HasKill)) != TweenFlags.HasKill) return;
+        h.Flags |= TweenFlags.KillDone;
+        var cb = _onKill[slot];
         _depth++;
-        try { Unsafe.As<Action<object?>>(callback)(state); }
+        try { Unsafe.As<Action<object?>>(cb.Fn!)(cb.State); }
         catch (Exception e) { ReportError(e); }
         finally { _depth--; }
     }
@@ -399,9 +485,9 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Ends a tween whose target is gone, or whose callback threw: its kill callback runs at the clearing.</summary>
     private void EndAtClearing(int slot)
     {
-        if ((_core[slot].Flags & TweenFlags.Dead) != 0) return;
+        if ((_hot[slot].Flags & TweenFlags.Dead) != 0) return;
         MarkDead(slot);
-        if ((_core[slot].Flags & TweenFlags.HasKill) != 0) _pendingKills.Add(slot);
+        if ((_hot[slot].Flags & TweenFlags.HasKill) != 0) _pendingKills.Add(slot);
     }
 
     private void Fault(int slot, Exception e)
@@ -435,13 +521,13 @@ internal sealed class TweenSystem : IWorldSystem
         for (int i = 0; i < count; i++)
         {
             int slot = list[i];
-            ref var c = ref _core[slot];
-            if ((c.Flags & TweenFlags.Dead) != 0)
+            ref var h = ref _hot[slot];
+            if ((h.Flags & TweenFlags.Dead) != 0)
             {
                 Recycle(slot);
                 continue;
             }
-            if ((c.Update == TweenUpdate.Physics) != physics)
+            if ((h.Update == TweenUpdate.Physics) != physics)
             {
                 if (physics) _frameList[_frameCount++] = slot;
                 else _physicsList[_physicsCount++] = slot;
@@ -458,20 +544,22 @@ internal sealed class TweenSystem : IWorldSystem
 
     private void Recycle(int slot)
     {
-        ref var c = ref _core[slot];
-        if ((c.Flags & TweenFlags.HasExtra) != 0)
+        ref var h = ref _hot[slot];
+        var flags = h.Flags;
+        if ((flags & TweenFlags.HasExtra) != 0)
         {
             ref var x = ref _extra[slot];
             if (x.Path is not null) ArrayPool<Vector3>.Shared.Return(x.Path);
             x = default;
         }
-        if ((c.Flags & TweenFlags.HasHooks) != 0) _hooks[slot] = default;
-        _target[slot] = null;
-        _setter[slot] = null;
-        _getter[slot] = null;
-        _link[slot] = null;
-        c.Flags = TweenFlags.None;
-        c.Version = c.Version == int.MaxValue ? 1 : c.Version + 1;
+        if ((flags & TweenFlags.HasStart) != 0) _onStart[slot] = default;
+        if ((flags & TweenFlags.HasUpdate) != 0) _onUpdate[slot] = default;
+        if ((flags & TweenFlags.HasComplete) != 0) _onComplete[slot] = default;
+        if ((flags & TweenFlags.HasKill) != 0) _onKill[slot] = default;
+        if ((flags & TweenFlags.Linked) != 0) _link[slot] = default;
+        _target[slot] = default;
+        h.Flags = TweenFlags.None;
+        h.Version = h.Version == int.MaxValue ? 1 : h.Version + 1;
         _free[_freeCount++] = slot;
     }
 
@@ -484,7 +572,6 @@ internal sealed class TweenSystem : IWorldSystem
     private void RunPass(bool physics)
     {
         var time = _world.Time;
-        int frame = time.FrameCount;
         float scaled, unscaled;
         if (physics) scaled = unscaled = time.FixedDeltaTime;
         else
@@ -492,76 +579,127 @@ internal sealed class TweenSystem : IWorldSystem
             scaled = time.DeltaTime;
             unscaled = time.UnscaledDeltaTime;
         }
+        // Tweens started during the pass sit past this count and wait for the next one.
+        int count = physics ? _physicsCount : _frameCount;
         _depth++;
         try
         {
-            // Tweens started during the pass sit past this count and wait for the next one.
-            int count = physics ? _physicsCount : _frameCount;
-            for (int i = 0; i < count; i++)
+            _cursor = 0;
+            while (_cursor < count)
             {
-                int slot = physics ? _physicsList[i] : _frameList[i];
-                ref var c = ref _core[slot];
-                var flags = c.Flags;
-                if ((flags & TweenFlags.Dead) != 0) continue;
-                if ((flags & TweenFlags.Linked) != 0 && TargetGone(slot, flags))
+                try { RunRange(physics, count, time.FrameCount, scaled, unscaled); }
+                catch (Exception e)
                 {
-                    EndAtClearing(slot);
-                    continue;
+                    // The tween at the cursor threw: it ends, and the pass goes on after it.
+                    Fault((physics ? _physicsList : _frameList)[_cursor], e);
+                    _cursor++;
                 }
-                if ((flags & TweenFlags.Playing) == 0 || c.NotBefore > frame) continue;
-                if ((c.Update == TweenUpdate.Physics) != physics) continue; // moved to the other clock; regrouped at the clearing
-                try { Advance(slot, c.Update == TweenUpdate.UnscaledFrame ? unscaled : scaled); }
-                catch (Exception e) { Fault(slot, e); }
             }
         }
         finally { _depth--; }
         if (_depth == 0) Clear();
     }
 
+    private void RunRange(bool physics, int count, int frame, float scaled, float unscaled)
+    {
+        for (; _cursor < count; _cursor++)
+        {
+            int slot = (physics ? _physicsList : _frameList)[_cursor];
+            ref var h = ref _hot[slot];
+            var flags = h.Flags;
+            if ((flags & TweenFlags.Linked) != 0 && (flags & TweenFlags.Dead) == 0 && TargetGone(slot, flags))
+            {
+                EndAtClearing(slot);
+                continue;
+            }
+            if ((flags & FastMask) == FastFlags && h.Kind == TweenKind.Float)
+            {
+                // The common case inline: a running float tween that neither loops over nor ends this step.
+                float position = h.Position + (h.Update == TweenUpdate.UnscaledFrame ? unscaled : scaled);
+                if (position + TimeEpsilon < h.Duration && (h.Update == TweenUpdate.Physics) == physics)
+                {
+                    h.Position = position;
+                    float t = position / h.Duration;
+                    float shift = 0f;
+                    if (h.LoopType != LoopType.Restart) t = LoopedProgress(ref h, t, out shift);
+                    float e = h.Ease == Ease.OutQuad ? t * (2f - t) : Evaluate(ref h, t, slot);
+                    float a = h.A + shift, value = a + (h.B + shift - a) * e;
+                    ref var target = ref _target[slot];
+                    if ((flags & TweenFlags.WithState) != 0) Unsafe.As<Action<object?, float>>(target.Setter!)(target.Target, value);
+                    else Unsafe.As<Action<float>>(target.Setter!)(value);
+                    continue;
+                }
+            }
+            if ((flags & (TweenFlags.Dead | TweenFlags.Playing)) != TweenFlags.Playing) continue;
+            if ((flags & TweenFlags.WaitsAFrame) != 0)
+            {
+                if (_cold[slot].NotBefore > frame) continue;
+                h.Flags &= ~TweenFlags.WaitsAFrame;
+            }
+            if ((h.Update == TweenUpdate.Physics) != physics) continue; // moved to the other clock; regrouped at the clearing
+            Advance(slot, h.Update == TweenUpdate.UnscaledFrame ? unscaled : scaled);
+        }
+    }
+
+    /// <summary>Progress within a there-and-back loop (mirrored on odd loops) and the shift of an incremental one.</summary>
+    private static float LoopedProgress(ref TweenHot h, float t, out float shift)
+    {
+        shift = 0f;
+        if (h.LoopType == LoopType.Yoyo) return (h.Loop & 1) != 0 ? 1f - t : t;
+        if (h.Loop != 0) shift = (h.B - h.A) * h.Loop;
+        return t;
+    }
+
+    private float Evaluate(ref TweenHot h, float t, int slot)
+        => Easing.Evaluate(h.Ease, t, (h.Flags & TweenFlags.HasOvershoot) != 0 ? _cold[slot].Overshoot : Easing.DefaultOvershoot);
+
     private bool TargetGone(int slot, TweenFlags flags)
     {
-        if (_link[slot] is { _destroyed: true }) return true;
-        return (flags & TweenFlags.TargetIsTransform) != 0 && Unsafe.As<Transform>(_target[slot]!)._destroyed;
+        if (_link[slot].Object is { _destroyed: true }) return true;
+        return (flags & TweenFlags.TargetIsTransform) != 0 && Unsafe.As<Transform>(_target[slot].Target!)._destroyed;
     }
 
     private void Advance(int slot, float dt)
     {
-        ref var c = ref _core[slot];
-        if (c.DelayElapsed < c.Delay)
+        ref var h = ref _hot[slot];
+        if ((h.Flags & TweenFlags.Delaying) != 0)
         {
+            ref var c = ref _cold[slot];
             c.DelayElapsed += dt;
             if (c.DelayElapsed + TimeEpsilon < c.Delay) return;
-            dt = c.DelayElapsed - c.Delay;
+            dt = MathF.Max(0f, c.DelayElapsed - c.Delay);
             c.DelayElapsed = c.Delay;
+            h.Flags &= ~TweenFlags.Delaying;
         }
-        if ((c.Flags & TweenFlags.Started) == 0)
+        if ((h.Flags & TweenFlags.Started) == 0)
         {
-            c.Flags |= TweenFlags.Started;
+            h.Flags |= TweenFlags.Started;
             Begin(slot);
-            c = ref _core[slot];
-            if ((c.Flags & TweenFlags.HasStart) != 0)
+            h = ref _hot[slot];
+            if ((h.Flags & TweenFlags.HasStart) != 0)
             {
-                Call(slot, Hook.Start);
-                c = ref _core[slot];
-                if ((c.Flags & (TweenFlags.Dead | TweenFlags.Playing)) != TweenFlags.Playing) return;
+                Call(_onStart[slot]);
+                h = ref _hot[slot];
+                if ((h.Flags & (TweenFlags.Dead | TweenFlags.Playing)) != TweenFlags.Playing) return;
             }
         }
 
         bool completed = false, rewound = false;
+        int loops = (h.Flags & TweenFlags.HasLoops) != 0 ? _cold[slot].Loops : 1;
         float t;
-        if (c.Duration <= 0f)
+        if (h.Duration <= 0f)
         {
-            if ((c.Flags & TweenFlags.Backward) != 0)
+            if ((h.Flags & TweenFlags.Backward) != 0)
             {
-                c.Loop = 0;
+                h.Loop = 0;
                 rewound = true;
                 t = 0f;
             }
             else
             {
-                if (c.Loops > 0)
+                if (loops > 0)
                 {
-                    c.Loop = c.Loops - 1;
+                    h.Loop = loops - 1;
                     completed = true;
                 }
                 t = 1f;
@@ -569,82 +707,73 @@ internal sealed class TweenSystem : IWorldSystem
         }
         else
         {
-            if ((c.Flags & TweenFlags.Backward) == 0)
+            if ((h.Flags & TweenFlags.Backward) == 0)
             {
-                c.Position += dt;
-                while (c.Position + TimeEpsilon >= c.Duration)
+                h.Position += dt;
+                while (h.Position + TimeEpsilon >= h.Duration)
                 {
-                    if (c.Loops > 0 && c.Loop >= c.Loops - 1)
+                    if (loops > 0 && h.Loop >= loops - 1)
                     {
-                        c.Position = c.Duration;
+                        h.Position = h.Duration;
                         completed = true;
                         break;
                     }
-                    c.Position = MathF.Max(0f, c.Position - c.Duration);
-                    c.Loop++;
+                    h.Position = MathF.Max(0f, h.Position - h.Duration);
+                    h.Loop++;
                 }
             }
             else
             {
-                c.Position -= dt;
-                while (c.Position <= TimeEpsilon)
+                h.Position -= dt;
+                while (h.Position <= TimeEpsilon)
                 {
-                    if (c.Loop == 0)
+                    if (h.Loop == 0)
                     {
-                        c.Position = 0f;
+                        h.Position = 0f;
                         rewound = true;
                         break;
                     }
-                    if (c.Position >= 0f) break;
-                    c.Position += c.Duration;
-                    c.Loop--;
+                    if (h.Position >= 0f) break;
+                    h.Position += h.Duration;
+                    h.Loop--;
                 }
             }
-            t = c.Position / c.Duration;
+            t = h.Position / h.Duration;
         }
 
         Apply(slot, t);
-        c = ref _core[slot];
-        if ((c.Flags & TweenFlags.HasUpdate) != 0 && (c.Flags & TweenFlags.Dead) == 0)
+        h = ref _hot[slot];
+        if ((h.Flags & TweenFlags.HasUpdate) != 0 && (h.Flags & TweenFlags.Dead) == 0)
         {
-            Call(slot, Hook.Update);
-            c = ref _core[slot];
+            Call(_onUpdate[slot]);
+            h = ref _hot[slot];
         }
-        if ((c.Flags & TweenFlags.Dead) != 0) return;
+        if ((h.Flags & TweenFlags.Dead) != 0) return;
         if (completed) Finish(slot);
-        else if (rewound) c.Flags &= ~TweenFlags.Playing;
+        else if (rewound) h.Flags &= ~TweenFlags.Playing;
     }
 
     /// <summary>Marks a tween complete, runs its complete callback, and ends it unless it is kept or was replayed.</summary>
     private void Finish(int slot)
     {
-        ref var c = ref _core[slot];
-        c.Flags = (c.Flags | TweenFlags.Complete) & ~TweenFlags.Playing;
-        if ((c.Flags & TweenFlags.HasComplete) != 0)
+        ref var h = ref _hot[slot];
+        h.Flags = (h.Flags | TweenFlags.Complete) & ~TweenFlags.Playing;
+        if ((h.Flags & TweenFlags.HasComplete) != 0)
         {
-            Call(slot, Hook.Complete);
-            c = ref _core[slot];
-            if ((c.Flags & TweenFlags.Dead) != 0) return;
+            Call(_onComplete[slot]);
+            h = ref _hot[slot];
+            if ((h.Flags & TweenFlags.Dead) != 0) return;
         }
-        if ((c.Flags & (TweenFlags.Complete | TweenFlags.AutoKill)) != (TweenFlags.Complete | TweenFlags.AutoKill)) return;
+        if ((h.Flags & (TweenFlags.Complete | TweenFlags.AutoKill)) != (TweenFlags.Complete | TweenFlags.AutoKill)) return;
         // The end of a completed tween: its kill callback runs right after the complete callback.
         MarkDead(slot);
         RunKillCallback(slot);
     }
 
-    private void Call(int slot, Hook hook)
+    private void Call(TweenCallback cb)
     {
-        ref var h = ref _hooks[slot];
-        Delegate callback;
-        object? state;
-        switch (hook)
-        {
-            case Hook.Start: callback = h.OnStart!; state = h.StartState; break;
-            case Hook.Update: callback = h.OnUpdate!; state = h.UpdateState; break;
-            default: callback = h.OnComplete!; state = h.CompleteState; break;
-        }
         _depth++;
-        try { Unsafe.As<Action<object?>>(callback)(state); } // any Action<TState> with TState a class has this call shape
+        try { Unsafe.As<Action<object?>>(cb.Fn!)(cb.State); } // any Action<TState> with TState a class has this call shape
         finally { _depth--; }
     }
 
@@ -653,38 +782,38 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Reads the start value (unless given), resolves relative and look-at ends, prepares rotations and shakes.</summary>
     private void Begin(int slot)
     {
-        ref var c = ref _core[slot];
-        var flags = c.Flags;
-        var kind = c.Kind;
-        ref var r = ref _range[slot];
-        if ((flags & TweenFlags.HasFrom) == 0) r.Start = Read(slot, kind);
-        r = ref _range[slot];
-        c = ref _core[slot];
-        if ((c.Flags & TweenFlags.Relative) != 0)
+        var kind = _hot[slot].Kind;
+        if ((_hot[slot].Flags & TweenFlags.HasFrom) == 0)
         {
-            if (kind == TweenKind.Int) r.End.X = IntBits(BitsInt(r.Start.X) + BitsInt(r.End.X));
-            else r.End += r.Start;
+            var start = Read(slot, kind); // may run a getter, which may start tweens and grow the arrays
+            if (UsesAB(kind)) _hot[slot].A = start.X;
+            else _range[slot].Start = start;
+        }
+        ref var h = ref _hot[slot];
+        if ((h.Flags & TweenFlags.Relative) != 0)
+        {
+            if (kind == TweenKind.Int) h.B = IntBits((long)BitsInt(h.A) + BitsInt(h.B));
+            else if (UsesAB(kind)) h.B += h.A;
+            else _range[slot].End += _range[slot].Start;
         }
         switch (kind)
         {
             case TweenKind.Rotation:
             case TweenKind.LocalRotation:
             {
+                ref var r = ref _range[slot];
                 ref var x = ref ExtraAt(slot);
-                if ((c.Flags & TweenFlags.LookAt) != 0)
+                var t = Unsafe.As<Transform>(_target[slot].Target!);
+                if ((h.Flags & TweenFlags.LookAt) != 0)
                 {
                     // Face the point by turning about the vertical axis only, the short way.
-                    var t = Unsafe.As<Transform>(_target[slot]!);
                     var d = new Vector3(r.End.X, r.End.Y, r.End.Z) - t.Position;
                     float yaw = d.X * d.X + d.Z * d.Z > 1e-12f ? MathF.Atan2(d.X, d.Z) * EulerMath.Rad2Deg : r.Start.Y;
                     r.End = new Vector4(r.Start.X, r.Start.Y + EulerMath.DeltaAngle(r.Start.Y, yaw), r.Start.Z, 0f);
-                    c.Flags |= TweenFlags.BeyondFullTurn;
+                    h.Flags |= TweenFlags.BeyondFullTurn;
                 }
-                if ((c.Flags & TweenFlags.HasFrom) == 0)
-                {
-                    var t = Unsafe.As<Transform>(_target[slot]!);
+                if ((h.Flags & TweenFlags.HasFrom) == 0)
                     x.StartRotation = kind == TweenKind.Rotation ? t.Rotation : t.LocalRotation;
-                }
                 x.EndRotation = EulerMath.FromEuler(new Vector3(r.End.X, r.End.Y, r.End.Z));
                 break;
             }
@@ -697,9 +826,9 @@ internal sealed class TweenSystem : IWorldSystem
 
     private Vector4 Read(int slot, TweenKind kind)
     {
-        object? target = _target[slot];
-        bool withState = (_core[slot].Flags & TweenFlags.WithState) != 0;
-        var getter = _getter[slot];
+        object? target = _target[slot].Target;
+        bool withState = (_hot[slot].Flags & TweenFlags.WithState) != 0;
+        var getter = _target[slot].Getter;
         switch (kind)
         {
             case TweenKind.Float:
@@ -732,40 +861,37 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Writes the value at progress <paramref name="t"/> of the current loop.</summary>
     private void Apply(int slot, float t)
     {
-        ref var c = ref _core[slot];
-        bool mirrored = c.LoopType == LoopType.Yoyo && (c.Loop & 1) != 0;
-        float e = Easing.Evaluate(c.Ease, mirrored ? 1f - t : t, c.EaseParam);
-        var kind = c.Kind;
-        ref var r = ref _range[slot];
-        int k = c.LoopType == LoopType.Incremental ? c.Loop : 0;
+        ref var h = ref _hot[slot];
+        bool mirrored = h.LoopType == LoopType.Yoyo && (h.Loop & 1) != 0;
+        float e = Evaluate(ref h, mirrored ? 1f - t : t, slot);
+        var kind = h.Kind;
+        int k = h.LoopType == LoopType.Incremental ? h.Loop : 0;
+        ref var target = ref _target[slot];
 
-        if (kind == TweenKind.Float)
-        {
-            float a = r.Start.X, b = r.End.X;
-            if (k != 0) { float d = (b - a) * k; a += d; b += d; }
-            float v = a + (b - a) * e;
-            var setter = _setter[slot]!;
-            if ((c.Flags & TweenFlags.WithState) != 0) Unsafe.As<Action<object?, float>>(setter)(_target[slot], v);
-            else Unsafe.As<Action<float>>(setter)(v);
-            return;
-        }
         if (kind == TweenKind.Int)
         {
-            long a = BitsInt(r.Start.X), b = BitsInt(r.End.X);
+            long a = BitsInt(h.A), b = BitsInt(h.B);
             if (k != 0) { long d = (b - a) * k; a += d; b += d; }
             double v = a + (b - a) * (double)e;
             int value = (int)Math.Clamp(Math.Round(v, MidpointRounding.ToEven), int.MinValue, int.MaxValue);
-            var setter = _setter[slot]!;
-            if ((c.Flags & TweenFlags.WithState) != 0) Unsafe.As<Action<object?, int>>(setter)(_target[slot], value);
-            else Unsafe.As<Action<int>>(setter)(value);
+            if ((h.Flags & TweenFlags.WithState) != 0) Unsafe.As<Action<object?, int>>(target.Setter!)(target.Target, value);
+            else Unsafe.As<Action<int>>(target.Setter!)(value);
+            return;
+        }
+        if (UsesAB(kind))
+        {
+            float a = h.A, b = h.B;
+            if (k != 0) { float d = (b - a) * k; a += d; b += d; }
+            Write(slot, new Vector4(a + (b - a) * e, 0, 0, 0));
             return;
         }
 
+        ref var r = ref _range[slot];
         Vector4 start = r.Start, end = r.End;
         if (k != 0)
         {
             var d = (end - start) * k;
-            if ((c.Flags & TweenFlags.BeyondFullTurn) != 0)
+            if ((h.Flags & TweenFlags.BeyondFullTurn) != 0)
                 d = new Vector4(d.X % 360f, d.Y % 360f, d.Z % 360f, 0f); // whole turns change nothing; keep the numbers small
             start += d;
             end += d;
@@ -776,7 +902,7 @@ internal sealed class TweenSystem : IWorldSystem
             case TweenKind.LocalRotation:
             {
                 Quaternion q;
-                if ((c.Flags & TweenFlags.BeyondFullTurn) != 0)
+                if ((h.Flags & TweenFlags.BeyondFullTurn) != 0)
                 {
                     var v = Vector4.Lerp(start, end, e);
                     q = EulerMath.FromEuler(v.X, v.Y, v.Z);
@@ -787,19 +913,19 @@ internal sealed class TweenSystem : IWorldSystem
                     q = Quaternion.Slerp(x.StartRotation, x.EndRotation, e);
                     if (k != 0) q = Power(x.EndRotation * Quaternion.Conjugate(x.StartRotation), k) * q;
                 }
-                var t2 = Unsafe.As<Transform>(_target[slot]!);
-                if (kind == TweenKind.Rotation) t2.Rotation = q;
-                else t2.LocalRotation = q;
+                var tr = Unsafe.As<Transform>(target.Target!);
+                if (kind == TweenKind.Rotation) tr.Rotation = q;
+                else tr.LocalRotation = q;
                 return;
             }
             case TweenKind.ShakePosition:
             case TweenKind.ShakeRotation:
             {
                 var offset = ShakeOffset(slot, e);
-                var t2 = Unsafe.As<Transform>(_target[slot]!);
+                var tr = Unsafe.As<Transform>(target.Target!);
                 var basis = new Vector3(start.X, start.Y, start.Z);
-                if (kind == TweenKind.ShakePosition) t2.LocalPosition = basis + offset;
-                else t2.LocalRotation = EulerMath.FromEuler(basis + offset);
+                if (kind == TweenKind.ShakePosition) tr.LocalPosition = basis + offset;
+                else tr.LocalRotation = EulerMath.FromEuler(basis + offset);
                 return;
             }
             case TweenKind.Jump:
@@ -808,7 +934,7 @@ internal sealed class TweenSystem : IWorldSystem
                 var v = Vector4.Lerp(start, end, e);
                 float hops = Math.Clamp(e, 0f, 1f) * Math.Max(1, x.Jumps);
                 float f = hops - MathF.Floor(hops);
-                Unsafe.As<Transform>(_target[slot]!).Position = new Vector3(v.X, v.Y + x.JumpPower * 4f * f * (1f - f), v.Z);
+                Unsafe.As<Transform>(target.Target!).Position = new Vector3(v.X, v.Y + x.JumpPower * 4f * f * (1f - f), v.Z);
                 return;
             }
             default:
@@ -817,33 +943,35 @@ internal sealed class TweenSystem : IWorldSystem
         }
     }
 
-    /// <summary>Writes a plain value: the start given by From, or an interpolated one.</summary>
+    /// <summary>Writes a plain value: the start given by From, or an interpolated one (ints as bits).</summary>
     private void Write(int slot, Vector4 v)
     {
-        ref var c = ref _core[slot];
-        var kind = c.Kind;
-        object? target = _target[slot];
-        bool withState = (c.Flags & TweenFlags.WithState) != 0;
+        ref var h = ref _hot[slot];
+        var kind = h.Kind;
+        ref var target = ref _target[slot];
+        object? state = target.Target;
+        var setter = target.Setter;
+        bool withState = (h.Flags & TweenFlags.WithState) != 0;
         switch (kind)
         {
             case TweenKind.Float:
-                if (withState) Unsafe.As<Action<object?, float>>(_setter[slot]!)(target, v.X);
-                else Unsafe.As<Action<float>>(_setter[slot]!)(v.X);
+                if (withState) Unsafe.As<Action<object?, float>>(setter!)(state, v.X);
+                else Unsafe.As<Action<float>>(setter!)(v.X);
                 return;
             case TweenKind.Int:
-                if (withState) Unsafe.As<Action<object?, int>>(_setter[slot]!)(target, BitsInt(v.X));
-                else Unsafe.As<Action<int>>(_setter[slot]!)(BitsInt(v.X));
+                if (withState) Unsafe.As<Action<object?, int>>(setter!)(state, BitsInt(v.X));
+                else Unsafe.As<Action<int>>(setter!)(BitsInt(v.X));
                 return;
             case TweenKind.Vector3:
-                if (withState) Unsafe.As<Action<object?, Vector3>>(_setter[slot]!)(target, new Vector3(v.X, v.Y, v.Z));
-                else Unsafe.As<Action<Vector3>>(_setter[slot]!)(new Vector3(v.X, v.Y, v.Z));
+                if (withState) Unsafe.As<Action<object?, Vector3>>(setter!)(state, new Vector3(v.X, v.Y, v.Z));
+                else Unsafe.As<Action<Vector3>>(setter!)(new Vector3(v.X, v.Y, v.Z));
                 return;
             case TweenKind.Color:
-                if (withState) Unsafe.As<Action<object?, Color>>(_setter[slot]!)(target, new Color(v.X, v.Y, v.Z, v.W));
-                else Unsafe.As<Action<Color>>(_setter[slot]!)(new Color(v.X, v.Y, v.Z, v.W));
+                if (withState) Unsafe.As<Action<object?, Color>>(setter!)(state, new Color(v.X, v.Y, v.Z, v.W));
+                else Unsafe.As<Action<Color>>(setter!)(new Color(v.X, v.Y, v.Z, v.W));
                 return;
         }
-        var t = Unsafe.As<Transform>(target!);
+        var t = Unsafe.As<Transform>(state!);
         var xyz = new Vector3(v.X, v.Y, v.Z);
         switch (kind)
         {
@@ -886,9 +1014,9 @@ internal sealed class TweenSystem : IWorldSystem
     /// </summary>
     private void BuildShakePath(int slot)
     {
-        ref var c = ref _core[slot];
+        ref var h = ref _hot[slot];
         ref var x = ref ExtraAt(slot);
-        int legs = Math.Max(2, (int)MathF.Round(x.Vibrato * c.Duration));
+        int legs = Math.Max(2, (int)MathF.Round(x.Vibrato * h.Duration));
         if (x.Path is not null) ArrayPool<Vector3>.Shared.Return(x.Path);
         var path = ArrayPool<Vector3>.Shared.Rent(legs + 1);
         x.Path = path;
@@ -897,7 +1025,7 @@ internal sealed class TweenSystem : IWorldSystem
         var strength = x.Strength;
         var mask = new Vector3(strength.X != 0 ? 1 : 0, strength.Y != 0 ? 1 : 0, strength.Z != 0 ? 1 : 0);
         int axes = (int)(mask.X + mask.Y + mask.Z);
-        bool fade = (c.Flags & TweenFlags.FadeOut) != 0;
+        bool fade = (h.Flags & TweenFlags.FadeOut) != 0;
         float randomness = Math.Clamp(x.Randomness, 0f, 180f);
         path[0] = Vector3.Zero;
         path[legs] = Vector3.Zero;

@@ -131,10 +131,18 @@ public sealed class PlayerController : Behaviour
 
     protected override void FixedUpdate()
     {
+        float step = Time.FixedDeltaTime;
+        Run(step);
+        var crowd = _antOnCrowdList;
+        for (int i = 0; i < crowd.Count; i++) crowd[i].Follow(step);
+    }
+
+    private void Run(float step)
+    {
         if (!_levelStarted || _levelFinished) return;
         var t = Transform;
         var p = t.Position;
-        t.Position = new Vector3(p.X, p.Y, p.Z + moveSpeed * Time.FixedDeltaTime);
+        t.Position = new Vector3(p.X, p.Y, p.Z + moveSpeed * step);
 
         float fill = MathUtil.Clamp01(endScreenController.BirthBarAmount);
         antAss.Transform.LocalScale = new Vector3(1f + fill);

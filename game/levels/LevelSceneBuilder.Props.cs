@@ -48,15 +48,31 @@ public static partial class LevelSceneBuilder
         };
     }
 
-    /// <summary>A table prop; its own colours show unless <paramref name="color"/> tints it.</summary>
+    /// <summary>Props are modelled small and shown at this size, so they read next to the ants.</summary>
+    public const float PropSize = 2f;
+
+    /// <summary>
+    /// A table prop: the root stands on the table and carries the pulse and the shake, the model
+    /// under it carries the prop's size, so that a pulse to 1.1 means a tenth larger whatever the size.
+    /// Its own colours show unless <see cref="DecorationSpec.Color"/> tints it.
+    /// </summary>
     private static GameObject BuildProp(DecorationSpec d, int index, Transform parent)
     {
-        var go = Solid($"{d.Prop} {index}", PropMesh(d.Prop), d.Color ?? Color.White, parent, glossiness: 0.6f, specular: 0.4f);
-        go.GetComponent<MeshRenderer>()!.CastsShadow = true;
-        go.Transform.Position = new Vector3(d.X, 0f, d.Z);
-        go.Transform.Rotation = EulerMath.FromEuler(0f, d.Yaw, 0f);
-        go.Transform.LocalScale = new Vector3(d.Scale);
-        return go;
+        var root = new GameObject($"{d.Prop} {index}", parent);
+        root.Transform.Position = new Vector3(d.X, 0f, d.Z);
+        root.Transform.Rotation = EulerMath.FromEuler(0f, d.Yaw, 0f);
+        var model = Solid("Model", PropMesh(d.Prop), d.Color ?? Color.White, root.Transform, glossiness: 0.6f, specular: 0.4f);
+        model.GetComponent<MeshRenderer>()!.CastsShadow = true;
+        model.Transform.LocalScale = new Vector3(d.Scale * PropSize);
+        if (d.ScaleUpDown is { } pulse)
+        {
+            var s = root.AddComponent<ScaleUpDown>();
+            s.numberOfLoops = pulse.NumberOfLoops;
+            s.endScaleValue = pulse.EndScaleValue;
+            s.duration = pulse.Duration;
+        }
+        if (d.Shake) root.AddComponent<Shake>();
+        return root;
     }
 
     /// <summary>
@@ -103,13 +119,16 @@ public static partial class LevelSceneBuilder
         }
     }
 
-    /// <summary>The sheet object of a target decoration, turned so that its dents go along the run.</summary>
-    private static GameObject BuildTargetSheet(DecorationSpec d, int index, Transform parent)
+    /// <summary>The sheet of a target decoration, dented by <paramref name="leader"/> and turned so that its dents go along the run.</summary>
+    private static GameObject BuildTarget(DecorationSpec d, int index, Transform parent, GameObject leader)
     {
         var go = Solid($"Target {index}", TargetSheetMesh(d.Width, d.Height), Jelly, parent, glossiness: 0.8f, specular: 0.5f);
         go.Transform.Position = new Vector3(d.X, 0f, d.Z);
         // The dent moves vertices along local −z; turned about, that is world +z, the way the leader pushes.
         go.Transform.Rotation = EulerMath.FromEuler(0f, 180f + d.Yaw, 0f);
+        var deform = go.AddComponent<TargetDeform>();
+        deform.player = leader;
+        deform.power = d.Power;
         return go;
     }
 }

@@ -66,6 +66,7 @@ public static partial class LevelSceneBuilder
         {
             for (int i = 0; i < level.Hints.Count; i++) BuildHint(level.Hints[i], i, parts.Track!);
         });
+        AddGameplaySteps(level, parts, steps);
         return steps;
     }
 

@@ -134,10 +134,14 @@ public class EndScreenTests
         Assert.Null(run.StoredGold);
     }
 
-    [Fact]
-    public void Coins_landing_in_quick_succession_raise_the_shown_total_by_their_sum_and_store_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Coins_landing_in_quick_succession_raise_the_shown_total_by_their_sum_and_store_nothing(bool goldLook)
     {
         using var run = HudRun.Start(HudRun.FolderWithPreferences("{\"Gold\": 40}"));
+        // The flying copy is always of the gem icon, hidden or not in the look in force.
+        if (goldLook) run.Hud.ChangeToGold();
         var shown = new List<int>();
         for (int i = 0; i < 3; i++)
         {
@@ -155,16 +159,21 @@ public class EndScreenTests
     }
 
     [Theory]
-    [InlineData("shaking", 0.2f)]
-    [InlineData("flying", 0.75f)]
-    [InlineData("counting", 1.2f)]
-    public void Leaving_after_a_collect_stores_the_full_total_in_every_phase_of_the_burst(string phase, float after)
+    [InlineData("shaking", 0.2f, 10)]
+    [InlineData("flying", 0.75f, 10)]
+    [InlineData("counting", 1.2f, 0)]
+    public void Leaving_after_a_collect_stores_the_full_total_in_every_phase_of_the_burst(string phase, float after, int iconsLeft)
     {
         using var run = HudRun.Start(HudRun.FolderWithPreferences("{\"Gold\": 10}"));
         run.WinWith(gold: 7, multiplier: 5);
         run.Tap(run.Parts.Collect);
+        var icon = run.BurstIcons()[0];
+        var spread = icon.Position;
         run.Step(after);
         Assert.True(run.StoredGold == 10, $"nothing is stored yet while {phase}");
+        Assert.Equal(iconsLeft, run.BurstIcons().Count);
+        if (phase == "shaking") Assert.NotEqual(Quaternion.Identity, icon.LocalRotation);
+        if (phase == "flying") Assert.True(Vector3.Distance(icon.Position, spread) > 100f, "the icons are on their way");
 
         run.Tap(run.Parts.Next);
 

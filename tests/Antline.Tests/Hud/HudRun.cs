@@ -12,15 +12,21 @@ internal sealed class HudRun : IDisposable
 
     public EndScreenController Hud => Parts.Controller;
 
-    private HudRun(string folder, Action<HudParts>? arrange)
+    private HudRun(string folder, Action<HudParts>? arrange, int width, int height)
     {
         Log.WriteToConsole = false;
         Folder = folder;
-        Host = HeadlessHost.StartWith(_ =>
+        Host = HeadlessHost.Start(new RunOptions
         {
-            BuildLevel();
-            arrange?.Invoke(Parts);
-        }, folder);
+            DataFolder = folder,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            FirstScene = _ =>
+            {
+                BuildLevel();
+                arrange?.Invoke(Parts);
+            },
+        }, typeof(HudRun).Assembly);
         // Every catalogue entry loads a plain level with this HUD, so Next and Try Again really load.
         foreach (var key in CatalogueKeys()) ContentLoader.RegisterScene(key, _ => BuildLevel());
         Host.Step();
@@ -42,8 +48,8 @@ internal sealed class HudRun : IDisposable
             yield return entry.GetProperty("runtimeKey").GetString()!;
     }
 
-    public static HudRun Start(string? folder = null, Action<HudParts>? arrange = null)
-        => new(folder ?? HeadlessHost.NewTempFolder(), arrange);
+    public static HudRun Start(string? folder = null, Action<HudParts>? arrange = null, int width = 540, int height = 960)
+        => new(folder ?? HeadlessHost.NewTempFolder(), arrange, width, height);
 
     /// <summary>A data folder whose preference file already holds these bytes.</summary>
     public static string FolderWithPreferences(string text)

@@ -1,4 +1,5 @@
 using Antline;
+using Velmora;
 
 namespace Antline.Tests.Items;
 
@@ -74,4 +75,50 @@ internal static class ItemScenes
         rb.UseGravity = false;
         return go;
     }
+
+    /// <summary>
+    /// A level as the game builds it, without ants on the track: templates in a scene that is never
+    /// activated, the HUD, the hub, the leader at the origin and the nest up the track; then
+    /// whatever <paramref name="build"/> places. Food and coins reach the real hub and HUD.
+    /// </summary>
+    public sealed class Level
+    {
+        public EndScreenController Hud = null!;
+        public GameEngine Hub = null!;
+        public PlayerController Leader = null!;
+        public GameObject AntTemplate = null!;
+        public readonly List<bool> FoodSignals = new();
+        public readonly List<int> Births = new();
+    }
+
+    public static (HeadlessHost Host, Level Level) StartLevel(Action<Level> build, int seed = 12345)
+    {
+        var level = new Level();
+        var host = Start(_ =>
+        {
+            var world = World.Current;
+            var templates = world.Scenes.CreateScene("Templates");
+            GameObject cut;
+            using (world.Scenes.BuildInto(templates))
+            {
+                cut = EffectTemplates.CreateCutParticle();
+                level.AntTemplate = AntTemplates.CreateAnt(cut).GameObject;
+            }
+            level.Hud = HudBuilder.Build().Controller;
+            level.Hub = new GameObject("Game Engine").AddComponent<GameEngine>();
+            level.Leader = AntTemplates.CreateLeader(cut);
+            level.Leader.ge = level.Hub;
+            level.Leader.endScreenController = level.Hud;
+            level.Hub.endScreenController = level.Hud;
+            level.Hub.player = level.Leader;
+            level.Hub.antNest = NestTemplates.CreateNest(new Vector3(0f, 0f, 40f));
+            level.Hub.antTemplate = level.AntTemplate;
+            build(level);
+        }, seed);
+        level.Hub.OnFoodEating += level.FoodSignals.Add;
+        level.Hud.SpawnAnts += level.Births.Add;
+        return (host, level);
+    }
+
+    public static int Haptics(HapticKind kind) => Engine.Haptics.Recorder!.Count(kind);
 }

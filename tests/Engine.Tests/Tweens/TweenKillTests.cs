@@ -118,6 +118,25 @@ public class TweenKillTests
         Assert.Equal(0.5f, box.Value);
     }
 
+    [Fact]
+    public void A_handle_from_an_earlier_run_is_dead_in_the_next()
+    {
+        Tween old;
+        using (var f = new TweenFixture())
+        {
+            old = TweenFixture.Linear(new Box(), 1f, 10f).SetLoops(-1);
+            Assert.True(old.IsActive);
+        }
+        using var next = new TweenFixture();
+        var box = new Box();
+        var fresh = TweenFixture.Linear(box, 1f, 1f);
+        Assert.False(old.IsActive);
+        old.Kill();
+        next.Step();
+        Assert.True(fresh.IsActive);
+        Assert.Equal(0.25f, box.Value);
+    }
+
     public enum Ending { Completes, Killed, KilledByKillAll, TargetDestroyed, LinkDestroyed, CallbackThrows, CompleteThrows, KilledInsideItsOwnCallback }
 
     [Theory]
@@ -205,6 +224,25 @@ public class TweenKillTests
         Assert.DoesNotContain(f.Host.Log, e => e.Level != LogLevel.Info);
     }
 
+    private sealed class Bar : Behaviour
+    {
+        public float Fill;
+    }
+
+    [Fact]
+    public void A_tween_whose_state_is_a_component_ends_with_it()
+    {
+        using var f = new TweenFixture();
+        var bar = f.Object.AddComponent<Bar>();
+        int kills = 0;
+        var fill = Tween.To(bar, static b => b.Fill, static (b, v) => b.Fill = v, 1f, 1f).OnKill(() => kills++);
+        f.Step();
+        EngineObject.Destroy(bar);
+        f.Step(2);
+        Assert.False(fill.IsActive);
+        Assert.Equal(1, kills);
+    }
+
     [Fact]
     public void A_tween_started_inside_a_callback_first_advances_on_the_next_frame_and_one_started_in_update_the_same_frame()
     {
@@ -232,6 +270,35 @@ public class TweenKillTests
         Assert.Equal(0f, fromPhysics.Value);
         f.Step();
         Assert.Equal(0.25f, fromPhysics.Value);
+    }
+
+    [Fact]
+    public void Storage_grows_without_a_cap_even_while_a_pass_runs_callbacks_that_start_tweens()
+    {
+        using var f = new TweenFixture();
+        var outer = Enumerable.Range(0, 50).Select(_ => new Box()).ToArray();
+        var inner = new List<Box>();
+        foreach (var b in outer)
+        {
+            TweenFixture.Linear(b, 1f, 1f).OnStart(() =>
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    var x = new Box();
+                    inner.Add(x);
+                    TweenFixture.Linear(x, 1f, 0.5f);
+                }
+            });
+        }
+        f.Step();
+        Assert.Equal(5000, inner.Count);
+        Assert.All(outer, b => Assert.Equal(0.25f, b.Value)); // still written right after the arrays moved
+        Assert.All(inner, b => Assert.Equal(0f, b.Value));
+        f.Step();
+        Assert.All(inner, b => Assert.Equal(0.5f, b.Value));
+        Assert.Equal(5050, Tween.LiveCount);
+        f.Step(3);
+        Assert.Equal(0, Tween.LiveCount);
     }
 
     [Fact]

@@ -1,0 +1,73 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// The task step on one core: N routines, each in a loop awaiting <see cref="FrameTask.Yield"/>,
+/// all resumed by one frame's step. The baseline eases the same number of plain floats.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
+public class TaskBenchmarks
+{
+    [Params(10_000)]
+    public int N;
+
+    private HeadlessHost _host = null!;
+    private FrameScheduler _scheduler = null!;
+    private float[] _start = null!, _end = null!, _values = null!;
+    private float _t;
+    private long _resumes;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        _host = HeadlessHost.Start(new RunOptions { DataFolder = HeadlessHost.NewTempFolder(), Assemblies = new[] { typeof(World).Assembly } }, typeof(World).Assembly);
+        _scheduler = FrameScheduler.For(_host.World);
+        for (int i = 0; i < N; i++) Loop().Forget();
+        for (int i = 0; i < 10; i++) Resume();
+        _start = new float[N];
+        _end = new float[N];
+        _values = new float[N];
+        for (int i = 0; i < N; i++) _end[i] = 1f + i;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_resumes < 10L * N) throw new InvalidOperationException($"Only {_resumes} resumes: the routines are not running.");
+        _host.Dispose();
+    }
+
+    private async FrameTask Loop()
+    {
+        while (true)
+        {
+            await FrameTask.Yield();
+            _resumes++;
+        }
+    }
+
+    [Benchmark(Description = "resume N routines awaiting Yield")]
+    public void Resume()
+    {
+        // A new frame, then only the task step: waits from the last frame are due.
+        _host.World.Time.BeginFrame(1f / 60f);
+        _scheduler.Frame();
+    }
+
+    [Benchmark(Baseline = true, Description = "ease N plain floats")]
+    public float PlainFloats()
+    {
+        _t += 1f / 60f;
+        if (_t > 1f) _t -= 1f;
+        float e = Easing.Evaluate(Ease.OutQuad, _t);
+        var start = _start;
+        var end = _end;
+        var values = _values;
+        for (int i = 0; i < values.Length; i++) values[i] = start[i] + (end[i] - start[i]) * e;
+        return values[^1];
+    }
+}
