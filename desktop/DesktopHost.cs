@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private bool _quit;
     private bool _swallowButtons;
     private bool _renderErrorLogged;
+    private bool _tickErrorLogged;
     private string? _screenshotRequest;
     private bool _disposed;
 
@@ -137,10 +138,20 @@ public sealed class DesktopHost : IDisposable
             {
                 PostInput();
                 World.Current = World;
-                World.Tick(dt);
+                try
+                {
+                    World.Tick(dt);
+                    FrameTicked?.Invoke(this);
+                }
+                catch (Exception e)
+                {
+                    // Behaviours' errors never get here (the frame loop catches them); this is a
+                    // fault of the loop or of a host handler. Report it once, keep the window alive.
+                    if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
+                    _tickErrorLogged = true;
+                }
                 // Game errors are already on the log; the window keeps running.
                 World.TakeExceptions();
-                FrameTicked?.Invoke(this);
                 if (World.QuitRequested) _quit = true;
             }
 
