@@ -10,6 +10,14 @@ namespace Engine.Desktop;
 /// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
 /// pause menu, F11 toggles fullscreen, and closing the window ends the run.
 /// </summary>
+/// <example>
+/// A program's entry point:
+/// <code>
+/// var window = DesktopOptions.Parse(args, out var rest);   // rest: the program's own options
+/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... }, host =>
+///     host.Pause.RestartRequested += () => { /* reload the level */ });
+/// </code>
+/// </example>
 public sealed class DesktopHost : IDisposable
 {
     public const int ExitOk = 0;
