@@ -19,12 +19,16 @@ public class CrowdBenchmarks
     private const int FramesPerOp = 30;
     private const float RowSpacing = 6f;
     private const float LoopLength = 480f;
-    private const float Beside = 2.6f;
+    private const float Beside = 4.5f;
+    private const float HandBeside = 3.6f;
+    private const float CoinBeside = 2.6f;
+    private const float FoodBeside = 3.3f;
 
     [Params(500, 2_000, 10_000)]
     public int N;
 
     private HeadlessHost _host = null!;
+    private PlayerController _leader = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,10 +44,22 @@ public class CrowdBenchmarks
         hud.TappedToStart();
         // Up to speed, every ant in its place, every pool and buffer grown.
         _host.Step(300, Frame);
+        _leader = PlayerController.Instance;
+        CheckCrowd();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        CheckCrowd();
+        _host.Dispose();
+    }
+
+    // The measurement is of a steady crowd: no ant may have died or been born on the way.
+    private void CheckCrowd()
+    {
+        if (_leader.Crowd.Count != N) throw new InvalidOperationException($"The crowd has {_leader.Crowd.Count} ants instead of {N}.");
+    }
 
     [Benchmark(OperationsPerInvoke = FramesPerOp, Description = "crowd frame")]
     public void CrowdFrame() => _host.Step(FramesPerOp, Frame);
@@ -78,51 +94,25 @@ public class CrowdBenchmarks
 
         var items = new List<Transform>();
         var kinds = new[] { ObstacleTypeEnum.Knife, ObstacleTypeEnum.Hand, ObstacleTypeEnum.FlySwatter, ObstacleTypeEnum.Spray };
+        var foods = Enum.GetValues<FoodKind>();
         int rows = (int)(LoopLength / RowSpacing);
         for (int row = 0; row < rows; row++)
         {
             float z = -LoopLength + 60f + row * RowSpacing;
             bool right = row % 2 == 0;
-            items.Add(Obstacle(kinds[row % kinds.Length], new Vector3(right ? Beside : -Beside, 0f, z), right));
-            items.Add(Coin(new Vector3(right ? -Beside : Beside, 0.1f, z), coinParticle));
-            items.Add(Food(new Vector3(right ? -Beside - 0.6f : Beside + 0.6f, 0f, z + RowSpacing / 2f)));
+            float side = right ? 1f : -1f;
+            var kind = kinds[row % kinds.Length];
+            // Hinged obstacles stand far enough out that their chop ends short of the crowd.
+            var obstacle = ObstacleTemplates.Create(kind, right).Transform;
+            obstacle.Position = new Vector3(side * (kind == ObstacleTypeEnum.Hand ? HandBeside : Beside), 0f, z);
+            items.Add(obstacle);
+            items.Add(CoinTemplates.Create(1, coinParticle, -side * CoinBeside, z).Transform);
+            var food = FoodTemplates.Create(foods[row % foods.Length]).Transform;
+            food.Position = new Vector3(-side * FoodBeside, 0f, z + RowSpacing / 2f);
+            items.Add(food);
         }
         new GameObject("Track Loop").AddComponent<TrackLoop>().Init(leader.Transform, items, LoopLength);
         return hud;
-    }
-
-    private static Transform Obstacle(ObstacleTypeEnum type, Vector3 at, bool onRight)
-    {
-        var go = new GameObject(type.ToString()) { Tag = CrowdTags.Obstacle };
-        go.Transform.Position = at;
-        var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.6f, 0.6f, 0.3f);
-        var obstacle = go.AddComponent<Obstacle>();
-        obstacle.obstacleType = type;
-        obstacle.onRight = onRight;
-        if (type == ObstacleTypeEnum.Spray)
-        {
-            obstacle.spray = new GameObject("Spray Cloud", go.Transform);
-            obstacle.sprayCollider = box;
-        }
-        return go.Transform;
-    }
-
-    private static Transform Coin(Vector3 at, GameObject particle)
-    {
-        var go = new GameObject("Coin");
-        go.Transform.Position = at;
-        go.AddComponent<SphereCollider>().Radius = 0.2f;
-        go.AddComponent<Coin>().coinParticle = particle;
-        return go.Transform;
-    }
-
-    private static Transform Food(Vector3 at)
-    {
-        var go = new GameObject("Food") { Tag = CrowdTags.Food };
-        go.Transform.Position = at;
-        go.AddComponent<SphereCollider>().Radius = 0.4f;
-        return go.Transform;
     }
 
     /// <summary>Moves items that the whole crowd has passed to the far end of the loop.</summary>

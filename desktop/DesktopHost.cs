@@ -10,6 +10,14 @@ namespace Engine.Desktop;
 /// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
 /// pause menu, F11 toggles fullscreen, and closing the window ends the run.
 /// </summary>
+/// <example>
+/// A program's entry point:
+/// <code>
+/// var window = DesktopOptions.Parse(args, out var rest);   // rest: the program's own options
+/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... }, host =>
+///     host.Pause.RestartRequested += () => { /* reload the level */ });
+/// </code>
+/// </example>
 public sealed class DesktopHost : IDisposable
 {
     public const int ExitOk = 0;
@@ -24,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private bool _quit;
     private bool _swallowButtons;
     private bool _renderErrorLogged;
+    private bool _tickErrorLogged;
     private string? _screenshotRequest;
     private bool _disposed;
 
@@ -137,10 +146,20 @@ public sealed class DesktopHost : IDisposable
             {
                 PostInput();
                 World.Current = World;
-                World.Tick(dt);
+                try
+                {
+                    World.Tick(dt);
+                    FrameTicked?.Invoke(this);
+                }
+                catch (Exception e)
+                {
+                    // Behaviours' errors never get here (the frame loop catches them); this is a
+                    // fault of the loop or of a host handler. Report it once, keep the window alive.
+                    if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
+                    _tickErrorLogged = true;
+                }
                 // Game errors are already on the log; the window keeps running.
                 World.TakeExceptions();
-                FrameTicked?.Invoke(this);
                 if (World.QuitRequested) _quit = true;
             }
 

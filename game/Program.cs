@@ -1,15 +1,30 @@
 using Engine;
+using Engine.Desktop;
 
 namespace Antline;
 
 public static class Program
 {
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        // Until the window and the levels land, a run starts headless and ends after one second.
-        using var host = HeadlessHost.Start(new RunOptions { DataFolder = null, FirstScene = _ => { } }, typeof(Program).Assembly);
-        host.StepSeconds(1f);
-        Console.WriteLine("Antline: headless run finished.");
-        return 0;
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        return options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
     }
 }

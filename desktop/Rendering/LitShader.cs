@@ -93,7 +93,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 base = fragColor.rgb;
             float gloss = fragParams.x;
             float metal = fragParams.y;
-            float specAmount = fragParams.z;
+            float shine = fragParams.z;
             float emission = fragParams.w;
 
             vec3 n = normalize(fragNormal);
@@ -107,14 +107,14 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 color = base * (1.0 - 0.7 * metal) * (ambientColor * hemi + lightColor * wrap);
 
             // Material parameters are the same over an object, so these branches cost little.
-            if (specAmount > 0.0)
+            if (shine > 0.0)
             {
                 vec3 h = normalize(l + v);
                 float shininess = exp2(1.5 + gloss * 7.0);
-                float spec = pow(max(dot(n, h), 0.0), shininess) * specAmount * (shininess + 8.0) / 40.0;
-                spec *= smoothstep(-0.05, 0.15, nl);
-                vec3 specColor = mix(vec3(1.0), base * 1.3 + 0.15, metal);
-                color += specColor * lightColor * spec;
+                float highlight = pow(max(dot(n, h), 0.0), shininess) * shine * (shininess + 8.0) / 40.0;
+                highlight *= smoothstep(-0.05, 0.15, nl);
+                vec3 highlightColor = mix(vec3(1.0), base * 1.3 + 0.15, metal);
+                color += highlightColor * lightColor * highlight;
             }
             if (metal > 0.0)
             {

@@ -68,6 +68,7 @@ public sealed class Ant : Behaviour
     private Quaternion _placedRotation;
     private float _placedScale;
     private bool _spreading;
+    private bool _hasSlot;
 
     public bool IsEating => _eating;
 
@@ -82,8 +83,6 @@ public sealed class Ant : Behaviour
         _lastObstacleType = default;
     }
 
-    protected override void Awake() => _slot = Rng.Shared.InsideUnitCircle();
-
     protected override void OnEnable()
     {
         _player = PlayerController.Instance;
@@ -91,6 +90,11 @@ public sealed class Ant : Behaviour
         _ge = GameEngine.Instance;
         if (_ge == null) _ge = FindFirstObjectByType<GameEngine>()!;
 
+        if (!_hasSlot)
+        {
+            _slot = _player.Formation.NextSlot();
+            _hasSlot = true;
+        }
         _player.ChangeAntList(this, true);
         _ge.LevelFinished += LevelFinished;
         _ge.OnFoodEating += OnFood;

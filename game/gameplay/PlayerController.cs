@@ -91,6 +91,8 @@ public sealed class PlayerController : Behaviour
         _twSlowDown = Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, 0f, BrakeDuration)
             .SetAutoKill(false)
             .SetUpdate(TweenUpdate.Physics)
+            // Kept for the whole level, and ended with the leader's object rather than outliving it.
+            .SetLink(GameObject)
             .Pause();
     }
 
@@ -126,7 +128,7 @@ public sealed class PlayerController : Behaviour
     private void LevelStartedHandler()
     {
         _levelStarted = true;
-        Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, _setMoveSpeed, SpeedUpDuration);
+        Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, _setMoveSpeed, SpeedUpDuration).SetLink(GameObject);
     }
 
     protected override void FixedUpdate()

@@ -22,8 +22,6 @@ public static partial class LevelSceneBuilder
         public GameEngine Hub = null!;
         public PlayerController Leader = null!;
         public GameObject Nest = null!;
-        public GameObject Finish = null!;
-        public Transform Ants = null!;
         public Transform Decorations = null!;
     }
 
@@ -52,7 +50,7 @@ public static partial class LevelSceneBuilder
             g.Leader.ge = g.Hub;
             g.Leader.endScreenController = g.Hud.Controller;
             g.Nest = NestTemplates.CreateNest(new Vector3(level.Nest.X, 0f, level.Nest.Z));
-            g.Finish = NestTemplates.CreateFinish(level.Finish.Z, level.Track.Width);
+            NestTemplates.CreateFinish(level.Finish.Z, level.Track.Width);
             g.Hub.endScreenController = g.Hud.Controller;
             g.Hub.player = g.Leader;
             g.Hub.antNest = g.Nest;
@@ -60,7 +58,6 @@ public static partial class LevelSceneBuilder
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
             built.Follow.Transform.Position = g.Leader.Transform.Position + built.Follow.offset;
-            g.Ants = new GameObject("Placed Ants").Transform;
             g.Decorations = new GameObject("Decorations").Transform;
         });
         AddChunked(steps, level.Ants, (a, i) =>

@@ -23,6 +23,9 @@ internal static class SplashScene
         var tagline = SceneLayout.Label(canvas.Transform, "Tagline", "Lead the crowd home", 56f, SceneLayout.Track);
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(1000f, 80f));
 
+        // The analytics bridge lives from here to the end of the run.
+        new GameObject("Publisher SDK").AddComponent<Velmora.SDKHandler.PelidorSDKHandler>();
+
         var director = new GameObject("SplashDirector");
         var splash = director.AddComponent<SplashTimeline>()
             .Configure(WithLoadingScreen, MinLoadingScreenDuration, SceneActivationDuration);

@@ -28,7 +28,7 @@ public static class AntTemplates
     public const string BobPath = "Body/Bob";
     public const string HeadPath = "Body/Bob/Head";
     public const string LegsAPath = "Body/Bob/Legs A";
-    public const string LegsBPath = "Body/Bob/Legs B";
+    public const string LegsBPath = "Body/Legs B";
 
     public static readonly Color AntColor = new(0.075f, 0.06f, 0.06f);
     public static readonly Color LeaderColor = new(0.32f, 0.07f, 0.05f);
@@ -133,10 +133,10 @@ public static class AntTemplates
         }
         var bob = new GameObject("Bob", body.Transform);
 
-        // The six legs in the two tripods that step together: each tripod is one part, so a crowd of
-        // thousands animates two leg pieces per ant instead of six.
+        // The six legs in the two tripods that step together, each tripod one part. Tripod A rides
+        // with the bobbing body, tripod B steps against it: a crowd of thousands poses two parts per ant.
         Part(bob, "Legs A", Meshes.LegsA, material, new Vector3(0f, HipHeight, 0f));
-        Part(bob, "Legs B", Meshes.LegsB, material, new Vector3(0f, HipHeight, 0f));
+        Part(body, "Legs B", Meshes.LegsB, material, new Vector3(0f, HipHeight, 0f));
         var head = Part(bob, "Head", Meshes.Head, material, new Vector3(0f, 2.9f, 1.9f));
         Part(bob, "Thorax", Meshes.Thorax, material, Vector3.Zero);
         var abdomen = Part(bob, "Abdomen", Meshes.Abdomen, material, new Vector3(0f, 2.7f, -1.1f));
@@ -239,17 +239,16 @@ public static class AntTemplates
         private const float EatTime = 0.5f;
         private const float Stride = 0.55f;
         private const float Lift = 0.4f;
-        private const float Bob = 0.18f;
 
-        private static readonly string[] s_paths = [BobPath, HeadPath, LegsAPath, LegsBPath];
+        private static readonly string[] s_paths = [BobPath, HeadPath, LegsBPath];
 
         public static readonly AnimationClip Walk = new AnimationClip("Walk", StepTime).SetFunction(s_paths, static (time, targets) =>
         {
             var (s, c) = MathF.SinCos(time / StepTime * MathF.Tau);
-            targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, Bob * MathF.Abs(s), 0f));
-            // A tripod swings forward while lifted and pushes back while on the ground.
-            targets.SetLocalPosition(2, targets.RestPosition(2) + new Vector3(0f, Lift * MathF.Max(0f, c), Stride * s));
-            targets.SetLocalPosition(3, targets.RestPosition(3) + new Vector3(0f, Lift * MathF.Max(0f, -c), -Stride * s));
+            // The body with tripod A surges and lifts while tripod B pushes on the ground, then B
+            // lifts and swings forward while A stands.
+            targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, Lift * MathF.Max(0f, c), Stride * s));
+            targets.SetLocalPosition(2, targets.RestPosition(2) + new Vector3(0f, Lift * MathF.Max(0f, -c), -Stride * s));
         });
 
         public static readonly AnimationClip Eat = new AnimationClip("Eat", EatTime).SetFunction(s_paths, static (time, targets) =>
@@ -258,7 +257,6 @@ public static class AntTemplates
             targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, 0.05f * s, 0f));
             targets.SetLocalRotation(1, targets.RestRotation(1) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, (18f + 14f * s) * EulerMath.Deg2Rad));
             targets.SetLocalPosition(2, targets.RestPosition(2));
-            targets.SetLocalPosition(3, targets.RestPosition(3));
         });
 
         public static readonly AnimatorController Controller = new AnimatorController()

@@ -150,7 +150,14 @@ public sealed partial class EndScreenController
             if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             StoreTotal(_countTotal);
         }
+        LevelLeft?.Invoke(this);
     }
+
+    /// <summary>Raised when the player leaves the end screen (Next or Try Again), after the gold is stored.</summary>
+    public static event Action<EndScreenController>? LevelLeft;
+
+    /// <summary>The level's gold as the end screen counted it (with the multiplier, doubled if collected so).</summary>
+    public int LevelGold => _countLevel;
 
     public void ChangeToGold()
     {

@@ -10,12 +10,12 @@ public class ToneTests
     [MemberData(nameof(Kinds))]
     public void Every_haptic_kind_is_a_short_tone_that_fades_without_clipping(HapticKind kind)
     {
-        var spec = ToneHaptics.SpecFor(kind);
-        Assert.InRange(spec.Seconds, 0.02f, 0.5f);
-        var samples = ToneAudio.Synthesize(spec);
-        Assert.Equal((int)(spec.Seconds * ToneAudio.SampleRate), samples.Length);
+        var tone = ToneHaptics.ShapeFor(kind);
+        Assert.InRange(tone.Seconds, 0.02f, 0.5f);
+        var samples = ToneAudio.Synthesize(tone);
+        Assert.Equal((int)(tone.Seconds * ToneAudio.SampleRate), samples.Length);
         int peak = samples.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, short.MaxValue / 20, (int)(short.MaxValue * spec.Volume) + 1);
+        Assert.InRange(peak, short.MaxValue / 20, (int)(short.MaxValue * tone.Volume) + 1);
         // The last hundredth of the tone is nearly silent: no click at the end.
         int tail = samples.Skip(samples.Length * 99 / 100).Max(s => Math.Abs((int)s));
         Assert.True(tail < short.MaxValue / 500, $"tail {tail}");

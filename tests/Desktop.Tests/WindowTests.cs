@@ -61,6 +61,19 @@ public class WindowTests
         Assert.InRange(many, 1, 20);
     }
 
+    [DrivenWindowFact]
+    public void A_mouse_press_reaches_the_ui_at_the_point_under_the_pointer()
+    {
+        // Window pixels count from the top; the engine's from the bottom. The start button sits low on the screen.
+        var run = WindowRun.StartDriven(["--showcase", "--quit-after", "6"],
+            "xdotool mousemove --window $W 200 790; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3; " +
+            "xdotool mousemove --window $W 270 300; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var taps = run.Errors.Split('\n').Where(l => l.Contains("tapped at")).ToList();
+        Assert.True(taps.Count == 1, string.Join("\n", taps) + "\n" + run.Errors);
+        Assert.Contains("Start tapped at <200, 170>", taps[0]);
+    }
+
     private static float Distance(uint p, Engine.Color c)
     {
         float dr = (p & 0xFF) - c.R * 255f, dg = ((p >> 8) & 0xFF) - c.G * 255f, db = ((p >> 16) & 0xFF) - c.B * 255f;

@@ -62,7 +62,7 @@ public class CrowdEatingTests
         using var level = CrowdLevel.Start();
         var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
         var bob = ant.Transform.Find(AntTemplates.BobPath)!;
-        var leg = ant.Transform.Find(AntTemplates.LegsAPath)!;
+        var leg = ant.Transform.Find(AntTemplates.LegsBPath)!;
         var head = ant.Transform.Find(AntTemplates.HeadPath)!;
         var heights = new HashSet<float>();
         var legSteps = new HashSet<Vector3>();
@@ -80,5 +80,36 @@ public class CrowdEatingTests
         level.Hub.AntsOnFood(false);
         level.Steps(5);
         Assert.True(EulerMath.ToEuler(head.LocalRotation).X is > 3f and < 90f);
+    }
+
+    [Fact]
+    public void The_crowd_halts_at_a_food_eats_it_breeds_its_ants_and_runs_on_at_its_old_speed()
+    {
+        using var level = CrowdLevel.Start();
+        var leader = level.Leader;
+        var ants = new List<Ant>();
+        for (int i = 0; i < 4; i++) ants.Add(level.PlaceAnt(new Vector3(-0.3f + 0.2f * i, 0f, -0.5f)));
+        var food = FoodTemplates.Create(FoodKind.Apple, pieces: 3, eatCount: 5);
+        food.Transform.Position = new Vector3(0f, 0f, 3f);
+
+        level.TapToStart();
+        float slowest = float.MaxValue;
+        int eating = 0;
+        level.Host.RunUntil(() =>
+        {
+            if (leader.Transform.Position.Z > 1f) slowest = MathF.Min(slowest, leader.moveSpeed);
+            eating = Math.Max(eating, ants.Count(a => a.IsEating && a.anim.CurrentStateName == "Eat"));
+            return food.IsDestroyed;
+        }, 400, "the food to be eaten up", CrowdLevel.Step);
+
+        Assert.Equal(0f, slowest, 3);
+        Assert.True(eating > 0);
+        level.Seconds(0.2f);
+        Assert.Equal(9, leader.Crowd.Count);
+        Assert.Equal("9", leader.countText.Text);
+        Assert.All(leader.Crowd, a => Assert.False(a.IsEating));
+        level.Seconds(0.4f);
+        Assert.Equal(CrowdLevel.Cruise, leader.moveSpeed, 3);
+        Assert.All(ants, a => Assert.Equal("Walk", a.anim.CurrentStateName));
     }
 }

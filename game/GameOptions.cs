@@ -1,0 +1,92 @@
+using System.Globalization;
+using Engine.Desktop;
+
+namespace Antline;
+
+/// <summary>The game's command line: what to run and where the save lives.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        Usage: dotnet run --project game -- [options]
+
+          --data-dir DIR        folder for the save, preferences, log and analytics
+                                (default: the platform's data folder, e.g. ~/.local/share/Antline)
+          --reset               reset the player's data before starting
+          --headless            no window: 60 frames per simulated second, as fast as the machine allows
+          --autoplay            a bot plays the levels through the same input a person gives
+          --levels N            exit 0 after N level ends
+          --seed N              seed of the random source (obstacle pauses, effects)
+          --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
+          --quit-after SECONDS  end the run after this many seconds
+          --windowed WxH        window size, for example 540x960 (the default)
+          --fullscreen          start in fullscreen (F11 toggles)
+          --help                show this text
+
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen.
+        """;
+
+    public string? DataDir { get; private set; }
+    public bool Reset { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? Levels { get; private set; }
+    public int Seed { get; private set; } = 12345;
+    public bool Help { get; private set; }
+    public DesktopOptions Window { get; private set; } = new();
+
+    /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions { Window = DesktopOptions.Parse(args, out var rest) };
+        for (int i = 0; i < rest.Count; i++)
+        {
+            string a = rest[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value(rest, ref i, a);
+                    if (o.DataDir.Length == 0) throw new ArgumentException("--data-dir needs a folder.");
+                    break;
+                case "--reset":
+                    o.Reset = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--levels":
+                    o.Levels = PositiveInt(Value(rest, ref i, a), a);
+                    break;
+                case "--seed":
+                    {
+                        string v = Value(rest, ref i, a);
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                            throw new ArgumentException($"--seed expects a whole number, not '{v}'.");
+                        o.Seed = seed;
+                        break;
+                    }
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        return o;
+    }
+
+    private static int PositiveInt(string v, string name)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new ArgumentException($"{name} expects a whole number of 1 or more, not '{v}'.");
+        return n;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+}

@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Desktop;
+using Velmora;
+
+namespace Antline;
+
+/// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
+public static class GameRunner
+{
+    /// <summary>What a run is started with; the first scene is the splash.</summary>
+    public static RunOptions RunOptionsFor(GameOptions options) => new()
+    {
+        DataFolder = options.DataDir,
+        Seed = options.Seed,
+        Assemblies = [typeof(GameRunner).Assembly],
+        FirstSceneLoader = world =>
+        {
+            if (options.Reset) ResetSave();
+            return GameScenes.LoadSplash(world);
+        },
+    };
+
+    /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null)
+    {
+        var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
+        return (host, new GameSession(host.World, options, output));
+    }
+
+    public static int RunHeadless(GameOptions options)
+    {
+        var (host, session) = StartHeadless(options);
+        using var _ = host;
+        using var __ = session;
+        // A headless run keeps going past errors in game code, as the window does: they are on the log.
+        host.RethrowExceptions = false;
+        float? quitAfter = options.Window.QuitAfterSeconds;
+        double simulated = 0;
+        while (!session.Finished && !host.World.QuitRequested)
+        {
+            session.BeforeFrame();
+            host.Step(1, HeadlessHost.DefaultFrame);
+            simulated += HeadlessHost.DefaultFrame;
+            if (quitAfter is { } q && simulated >= q) break;
+        }
+        return session.ExitCode;
+    }
+
+    public static int RunWindow(GameOptions options)
+    {
+        GameSession? session = null;
+        int code = DesktopHost.Run(options.Window, RunOptionsFor(options), host =>
+        {
+            session = new GameSession(host.World, options);
+            host.FrameTicked += h =>
+            {
+                session.BeforeFrame();
+                if (session.Finished) h.RequestQuit();
+            };
+        }, typeof(GameRunner).Assembly);
+        session?.Dispose();
+        return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
+    }
+
+    /// <summary>Clears the save and the stored gold before the first scene, for --reset.</summary>
+    private static void ResetSave()
+    {
+        Game.ResetData();
+        Preferences.DeleteAll();
+        Log.Info("Player data reset.");
+    }
+}

@@ -1,0 +1,31 @@
+using Antline;
+
+namespace Antline.Tests.CommandLine;
+
+public class GameOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = GameOptions.Parse(["--data-dir", "D", "--reset", "--headless", "--autoplay", "--levels", "20",
+            "--seed", "-7", "--windowed", "1080x1920", "--screenshot", "s.png", "--quit-after", "3"]);
+        Assert.Equal("D", o.DataDir);
+        Assert.True(o.Reset && o.Headless && o.Autoplay);
+        Assert.Equal(20, o.Levels);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal((1080, 1920), (o.Window.Width, o.Window.Height));
+        Assert.Equal("s.png", o.Window.ScreenshotPath);
+        Assert.Equal(3f, o.Window.QuitAfterSeconds);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--levels")]
+    [InlineData("--levels", "0")]
+    [InlineData("--levels", "many")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--windowed", "big")]
+    [InlineData("--data-dir")]
+    public void Refuses_wrong_options(params string[] args)
+        => Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
+}
