@@ -15,15 +15,24 @@ public readonly record struct HapticPulse(
         : $"{Kind} at {UnscaledTime:0.###} s";
 }
 
-/// <summary>The headless backend: keeps every pulse so tests can read what the player would have felt.</summary>
+/// <summary>
+/// The headless backend: keeps the pulses so tests can read what the player would have felt. A
+/// long headless run (a soak of a thousand levels) plays hundreds of thousands, so only the latest
+/// <see cref="MemoryLimit"/> are kept; <see cref="TotalCount"/> counts them all.
+/// </summary>
 public sealed class HapticsRecorder : IHapticsBackend
 {
+    public const int MemoryLimit = 4096;
+
     private readonly List<HapticPulse> _pulses = new();
 
     public bool SupportsContinuous { get; set; } = true;
 
-    /// <summary>Every pulse played, oldest first (one-shot and continuous).</summary>
+    /// <summary>The pulses played, oldest first (one-shot and continuous): all of them, or the latest when more than <see cref="MemoryLimit"/> were played.</summary>
     public IReadOnlyList<HapticPulse> Pulses => _pulses;
+
+    /// <summary>How many pulses were played since the recorder was made or cleared.</summary>
+    public long TotalCount { get; private set; }
 
     public int PrepareCount { get; private set; }
 
@@ -37,16 +46,25 @@ public sealed class HapticsRecorder : IHapticsBackend
     public void Clear()
     {
         _pulses.Clear();
+        TotalCount = 0;
         PrepareCount = 0;
         StopCount = 0;
     }
 
     public void Prepare() => PrepareCount++;
 
-    public void Play(HapticKind kind) => _pulses.Add(new HapticPulse(kind, false, 1f, 1f, 0f, Now(), Frame()));
+    public void Play(HapticKind kind) => Keep(new HapticPulse(kind, false, 1f, 1f, 0f, Now(), Frame()));
 
     public void PlayContinuous(float intensity, float sharpness, float duration)
-        => _pulses.Add(new HapticPulse(null, true, intensity, sharpness, duration, Now(), Frame()));
+        => Keep(new HapticPulse(null, true, intensity, sharpness, duration, Now(), Frame()));
+
+    private void Keep(HapticPulse pulse)
+    {
+        // Dropping the older half at once keeps the cost per pulse constant.
+        if (_pulses.Count >= MemoryLimit) _pulses.RemoveRange(0, MemoryLimit / 2);
+        _pulses.Add(pulse);
+        TotalCount++;
+    }
 
     public void Stop() => StopCount++;
 
