@@ -10,6 +10,14 @@ namespace Engine.Desktop;
 /// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
 /// pause menu, F11 toggles fullscreen, and closing the window ends the run.
 /// </summary>
+/// <example>
+/// A program's entry point:
+/// <code>
+/// var window = DesktopOptions.Parse(args, out var rest);   // rest: the program's own options
+/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... }, host =>
+///     host.Pause.RestartRequested += () => { /* reload the level */ });
+/// </code>
+/// </example>
 public sealed class DesktopHost : IDisposable
 {
     public const int ExitOk = 0;
@@ -22,7 +30,9 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastPointer = new(float.NaN);
     private int _appliedFps = int.MinValue;
     private bool _quit;
+    private bool _swallowButtons;
     private bool _renderErrorLogged;
+    private bool _tickErrorLogged;
     private string? _screenshotRequest;
     private bool _disposed;
 
@@ -131,14 +141,25 @@ public sealed class DesktopHost : IDisposable
             HandleWindowKeys();
             float dt = clock.NextFrame();
             SyncScreenSize();
-            if (!Pause.IsOpen)
+            if (Pause.IsOpen) _swallowButtons = true;
+            else
             {
                 PostInput();
                 World.Current = World;
-                World.Tick(dt);
+                try
+                {
+                    World.Tick(dt);
+                    FrameTicked?.Invoke(this);
+                }
+                catch (Exception e)
+                {
+                    // Behaviours' errors never get here (the frame loop catches them); this is a
+                    // fault of the loop or of a host handler. Report it once, keep the window alive.
+                    if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
+                    _tickErrorLogged = true;
+                }
                 // Game errors are already on the log; the window keeps running.
                 World.TakeExceptions();
-                FrameTicked?.Invoke(this);
                 if (World.QuitRequested) _quit = true;
             }
 
@@ -226,9 +247,17 @@ public sealed class DesktopHost : IDisposable
             input.PostPointer(p);
             _lastPointer = p;
         }
+        // The click that closed the pause menu belongs to the menu: the game sees buttons again once they are up.
+        if (_swallowButtons)
+        {
+            bool any = false;
+            for (int b = 0; b < _buttonsHeld.Length; b++) any |= Raylib.IsMouseButtonDown((MouseButton)b) && !_buttonsHeld[b];
+            if (!any) _swallowButtons = false;
+        }
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (_swallowButtons && down && !_buttonsHeld[b]) continue;
             if (down == _buttonsHeld[b]) continue;
             _buttonsHeld[b] = down;
             input.PostButton(b, down);

@@ -14,6 +14,19 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    private static IntPtr s_held;
+
+    /// <summary>
+    /// Keeps one connection to the display open until the process ends, so that closing a window
+    /// (the last client) does not make the X server reset under the next window opened.
+    /// </summary>
+    public static void HoldConnection()
+    {
+        if (s_held != IntPtr.Zero || !OperatingSystem.IsLinux()) return;
+        try { s_held = XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>True when a window can be opened; <paramref name="reason"/> says why not.</summary>
     public static bool HasDisplay(out string reason)
     {

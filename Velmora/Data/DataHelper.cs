@@ -15,13 +15,16 @@ public static class DataHelper
     public const string DamagedSuffix = ".bad";
 
     /// <summary>Save files are a few hundred bytes; anything this large is not one of ours.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     private static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
         WriteIndented = true,
         NewLine = "\n",
+        // Reading is strict: nesting is bounded, and a field given twice is damage, not "last one wins".
+        MaxDepth = 64,
+        AllowDuplicateProperties = false,
     };
 
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -55,10 +58,12 @@ public static class DataHelper
     /// <summary>
     /// Writes <paramref name="data"/> as pretty-printed UTF-8 JSON to <paramref name="path"/>. Returns
     /// false, with an error on the log, when the folder is missing or the write fails; the file
-    /// that was there before is then left as it was.
+    /// that was there before is then left as it was. Goes through the run's file system unless
+    /// <paramref name="fileSystem"/> is given.
     /// </summary>
-    public static bool TrySave<T>(T data, string path)
+    public static bool TrySave<T>(T data, string path, IFileSystem? fileSystem = null)
     {
+        var fs = fileSystem ?? Application.FileSystem;
         string full;
         string? folder;
         try
@@ -71,7 +76,7 @@ public static class DataHelper
             Log.Error($"Cannot save '{path}': {e.Message}");
             return false;
         }
-        if (folder is null || !Directory.Exists(folder))
+        if (folder is null || !fs.DirectoryExists(folder))
         {
             Log.Error("Directory does not exists");
             return false;
@@ -79,7 +84,7 @@ public static class DataHelper
         try
         {
             var json = JsonSerializer.Serialize(data, s_json);
-            AtomicFile.WriteText(full, json, full + BackupSuffix);
+            AtomicFile.WriteText(full, json, full + BackupSuffix, fs);
             return true;
         }
         catch (Exception e)
@@ -91,19 +96,21 @@ public static class DataHelper
 
     /// <summary>
     /// Reads a record of type <typeparamref name="T"/> from <paramref name="path"/>. Returns false,
-    /// quietly, when there is no file. A file that cannot be read or parsed is moved aside to
-    /// "*.bad" and the backup "*.bak" is read in its place (also when the file is missing); an
-    /// error on the log names the files. Fields the file lacks keep the record's defaults;
-    /// unknown fields are ignored.
+    /// quietly, when there is no file. A file that cannot be read or parsed, or that breaks the
+    /// record's own rules, is moved aside to "*.bad" and the backup "*.bak" is read in its place
+    /// (also when the file is missing); an error on the log names the files. Fields the file lacks
+    /// keep the record's defaults; unknown fields are ignored; a field given twice is damage.
     /// </summary>
-    public static bool TryLoad<T>([MaybeNullWhen(false)] out T data, string path) where T : class
+    public static bool TryLoad<T>([MaybeNullWhen(false)] out T data, string path, IFileSystem? fileSystem = null) where T : class
     {
+        var fs = fileSystem ?? Application.FileSystem;
         var backup = path + BackupSuffix;
-        if (!File.Exists(path))
+        AtomicFile.RemoveLeftovers(path, fs);
+        if (!fs.FileExists(path))
         {
             data = null;
-            if (!File.Exists(backup)) return false;
-            if (TryRead(backup, out data, out var backupWhy))
+            if (!fs.FileExists(backup)) return false;
+            if (TryRead(fs, backup, out data, out var backupWhy))
             {
                 Log.Warning($"Save file '{path}' is missing; loaded its backup '{backup}'.");
                 return true;
@@ -112,13 +119,13 @@ public static class DataHelper
             return false;
         }
 
-        if (TryRead(path, out data, out var why)) return true;
+        if (TryRead(fs, path, out data, out var why)) return true;
 
         var bad = path + DamagedSuffix;
         string kept;
         try
         {
-            File.Move(path, bad, overwrite: true);
+            fs.Move(path, bad, overwrite: true);
             kept = $"kept it as '{bad}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,11 +134,11 @@ public static class DataHelper
         }
 
         string backupNote;
-        if (!File.Exists(backup))
+        if (!fs.FileExists(backup))
         {
             backupNote = $"there is no backup '{backup}'";
         }
-        else if (TryRead(backup, out data, out var backupWhy))
+        else if (TryRead(fs, backup, out data, out var backupWhy))
         {
             Log.Error($"Save file '{path}' is damaged ({why}); {kept} and loaded the backup '{backup}'.");
             return true;
@@ -145,22 +152,12 @@ public static class DataHelper
         return false;
     }
 
-    private static bool TryRead<T>(string path, [MaybeNullWhen(false)] out T data, out string why) where T : class
+    private static bool TryRead<T>(IFileSystem fs, string path, [MaybeNullWhen(false)] out T data, out string why) where T : class
     {
         data = null;
         try
         {
-            byte[] bytes;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                if (fs.Length > MaxFileBytes)
-                {
-                    why = $"larger than {MaxFileBytes} bytes";
-                    return false;
-                }
-                bytes = new byte[fs.Length];
-                fs.ReadExactly(bytes);
-            }
+            var bytes = fs.ReadAllBytes(path, MaxFileBytes);
             var text = s_strictUtf8.GetString(bytes);
             // A hand edit may have added a byte-order mark; the text is still ours.
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
@@ -180,6 +177,10 @@ public static class DataHelper
         catch (DecoderFallbackException)
         {
             why = "not UTF-8 text";
+        }
+        catch (InvalidDataException e)
+        {
+            why = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

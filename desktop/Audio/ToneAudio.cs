@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>One short sound made in code: a pitch that may glide, a length, a loudness and a touch of buzz.</summary>
-public readonly record struct ToneSpec(float StartHz, float EndHz, float Seconds, float Volume = 0.5f, float Buzz = 0f);
+public readonly record struct ToneShape(float StartHz, float EndHz, float Seconds, float Volume = 0.5f, float Buzz = 0f);
 
 /// <summary>
 /// Short tones generated in memory and played through the audio device. Where no device exists
@@ -43,10 +43,10 @@ public sealed unsafe class ToneAudio : IDisposable
     }
 
     /// <summary>Makes (once) and keeps the sound called <paramref name="name"/>.</summary>
-    public void Define(string name, ToneSpec spec)
+    public void Define(string name, ToneShape tone)
     {
         if (!Ready || _sounds.ContainsKey(name)) return;
-        var samples = Synthesize(spec);
+        var samples = Synthesize(tone);
         var wave = new Wave
         {
             SampleCount = (uint)samples.Length,
@@ -63,7 +63,7 @@ public sealed unsafe class ToneAudio : IDisposable
     }
 
     /// <summary>Makes the sound called <paramref name="name"/> anew, dropping the old one.</summary>
-    public void Replace(string name, ToneSpec spec)
+    public void Replace(string name, ToneShape tone)
     {
         if (!Ready) return;
         if (_sounds.Remove(name, out var old))
@@ -71,7 +71,7 @@ public sealed unsafe class ToneAudio : IDisposable
             Raylib.StopSound(old);
             Raylib.UnloadSound(old);
         }
-        Define(name, spec);
+        Define(name, tone);
     }
 
     public void Play(string name)
@@ -86,19 +86,19 @@ public sealed unsafe class ToneAudio : IDisposable
     }
 
     /// <summary>The samples of a tone: a sine gliding from start to end pitch, with a quick attack and a smooth fade.</summary>
-    public static short[] Synthesize(ToneSpec spec)
+    public static short[] Synthesize(ToneShape tone)
     {
-        int n = Math.Max(1, (int)(spec.Seconds * SampleRate));
+        int n = Math.Max(1, (int)(tone.Seconds * SampleRate));
         var data = new short[n];
         double phase = 0;
-        float volume = Math.Clamp(spec.Volume, 0f, 1f);
+        float volume = Math.Clamp(tone.Volume, 0f, 1f);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)n;
-            double hz = spec.StartHz + (spec.EndHz - spec.StartHz) * t;
+            double hz = tone.StartHz + (tone.EndHz - tone.StartHz) * t;
             phase += 2 * Math.PI * hz / SampleRate;
             double s = Math.Sin(phase);
-            if (spec.Buzz > 0f) s = s * (1 - spec.Buzz) + Math.Sign(s) * spec.Buzz * 0.6;
+            if (tone.Buzz > 0f) s = s * (1 - tone.Buzz) + Math.Sign(s) * tone.Buzz * 0.6;
             float attack = Math.Min(1f, i / (SampleRate * 0.004f));
             float release = 1f - t;
             double v = s * volume * attack * release * release;

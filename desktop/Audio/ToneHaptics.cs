@@ -16,25 +16,25 @@ public sealed class ToneHaptics : IHapticsBackend
     public bool SupportsContinuous => true;
 
     /// <summary>The sound each kind plays.</summary>
-    public static ToneSpec SpecFor(HapticKind kind) => kind switch
+    public static ToneShape ShapeFor(HapticKind kind) => kind switch
     {
-        HapticKind.Success => new ToneSpec(520f, 1040f, 0.28f, 0.45f),
-        HapticKind.Failure => new ToneSpec(330f, 150f, 0.38f, 0.45f, 0.3f),
-        HapticKind.Warning => new ToneSpec(440f, 380f, 0.2f, 0.4f, 0.2f),
-        HapticKind.Selection => new ToneSpec(900f, 900f, 0.03f, 0.25f),
-        HapticKind.LightImpact => new ToneSpec(240f, 160f, 0.06f, 0.3f),
-        HapticKind.MediumImpact => new ToneSpec(180f, 110f, 0.09f, 0.42f),
-        HapticKind.HeavyImpact => new ToneSpec(120f, 55f, 0.16f, 0.6f, 0.15f),
-        HapticKind.RigidImpact => new ToneSpec(300f, 260f, 0.05f, 0.4f, 0.4f),
-        HapticKind.SoftImpact => new ToneSpec(150f, 120f, 0.1f, 0.3f),
-        _ => new ToneSpec(200f, 200f, 0.05f, 0.3f),
+        HapticKind.Success => new ToneShape(520f, 1040f, 0.28f, 0.45f),
+        HapticKind.Failure => new ToneShape(330f, 150f, 0.38f, 0.45f, 0.3f),
+        HapticKind.Warning => new ToneShape(440f, 380f, 0.2f, 0.4f, 0.2f),
+        HapticKind.Selection => new ToneShape(900f, 900f, 0.03f, 0.25f),
+        HapticKind.LightImpact => new ToneShape(240f, 160f, 0.06f, 0.3f),
+        HapticKind.MediumImpact => new ToneShape(180f, 110f, 0.09f, 0.42f),
+        HapticKind.HeavyImpact => new ToneShape(120f, 55f, 0.16f, 0.6f, 0.15f),
+        HapticKind.RigidImpact => new ToneShape(300f, 260f, 0.05f, 0.4f, 0.4f),
+        HapticKind.SoftImpact => new ToneShape(150f, 120f, 0.1f, 0.3f),
+        _ => new ToneShape(200f, 200f, 0.05f, 0.3f),
     };
 
     public void Prepare()
     {
         if (_prepared) return;
         _prepared = true;
-        foreach (var kind in Enum.GetValues<HapticKind>()) _audio.Define(kind.ToString(), SpecFor(kind));
+        foreach (var kind in Enum.GetValues<HapticKind>()) _audio.Define(kind.ToString(), ShapeFor(kind));
     }
 
     public void Play(HapticKind kind)
@@ -46,8 +46,8 @@ public sealed class ToneHaptics : IHapticsBackend
     public void PlayContinuous(float intensity, float sharpness, float duration)
     {
         // A low hum: sharper pulses sit higher, stronger ones louder.
-        var spec = new ToneSpec(70f + 90f * sharpness, 70f + 90f * sharpness, MathF.Min(duration, 10f), 0.15f + 0.35f * intensity, 0.2f);
-        _audio.Replace(ContinuousName, spec);
+        var tone = new ToneShape(70f + 90f * sharpness, 70f + 90f * sharpness, MathF.Min(duration, 10f), 0.15f + 0.35f * intensity, 0.2f);
+        _audio.Replace(ContinuousName, tone);
         _audio.Play(ContinuousName);
     }
 

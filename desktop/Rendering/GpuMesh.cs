@@ -3,126 +3,156 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// A mesh's vertex buffers on the GPU, with a per-instance buffer attached to the same vertex
-/// array so that any number of copies draws in one call. Locations 0–3 hold position, texture
-/// coordinate, normal and colour; 8–11 the instance matrix; 12 the material parameters.
+/// A mesh on the GPU, drawn for many objects at once. The vertex buffers hold <see cref="Copies"/>
+/// copies of the mesh, each vertex tagged with its copy number, and the objects' matrices, colours
+/// and material parameters sit in a float texture (five texels per object). One instanced call
+/// draws ceil(n / copies) instances of the copies, and the shader finds each vertex's object from
+/// the instance and copy numbers. Software GL pays for every instance of an instanced draw, so
+/// fewer, bigger instances make a crowd cheap there, while the call count stays one per mesh.
+/// Locations 0–3 hold position, texture coordinate, normal and colour; 8 the copy number.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    public const uint InstanceLocation = 8;
+    public const uint CopyLocation = 8;
+    /// <summary>Objects per texture row; five texels each.</summary>
+    public const int InstancesPerRow = 256;
+    public const int TexelsPerInstance = 5;
+    /// <summary>Draws aim at no more instances than this, so that leftover copies stay few.</summary>
+    private const int TargetInstancesPerDraw = 32;
     private const int MaxIndexedVertices = ushort.MaxValue + 1;
 
-    private uint _vao, _vboPosition, _vboUv, _vboNormal, _vboColor, _ebo, _vboInstances;
-    private int _instanceCapacity;
-    private int _boundFirstInstance = -1;
+    private uint _vao, _vboPosition, _vboUv, _vboNormal, _vboColor, _vboCopy, _ebo;
+    private uint _texture;
+    private int _textureRows;
     private int _uploadedVersion = int.MinValue;
     private int _uploads;
-    private int _vertexCount;
+    private InstanceData[] _staging = new InstanceData[InstancesPerRow];
 
     public GpuMesh(Mesh mesh)
     {
         Source = mesh;
-        Upload();
+        Indexed = mesh.VertexCount <= MaxIndexedVertices;
+        Build(1);
     }
 
     public Mesh Source { get; }
 
-    /// <summary>Indices (or vertices when drawn without indices) per instance.</summary>
+    /// <summary>Copies of the mesh in the vertex buffers.</summary>
+    public int Copies { get; private set; }
+
+    /// <summary>Indices (or vertices when drawn without indices) of one copy.</summary>
     public int ElementCount { get; private set; }
 
     public int TriangleCount => ElementCount / 3;
 
     public bool Indexed { get; private set; }
 
-    public bool IsValid => _vao != 0;
+    public uint Texture => _texture;
 
-    /// <summary>Uploads the mesh again when its version moved since the last upload.</summary>
-    public void Refresh()
+    /// <summary>Set when the mesh was rewritten into arrays that disagree; it is not drawn until fixed.</summary>
+    public bool Broken { get; private set; }
+
+    /// <summary>Makes the buffers fit this frame: the mesh's latest version, enough copies for <paramref name="instances"/>.</summary>
+    public void Prepare(int instances)
     {
-        if (Source.Version != _uploadedVersion) Upload();
+        int want = CopiesFor(instances);
+        // Grow at once; shrink only when far too many copies are drawn for nothing.
+        bool rebuild = Source.Version != _uploadedVersion || want > Copies || want * 4 < Copies;
+        if (!rebuild) return;
+        try
+        {
+            Build(want);
+            Broken = false;
+        }
+        catch (ArgumentException e)
+        {
+            if (!Broken) Log.Error($"Not drawing {Source}: {e.Message}");
+            Broken = true;
+            // Wait for the next change before trying again.
+            _uploadedVersion = Source.Version;
+        }
     }
 
-    private void Upload()
+    private int CopiesFor(int instances)
+    {
+        int v = Math.Max(1, Indexed ? Source.VertexCount : Source.Indices.Length);
+        int max = Indexed ? Math.Max(1, MaxIndexedVertices / v) : 1;
+        int need = (instances + TargetInstancesPerDraw - 1) / TargetInstancesPerDraw;
+        int copies = 1;
+        while (copies < need) copies *= 2;
+        return Math.Clamp(copies, 1, max);
+    }
+
+    private void Build(int copies)
     {
         var mesh = Source;
-        int n = mesh.VertexCount;
+        mesh.Validate();
+        Indexed = mesh.VertexCount <= MaxIndexedVertices;
+        if (!Indexed) copies = 1;
         var idx = mesh.Indices;
-        bool indexed = n <= MaxIndexedVertices;
         // Meshes past 16-bit indices are drawn unindexed: each triangle corner gets its own vertex.
-        int count = indexed ? n : idx.Length;
+        int perCopy = Indexed ? mesh.VertexCount : idx.Length;
+        int count = perCopy * copies;
         var pos = new Vector3[count];
         var uv = new Vector2[count];
         var nor = new Vector3[count];
         var col = new uint[count];
-        for (int k = 0; k < count; k++)
+        var copy = new float[count];
+        for (int k = 0; k < perCopy; k++)
         {
-            int i = indexed ? k : idx[k];
+            int i = Indexed ? k : idx[k];
             pos[k] = mesh.Vertices[i];
             nor[k] = mesh.Normals[i];
             uv[k] = mesh.Uvs is { } u ? u[i] : default;
             col[k] = mesh.Colors is { } c ? Pack(c[i]) : 0xFFFFFFFFu;
         }
+        for (int c = 1; c < copies; c++)
+        {
+            Array.Copy(pos, 0, pos, c * perCopy, perCopy);
+            Array.Copy(uv, 0, uv, c * perCopy, perCopy);
+            Array.Copy(nor, 0, nor, c * perCopy, perCopy);
+            Array.Copy(col, 0, col, c * perCopy, perCopy);
+            Array.Fill(copy, c, c * perCopy, perCopy);
+        }
 
-        bool sameShape = _vao != 0 && ElementCount == (indexed ? idx.Length : count) && Indexed == indexed && _vertexCount == count;
-        if (sameShape)
+        ReleaseBuffers();
+        // Meshes that change after their first upload are marked dynamic for the driver.
+        bool dynamic = _uploads > 0 && mesh.Version != _uploadedVersion;
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vboPosition = Attribute(0, 3, pos, dynamic);
+        _vboUv = Attribute(1, 2, uv, dynamic);
+        _vboNormal = Attribute(2, 3, nor, dynamic);
+        fixed (uint* p = col) _vboColor = Rlgl.LoadVertexBuffer(p, count * 4, dynamic);
+        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+        fixed (float* p = copy) _vboCopy = Rlgl.LoadVertexBuffer(p, count * 4, false);
+        Rlgl.SetVertexAttribute(CopyLocation, 1, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(CopyLocation);
+        if (Indexed)
         {
-            // A mesh rewritten in place (same sizes) only needs its data replaced.
-            Rlgl.EnableVertexArray(_vao);
-            fixed (Vector3* p = pos) Rlgl.UpdateVertexBuffer(_vboPosition, p, count * 12, 0);
-            fixed (Vector2* p = uv) Rlgl.UpdateVertexBuffer(_vboUv, p, count * 8, 0);
-            fixed (Vector3* p = nor) Rlgl.UpdateVertexBuffer(_vboNormal, p, count * 12, 0);
-            fixed (uint* p = col) Rlgl.UpdateVertexBuffer(_vboColor, p, count * 4, 0);
-            if (indexed)
-            {
-                var shorts = ToShorts(idx);
-                fixed (ushort* p = shorts) Rlgl.UpdateVertexBufferElements(_ebo, p, shorts.Length * 2, 0);
-            }
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
+            var shorts = new ushort[Math.Max(1, idx.Length * copies)];
+            for (int c = 0; c < copies; c++)
+                for (int i = 0; i < idx.Length; i++)
+                    shorts[c * idx.Length + i] = (ushort)(idx[i] + c * perCopy);
+            fixed (ushort* p = shorts) _ebo = Rlgl.LoadVertexBufferElement(p, shorts.Length * 2, dynamic);
         }
-        else
-        {
-            ReleaseBuffers();
-            // Meshes that change after their first upload are marked dynamic for the driver.
-            bool dynamic = _uploads > 0;
-            _vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_vao);
-            fixed (Vector3* p = pos) _vboPosition = Rlgl.LoadVertexBuffer(p, count * 12, dynamic);
-            Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(0);
-            fixed (Vector2* p = uv) _vboUv = Rlgl.LoadVertexBuffer(p, count * 8, dynamic);
-            Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(1);
-            fixed (Vector3* p = nor) _vboNormal = Rlgl.LoadVertexBuffer(p, count * 12, dynamic);
-            Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(2);
-            fixed (uint* p = col) _vboColor = Rlgl.LoadVertexBuffer(p, count * 4, dynamic);
-            Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-            Rlgl.EnableVertexAttribute(3);
-            if (indexed)
-            {
-                var shorts = ToShorts(idx);
-                fixed (ushort* p = shorts) _ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(2, shorts.Length * 2), dynamic);
-            }
-            _instanceCapacity = 0;
-            _boundFirstInstance = -1;
-            EnsureInstanceCapacity(64);
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
-            Rlgl.DisableVertexBufferElement();
-            Indexed = indexed;
-            ElementCount = indexed ? idx.Length : count;
-            _vertexCount = count;
-        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        ElementCount = Indexed ? idx.Length : perCopy;
+        Copies = copies;
         _uploadedVersion = mesh.Version;
         _uploads++;
     }
 
-    private static ushort[] ToShorts(int[] idx)
+    private static uint Attribute<T>(uint location, int components, T[] data, bool dynamic) where T : unmanaged
     {
-        var s = new ushort[idx.Length];
-        for (int i = 0; i < idx.Length; i++) s[i] = (ushort)idx[i];
-        return s;
+        uint id;
+        fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), dynamic);
+        Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return id;
     }
 
     private static uint Pack(Color c)
@@ -131,56 +161,42 @@ internal sealed unsafe class GpuMesh : IDisposable
         return B(c.R) | (B(c.G) << 8) | (B(c.B) << 16) | (B(c.A) << 24);
     }
 
-    private void EnsureInstanceCapacity(int count)
+    /// <summary>Puts this frame's objects in the instance texture: <paramref name="first"/> then <paramref name="second"/>.</summary>
+    public void WriteInstances(ReadOnlySpan<InstanceData> first, ReadOnlySpan<InstanceData> second)
     {
-        if (count <= _instanceCapacity) return;
-        int cap = Math.Max(64, _instanceCapacity);
-        while (cap < count) cap *= 2;
-        Rlgl.EnableVertexArray(_vao);
-        if (_vboInstances != 0) Rlgl.UnloadVertexBuffer(_vboInstances);
-        _vboInstances = Rlgl.LoadVertexBuffer(null, cap * InstanceData.Size, true);
-        for (uint i = 0; i < 5; i++)
+        int n = first.Length + second.Length;
+        if (n == 0) return;
+        int rows = (n + InstancesPerRow - 1) / InstancesPerRow;
+        if (_staging.Length < rows * InstancesPerRow) _staging = new InstanceData[rows * InstancesPerRow * 2];
+        first.CopyTo(_staging);
+        second.CopyTo(_staging.AsSpan(first.Length));
+        if (rows > _textureRows)
         {
-            Rlgl.EnableVertexAttribute(InstanceLocation + i);
-            Rlgl.SetVertexAttributeDivisor(InstanceLocation + i, 1);
+            if (_texture != 0) Rlgl.UnloadTexture(_texture);
+            int cap = 1;
+            while (cap < rows) cap *= 2;
+            _texture = Rlgl.LoadTexture(null, InstancesPerRow * TexelsPerInstance, cap, PixelFormat.UncompressedR32G32B32A32, 1);
+            _textureRows = cap;
         }
-        _instanceCapacity = cap;
-        _boundFirstInstance = -1;
-        PointInstanceAttributes(0);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
+        fixed (InstanceData* p = _staging)
+            Rlgl.UpdateTexture(_texture, 0, 0, InstancesPerRow * TexelsPerInstance, rows, PixelFormat.UncompressedR32G32B32A32, p);
     }
 
-    // Without a base-instance draw in this GL version, a later range of the buffer is reached by
-    // pointing the instance attributes at it.
-    private void PointInstanceAttributes(int firstInstance)
+    /// <summary>
+    /// Draws objects <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> of
+    /// the instance texture, with the shader bound and the texture on its sampler; returns the
+    /// number of instances the call ran.
+    /// </summary>
+    public int Draw(int first, int count, LitShader shader)
     {
-        if (_boundFirstInstance == firstInstance) return;
-        Rlgl.EnableVertexBuffer(_vboInstances);
-        int baseOffset = firstInstance * InstanceData.Size;
-        for (uint i = 0; i < 5; i++)
-            Rlgl.SetVertexAttribute(InstanceLocation + i, 4, Rlgl.FLOAT, false, InstanceData.Size, baseOffset + (int)i * 16);
-        _boundFirstInstance = firstInstance;
-    }
-
-    /// <summary>Writes the instances for this frame into the instance buffer, starting at <paramref name="first"/>.</summary>
-    public void WriteInstances(ReadOnlySpan<InstanceData> data, int first)
-    {
-        if (data.Length == 0) return;
-        EnsureInstanceCapacity(first + data.Length);
-        fixed (InstanceData* p = data)
-            Rlgl.UpdateVertexBuffer(_vboInstances, p, data.Length * InstanceData.Size, first * InstanceData.Size);
-    }
-
-    /// <summary>Draws <paramref name="count"/> instances starting at <paramref name="first"/>, with the shader already bound.</summary>
-    public void Draw(int first, int count)
-    {
-        if (count <= 0 || _vao == 0) return;
+        if (count <= 0 || _vao == 0 || Broken) return 0;
+        int instances = (count + Copies - 1) / Copies;
+        shader.SetRange(first, count, Copies);
         Rlgl.EnableVertexArray(_vao);
-        PointInstanceAttributes(first);
-        if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, ElementCount, null, count);
-        else Rlgl.DrawVertexArrayInstanced(0, ElementCount, count);
+        if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, ElementCount * Copies, null, instances);
+        else Rlgl.DrawVertexArrayInstanced(0, ElementCount * Copies, instances);
         Rlgl.DisableVertexArray();
+        return instances;
     }
 
     private void ReleaseBuffers()
@@ -190,12 +206,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.UnloadVertexBuffer(_vboUv);
         Rlgl.UnloadVertexBuffer(_vboNormal);
         Rlgl.UnloadVertexBuffer(_vboColor);
+        Rlgl.UnloadVertexBuffer(_vboCopy);
         if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        if (_vboInstances != 0) Rlgl.UnloadVertexBuffer(_vboInstances);
         Rlgl.UnloadVertexArray(_vao);
-        _vao = _vboPosition = _vboUv = _vboNormal = _vboColor = _ebo = _vboInstances = 0;
-        _instanceCapacity = 0;
+        _vao = _vboPosition = _vboUv = _vboNormal = _vboColor = _vboCopy = _ebo = 0;
     }
 
-    public void Dispose() => ReleaseBuffers();
+    public void Dispose()
+    {
+        ReleaseBuffers();
+        if (_texture != 0) Rlgl.UnloadTexture(_texture);
+        _texture = 0;
+        _textureRows = 0;
+    }
 }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Desktop;
 
 /// <summary>
-/// What the lit shader gets per drawn object: its world matrix with the colour folded into the
+/// What the lit shader gets per drawn object (five texels of the instance texture): its world matrix with the colour folded into the
 /// matrix's unused column (M14, M24, M34, M44), and the material parameters.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
@@ -22,6 +22,17 @@ internal struct InstanceData
         m.M34 = color.B;
         m.M44 = color.A;
         return new InstanceData { Transform = m, Params = parameters };
+    }
+
+    /// <summary>Fills <paramref name="d"/> in place: no copy of the 80 bytes on the way.</summary>
+    public static void Write(ref InstanceData d, in Matrix4x4 world, Color color, Material material)
+    {
+        d.Transform = world;
+        d.Transform.M14 = color.R;
+        d.Transform.M24 = color.G;
+        d.Transform.M34 = color.B;
+        d.Transform.M44 = color.A;
+        d.Params = new Vector4(material.Glossiness, material.Metallic, material.Specular, material.Emission);
     }
 
     public static Vector4 ParamsOf(Material m) => new(m.Glossiness, m.Metallic, m.Specular, m.Emission);

@@ -3,15 +3,16 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Our own small lit shader (GLSL 330, which llvmpipe compiles): one directional light with a soft
+/// Our own small lit shader (GLSL 330, which llvmpipe compiles); objects' matrices, colours and
+/// material parameters come from an instance texture (see <see cref="GpuMesh"/>): one directional light with a soft
 /// wrap, a sky/ground ambient, a Blinn highlight, a mirrored sky for metals, a faint rim and
-/// distance fog. Mode 1 draws soft round discs (blob shadows and dot particles) from the same
-/// instance layout.
+/// distance fog; and a second program for soft round discs (blob shadows and dot particles)
+/// from the same instance layout.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    public const int ModeLit = 0;
-    public const int ModeDisc = 1;
+    /// <summary>The texture unit the instance texture is bound to (unit 0 stays the 2D batch's).</summary>
+    public const int InstanceTextureUnit = 1;
 
     private const string VertexSource = """
         #version 330
@@ -19,20 +20,43 @@ internal sealed unsafe class LitShader : IDisposable
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceTransform;
-        layout(location = 12) in vec4 instanceParams;
+        layout(location = 8) in float vertexCopy;
 
         uniform mat4 viewProj;
+        uniform sampler2D instanceData;
+        uniform int instanceFirst;
+        uniform int instanceCount;
+        uniform int copies;
 
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec2 fragTexCoord;
-        out vec4 fragParams;
+        flat out vec4 fragParams;
 
         void main()
         {
-            mat4 m = instanceTransform;
+            int k = gl_InstanceID * copies + int(vertexCopy + 0.5);
+            if (k >= instanceCount)
+            {
+                // A copy past the last object goes outside the view, where it is clipped away.
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                fragPosition = vec3(0.0);
+                fragNormal = vec3(0.0, 1.0, 0.0);
+                fragColor = vec4(0.0);
+                fragTexCoord = vec2(0.0);
+                fragParams = vec4(0.0);
+                return;
+            }
+            int i = instanceFirst + k;
+            ivec2 at = ivec2((i % 256) * 5, i / 256);
+            // Five texels per object: the four rows of its row-vector matrix (the GL columns), then the parameters.
+            mat4 m = mat4(texelFetch(instanceData, at, 0),
+                          texelFetch(instanceData, at + ivec2(1, 0), 0),
+                          texelFetch(instanceData, at + ivec2(2, 0), 0),
+                          texelFetch(instanceData, at + ivec2(3, 0), 0));
+            fragParams = texelFetch(instanceData, at + ivec2(4, 0), 0);
+            // The colour rides in the matrix's unused entries.
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
@@ -42,18 +66,16 @@ internal sealed unsafe class LitShader : IDisposable
             fragPosition = world.xyz;
             fragColor = tint * vertexColor;
             fragTexCoord = vertexTexCoord;
-            fragParams = instanceParams;
             gl_Position = viewProj * world;
         }
         """;
 
-    private const string FragmentSource = """
+    private const string LitFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragTexCoord;
-        in vec4 fragParams;
+        flat in vec4 fragParams;
 
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -63,121 +85,179 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform int mode;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 base = fragColor.rgb;
+            float gloss = fragParams.x;
+            float metal = fragParams.y;
+            float shine = fragParams.z;
+            float emission = fragParams.w;
+
+            vec3 n = normalize(fragNormal);
+            vec3 l = -lightDir;
+            vec3 toCamera = cameraPos - fragPosition;
+            float dist = length(toCamera);
+            vec3 v = toCamera / max(dist, 1e-5);
+            float nl = dot(n, l);
+            float wrap = clamp((nl + 0.3) / 1.3, 0.0, 1.0);
+            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 color = base * (1.0 - 0.7 * metal) * (ambientColor * hemi + lightColor * wrap);
+
+            // Material parameters are the same over an object, so these branches cost little.
+            if (shine > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                float shininess = exp2(1.5 + gloss * 7.0);
+                float highlight = pow(max(dot(n, h), 0.0), shininess) * shine * (shininess + 8.0) / 40.0;
+                highlight *= smoothstep(-0.05, 0.15, nl);
+                vec3 highlightColor = mix(vec3(1.0), base * 1.3 + 0.15, metal);
+                color += highlightColor * lightColor * highlight;
+            }
+            if (metal > 0.0)
+            {
+                // Metals mirror a sky over a darker ground, with a bright band at the horizon.
+                vec3 r = reflect(-v, n);
+                vec3 env = mix(groundColor * 0.3, skyColor * 1.2, smoothstep(-0.35, 0.35, r.y));
+                env += vec3(0.5) * exp(-abs(r.y - 0.05) * 8.0);
+                color += env * (base * 0.85 + 0.15) * metal * 0.85;
+            }
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            color += rim * rim * rim * 0.10 * skyColor;
+
+            color = mix(color, base, emission);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(color, fragColor.a);
+        }
+        """;
+
+    // Kept apart from the lit program, and without a discard: a shader that can discard turns
+    // off the early depth test of software GL, so shadow under a crowd would be shaded for nothing.
+    private const string DiscFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+
         uniform float discSoftness;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec4 base = fragColor;
-            if (mode == 1)
-            {
-                vec2 q = fragTexCoord * 2.0 - 1.0;
-                float d = dot(q, q);
-                float a = base.a * (1.0 - smoothstep(1.0 - discSoftness * 0.8, 1.0, d));
-                if (a < 0.004) discard;
-                finalColor = vec4(base.rgb, a);
-                return;
-            }
-            float gloss = fragParams.x;
-            float metal = fragParams.y;
-            float specAmount = fragParams.z;
-            float emission = fragParams.w;
-
-            vec3 n = normalize(fragNormal);
-            vec3 l = -lightDir;
-            vec3 v = normalize(cameraPos - fragPosition);
-            float nl = dot(n, l);
-            float wrap = clamp((nl + 0.3) / 1.3, 0.0, 1.0);
-            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 diffuse = base.rgb * (1.0 - 0.7 * metal);
-            vec3 color = diffuse * (ambientColor * hemi + lightColor * wrap);
-
-            vec3 h = normalize(l + v);
-            float shininess = exp2(1.5 + gloss * 7.0);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specAmount * (shininess + 8.0) / 40.0;
-            spec *= smoothstep(-0.05, 0.15, nl);
-            vec3 specColor = mix(vec3(1.0), base.rgb * 1.3 + 0.15, metal);
-            color += specColor * lightColor * spec;
-
-            // Metals mirror a sky over a darker ground, with a bright band at the horizon.
-            vec3 r = reflect(-v, n);
-            vec3 env = mix(groundColor * 0.3, skyColor * 1.2, smoothstep(-0.35, 0.35, r.y));
-            env += vec3(0.5) * exp(-abs(r.y - 0.05) * 8.0);
-            color += env * (base.rgb * 0.85 + 0.15) * metal * 0.85;
-
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            color += rim * 0.10 * skyColor;
-
-            color = mix(color, base.rgb, emission);
-            float dist = length(cameraPos - fragPosition);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog);
-            finalColor = vec4(color, base.a);
+            vec2 q = fragTexCoord * 2.0 - 1.0;
+            float d = dot(q, q);
+            float a = fragColor.a * (1.0 - smoothstep(1.0 - discSoftness * 0.8, 1.0, d));
+            finalColor = vec4(fragColor.rgb, a);
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _viewProj, _lightDir, _lightColor, _ambient, _sky, _ground, _cameraPos, _fogColor, _fogRange, _mode, _discSoftness;
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+        public readonly int ViewProj, LightDir, LightColor, Ambient, Sky, Ground, CameraPos, FogColor, FogRange, DiscSoftness;
+        public readonly int InstanceData, InstanceFirst, InstanceCount, Copies;
+
+        public Program(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            if (!Valid) return;
+            ViewProj = Loc("viewProj");
+            LightDir = Loc("lightDir");
+            LightColor = Loc("lightColor");
+            Ambient = Loc("ambientColor");
+            Sky = Loc("skyColor");
+            Ground = Loc("groundColor");
+            CameraPos = Loc("cameraPos");
+            FogColor = Loc("fogColor");
+            FogRange = Loc("fogRange");
+            DiscSoftness = Loc("discSoftness");
+            InstanceData = Loc("instanceData");
+            InstanceFirst = Loc("instanceFirst");
+            InstanceCount = Loc("instanceCount");
+            Copies = Loc("copies");
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    private readonly Program _lit;
+    private readonly Program _disc;
+    private Program? _current;
 
     public LitShader()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
-        if (!IsValid)
-        {
-            Log.Error("The lit shader did not compile; objects are not drawn.");
-            return;
-        }
-        _viewProj = Loc("viewProj");
-        _lightDir = Loc("lightDir");
-        _lightColor = Loc("lightColor");
-        _ambient = Loc("ambientColor");
-        _sky = Loc("skyColor");
-        _ground = Loc("groundColor");
-        _cameraPos = Loc("cameraPos");
-        _fogColor = Loc("fogColor");
-        _fogRange = Loc("fogRange");
-        _mode = Loc("mode");
-        _discSoftness = Loc("discSoftness");
+        _lit = new Program(LitFragmentSource);
+        _disc = new Program(DiscFragmentSource);
+        IsValid = _lit.Valid && _disc.Valid;
+        if (!IsValid) Log.Error("The lit shader did not compile; objects are not drawn.");
     }
 
     public bool IsValid { get; }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
-
-    public void Begin() => Rlgl.EnableShader(_shader.Id);
-
-    public void End() => Rlgl.DisableShader();
-
-    /// <summary>Sets the per-frame values; the shader must be bound.</summary>
-    public void SetFrame(in Matrix4x4 viewProj, Vector3 cameraPos, in LightSetup light, Color fog, Vector2 fogRange)
+    /// <summary>Binds the lit program and sets the frame's values on both programs.</summary>
+    public void BeginFrame(in Matrix4x4 viewProj, Vector3 cameraPos, in LightSetup light, Color fog, Vector2 fogRange)
     {
         // Uniform matrices go to GL column-major: the transpose of the row-vector matrix.
-        Rlgl.SetUniformMatrix(_viewProj, Matrix4x4.Transpose(viewProj));
-        SetVec3(_lightDir, light.Direction);
-        SetVec3(_lightColor, light.Color);
-        SetVec3(_ambient, light.Ambient);
-        SetVec3(_sky, light.Sky);
-        SetVec3(_ground, light.Ground);
-        SetVec3(_cameraPos, cameraPos);
-        SetVec3(_fogColor, new Vector3(fog.R, fog.G, fog.B));
+        var vp = Matrix4x4.Transpose(viewProj);
+        int unit = InstanceTextureUnit;
+        Rlgl.EnableShader(_disc.Shader.Id);
+        Rlgl.SetUniformMatrix(_disc.ViewProj, vp);
+        Rlgl.SetUniform(_disc.InstanceData, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableShader(_lit.Shader.Id);
+        _current = _lit;
+        Rlgl.SetUniformMatrix(_lit.ViewProj, vp);
+        Rlgl.SetUniform(_lit.InstanceData, &unit, (int)ShaderUniformDataType.Int, 1);
+        SetVec3(_lit.LightDir, light.Direction);
+        SetVec3(_lit.LightColor, light.Color);
+        SetVec3(_lit.Ambient, light.Ambient);
+        SetVec3(_lit.Sky, light.Sky);
+        SetVec3(_lit.Ground, light.Ground);
+        SetVec3(_lit.CameraPos, cameraPos);
+        SetVec3(_lit.FogColor, new Vector3(fog.R, fog.G, fog.B));
         var range = fogRange;
-        Rlgl.SetUniform(_fogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(_lit.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
     }
 
-    public void SetMode(int mode, float discSoftness = 0.5f)
+    public void UseLit()
     {
-        Rlgl.SetUniform(_mode, &mode, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_discSoftness, &discSoftness, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.EnableShader(_lit.Shader.Id);
+        _current = _lit;
+    }
+
+    /// <summary>Which objects of the bound instance texture the next draw shows, and how many copies one instance holds.</summary>
+    public void SetRange(int first, int count, int copies)
+    {
+        var p = _current!;
+        Rlgl.SetUniform(p.InstanceFirst, &first, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.InstanceCount, &count, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.Copies, &copies, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Soft round discs: 1 fades from the centre, smaller values keep a solid middle.</summary>
+    public void UseDisc(float softness)
+    {
+        Rlgl.EnableShader(_disc.Shader.Id);
+        _current = _disc;
+        Rlgl.SetUniform(_disc.DiscSoftness, &softness, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public void End()
+    {
+        Rlgl.DisableShader();
+        _current = null;
     }
 
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
 
     public void Dispose()
     {
-        if (IsValid) Raylib.UnloadShader(_shader);
+        if (_lit.Valid) Raylib.UnloadShader(_lit.Shader);
+        if (_disc.Valid) Raylib.UnloadShader(_disc.Shader);
     }
 }
 

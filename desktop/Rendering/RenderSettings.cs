@@ -23,6 +23,9 @@ public sealed class RenderSettings
     /// <summary>Darkness of a renderer's blob shadow when it has no <see cref="BlobShadow"/> of its own.</summary>
     public float ShadowOpacity { get; set; } = 0.45f;
 
+    /// <summary>Blob shadows farther than this from the camera are left out: a few pixels each, yet a triangle pair each.</summary>
+    public float ShadowDistance { get; set; } = 45f;
+
     /// <summary>Objects whose bounding sphere lies outside the view are skipped.</summary>
     public bool FrustumCulling { get; set; } = true;
 }

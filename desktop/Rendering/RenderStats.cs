@@ -17,5 +17,8 @@ public struct RenderStats
     /// <summary>Distinct meshes on the GPU.</summary>
     public int Meshes;
 
-    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes";
+    /// <summary>Milliseconds spent gathering what to draw (before any draw call).</summary>
+    public double CollectMilliseconds;
+
+    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes, {CollectMilliseconds:0.00} ms gathering";
 }

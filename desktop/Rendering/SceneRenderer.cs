@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, DrawGroup> _groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawGroup> _used = new();
     private readonly List<Mesh> _evict = new();
+    private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
     private readonly Mesh _cubeMesh = MeshGen.Box(Vector3.One, "particle cube");
     private readonly Mesh _dotMesh = MeshGen.Quad(1f, 1f, "particle dot");
     private readonly Mesh _shadowMesh = MeshGen.Plane(1f, 1f, 1, 1, "blob shadow");
@@ -49,6 +50,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int TransparentCount;
         public int Frame = -1;
         public int LastUsed;
+        public float MaxRadius;
+        public bool Evicted;
+        public Vector3 LocalCentre;
+        public float LocalRadius;
+        public int BoundsVersion = int.MinValue;
+
+        /// <summary>The next free place for an object, to be written in place.</summary>
+        public ref InstanceData Next(bool transparent)
+        {
+            if (transparent)
+            {
+                if (TransparentCount == Transparent.Length) Array.Resize(ref Transparent, Transparent.Length * 2);
+                return ref Transparent[TransparentCount++];
+            }
+            if (OpaqueCount == Opaque.Length) Array.Resize(ref Opaque, Opaque.Length * 2);
+            return ref Opaque[OpaqueCount++];
+        }
 
         public void Add(in InstanceData d, bool transparent)
         {
@@ -65,24 +83,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private DrawGroup GroupFor(Mesh mesh)
+    private DrawGroup? GroupFor(Mesh mesh)
     {
+        if (_broken.Contains(mesh)) return null;
         if (!_groups.TryGetValue(mesh, out var g))
         {
-            mesh.Validate();
+            try { mesh.Validate(); }
+            catch (ArgumentException e)
+            {
+                // One bad mesh is left out (and reported once); the rest of the scene still draws.
+                Log.Error($"Not drawing {mesh}: {e.Message}");
+                _broken.Add(mesh);
+                return null;
+            }
             g = new DrawGroup(new GpuMesh(mesh));
             _groups.Add(mesh, g);
         }
-        if (g.Frame != _frame)
-        {
-            g.Frame = _frame;
-            g.LastUsed = _frame;
-            g.OpaqueCount = 0;
-            g.TransparentCount = 0;
-            g.Gpu.Refresh();
-            _used.Add(g);
-        }
+        Touch(g);
         return g;
+    }
+
+    /// <summary>Takes a group into this frame: empties it the first time it is met.</summary>
+    private void Touch(DrawGroup g)
+    {
+        if (g.Frame == _frame) return;
+        g.Frame = _frame;
+        g.LastUsed = _frame;
+        g.OpaqueCount = 0;
+        g.TransparentCount = 0;
+        g.MaxRadius = 0f;
+        var mesh = g.Gpu.Source;
+        if (g.BoundsVersion != mesh.Version)
+        {
+            var b = mesh.Bounds;
+            g.LocalCentre = b.Center;
+            g.LocalRadius = b.Extents.Length();
+            g.BoundsVersion = mesh.Version;
+        }
+        _used.Add(g);
     }
 
     /// <summary>Draws the 3D scene and the world-space labels of <paramref name="world"/> into the current frame.</summary>
@@ -101,9 +139,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = LightOf(registry);
         float groundY = registry.MainLight?.ShadowGroundHeight ?? 0f;
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectRenderers(registry, frustum, camPos, groundY);
-        CollectShadows(registry, frustum, groundY);
+        CollectShadows(registry, frustum, camPos, groundY);
         CollectParticles(registry, camToWorld);
+        _stats.CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -112,16 +152,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Outward faces show clockwise on screen when the view keeps the world's handedness;
         // GL takes counter-clockwise as front, so the face to drop is GL's front.
         Rlgl.SetCullFace(FrontFacesClockwise(viewProj) ? 0 : 1);
-        _shader.Begin();
-        _shader.SetFrame(viewProj, camPos, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
+        _shader.BeginFrame(viewProj, camPos, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
 
         foreach (var g in _used)
         {
-            g.Gpu.WriteInstances(g.Opaque.AsSpan(0, g.OpaqueCount), 0);
-            g.Gpu.WriteInstances(g.Transparent.AsSpan(0, g.TransparentCount), g.OpaqueCount);
+            g.Gpu.Prepare(g.OpaqueCount + g.TransparentCount);
+            g.Gpu.WriteInstances(g.Opaque.AsSpan(0, g.OpaqueCount), g.Transparent.AsSpan(0, g.TransparentCount));
         }
+        Rlgl.ActiveTextureSlot(LitShader.InstanceTextureUnit);
+        // Small things first, the big floor last: floor the crowd covers then fails the depth test
+        // before it is shaded.
+        _used.Sort(s_bySize);
 
-        _shader.SetMode(LitShader.ModeLit);
         foreach (var g in _used)
             if (!IsDisc(g) && g.OpaqueCount > 0) Draw(g, 0, g.OpaqueCount);
 
@@ -129,19 +171,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         if (_groups.TryGetValue(_shadowMesh, out var shadows) && shadows.Frame == _frame)
         {
-            _shader.SetMode(LitShader.ModeDisc, 1f);
+            _shader.UseDisc(1f);
             Draw(shadows, 0, shadows.OpaqueCount);
         }
-        _shader.SetMode(LitShader.ModeLit);
+        _shader.UseLit();
         foreach (var g in _used)
             if (!IsDisc(g) && g.TransparentCount > 0) Draw(g, g.OpaqueCount, g.TransparentCount);
         if (_groups.TryGetValue(_dotMesh, out var dots) && dots.Frame == _frame)
         {
-            _shader.SetMode(LitShader.ModeDisc, 0.45f);
+            _shader.UseDisc(0.45f);
             Draw(dots, 0, dots.OpaqueCount + dots.TransparentCount);
         }
 
         _shader.End();
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
@@ -152,12 +196,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         EvictUnused();
     }
 
+    private static readonly Comparison<DrawGroup> s_bySize = static (a, b) => a.MaxRadius.CompareTo(b.MaxRadius);
+
     private bool IsDisc(DrawGroup g) => ReferenceEquals(g.Gpu.Source, _shadowMesh) || ReferenceEquals(g.Gpu.Source, _dotMesh);
 
     private void Draw(DrawGroup g, int first, int count)
     {
         if (count <= 0) return;
-        g.Gpu.Draw(first, count);
+        Rlgl.EnableTexture(g.Gpu.Texture);
+        g.Gpu.Draw(first, count, _shader);
         _stats.DrawCalls++;
         _stats.Instances += count;
         _stats.Triangles += (long)g.Gpu.TriangleCount * count;
@@ -166,6 +213,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectRenderers(RenderRegistry registry, in Frustum frustum, Vector3 camPos, float groundY)
     {
         bool cull = Settings.FrustumCulling;
+        // Past the end of the fog everything is the background colour: nothing to draw.
+        float fogEnd = Settings.FogEnd > Settings.FogStart ? Settings.FogEnd : float.PositiveInfinity;
+        float shadowFar = Settings.ShadowDistance * Settings.ShadowDistance;
         foreach (var r in registry.Renderers.AsSpan())
         {
             if (!r.IsActiveAndEnabled) continue;
@@ -173,25 +223,47 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (filter is null) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var pos = world.Translation;
-            var mesh = filter.MeshForDistance(Vector3.Distance(pos, camPos));
-            if (mesh is null || mesh.VertexCount == 0 || mesh.Indices.Length == 0) continue;
-            var b = mesh.Bounds;
-            var centre = Vector3.Transform(b.Center, world);
-            float radius = b.Extents.Length() * MaxScale(world);
+            float d2 = Vector3.DistanceSquared(pos, camPos);
+            var mesh = filter.SharedMesh;
+            if (filter.LowDetailMesh is { } low && d2 > filter.LowDetailDistance * filter.LowDetailDistance) mesh = low;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+
+            // The two most recent meshes (near and far) keep their batches on the renderer, so a
+            // crowd going back and forth between them never looks a batch up.
+            DrawGroup? group = null;
+            if (ReferenceEquals(r._drawnMeshA, mesh)) group = r._drawBatchA as DrawGroup;
+            else if (ReferenceEquals(r._drawnMeshB, mesh)) group = r._drawBatchB as DrawGroup;
+            if (group is not null && !group.Evicted) Touch(group);
+            else
+            {
+                group = GroupFor(mesh);
+                if (group is null) continue;
+                r._drawnMeshB = r._drawnMeshA;
+                r._drawBatchB = r._drawBatchA;
+                r._drawnMeshA = mesh;
+                r._drawBatchA = group;
+            }
+
+            var centre = Vector3.Transform(group.LocalCentre, world);
+            float radius = group.LocalRadius * MaxScale(world);
             if (cull && !frustum.Intersects(centre, radius)) { _stats.Culled++; continue; }
+            float beyond = fogEnd + radius;
+            if (Vector3.DistanceSquared(centre, camPos) > beyond * beyond) { _stats.Culled++; continue; }
             var material = r.SharedMaterial ?? _defaultMaterial;
             var color = material.Color;
-            GroupFor(mesh).Add(InstanceData.Create(world, color, InstanceData.ParamsOf(material)), color.A < 0.999f);
-            if (r.CastsShadow)
+            InstanceData.Write(ref group.Next(color.A < 0.999f), world, color, material);
+            if (radius > group.MaxRadius) group.MaxRadius = radius;
+            if (r.CastsShadow && d2 < shadowFar)
             {
-                var wb = b.Transformed(world);
+                var wb = mesh.Bounds.Transformed(world);
                 AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
             }
         }
     }
 
-    private void CollectShadows(RenderRegistry registry, in Frustum frustum, float groundY)
+    private void CollectShadows(RenderRegistry registry, in Frustum frustum, Vector3 camPos, float groundY)
     {
+        float far = Settings.ShadowDistance * Settings.ShadowDistance;
         foreach (var s in registry.Shadows.AsSpan())
         {
             if (!s.IsActiveAndEnabled) continue;
@@ -200,6 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var scale = t.LossyScale;
             float r = s.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
             var at = new Vector3(p.X, groundY, p.Z);
+            if (Vector3.DistanceSquared(at, camPos) > far) continue;
             if (Settings.FrustumCulling && !frustum.Intersects(at, r)) continue;
             AddShadow(at, r, p.Y - groundY, s.Opacity);
         }
@@ -212,7 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fade = Math.Clamp(1f - MathF.Max(0f, height) / (radius * 4f + 0.5f), 0f, 1f);
         if (fade <= 0f) return;
         var m = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.004f, 0));
-        GroupFor(_shadowMesh).Add(InstanceData.Create(m, new Color(0.08f, 0.06f, 0.1f, opacity * fade), default), false);
+        GroupFor(_shadowMesh)!.Add(InstanceData.Create(m, new Color(0.08f, 0.06f, 0.1f, opacity * fade), default), false);
     }
 
     private void CollectParticles(RenderRegistry registry, in Matrix4x4 camToWorld)
@@ -222,7 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
             bool dots = ps.RenderMode == ParticleRenderMode.Billboard;
-            var group = GroupFor(dots ? _dotMesh : _cubeMesh);
+            var group = GroupFor(dots ? _dotMesh : _cubeMesh)!;
             foreach (ref readonly var p in ps.Particles)
             {
                 if (p.Size <= 1e-5f) continue;
@@ -302,7 +375,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_frame - g.LastUsed > EvictAfterFrames) _evict.Add(mesh);
         foreach (var mesh in _evict)
         {
-            _groups[mesh].Gpu.Dispose();
+            var g = _groups[mesh];
+            g.Evicted = true;
+            g.Gpu.Dispose();
             _groups.Remove(mesh);
         }
     }

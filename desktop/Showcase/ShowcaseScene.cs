@@ -15,9 +15,21 @@ public static class ShowcaseScene
     public const float TrackWidth = 6f;
     public const float TrackLength = 140f;
 
-    /// <summary>The body meshes, shared by every body: near and far.</summary>
-    public static (Mesh Near, Mesh Far) BodyMeshes()
-        => (MeshGen.Capsule(0.13f, 0.46f, 8, 4, "body"), MeshGen.Capsule(0.13f, 0.46f, 6, 2, "body far"));
+    /// <summary>Parts of a body, one object each as a creature with moving legs would have.</summary>
+    public const int PartsPerBody = 11;
+
+    /// <summary>
+    /// The part meshes every body shares, each with its far version: abdomen, thorax and head turn
+    /// into eight-triangle blobs (the thorax disappears), legs and feelers disappear.
+    /// </summary>
+    public sealed class BodyKit
+    {
+        public readonly Mesh Round = MeshGen.IcoSphere(0.5f, 0, "body round");
+        public readonly Mesh RoundFar = MeshGen.Octahedron(0.5f, "body round far");
+        public readonly Mesh Limb = MeshGen.Cylinder(0.5f, 1f, 3, caps: false, name: "body limb");
+        public readonly Mesh Nothing = new("nothing");
+        public readonly Material Material = new(BodyColor, "body") { Glossiness = 0.5f, Specular = 0.9f };
+    }
 
     /// <summary>Where the i-th of <paramref name="count"/> bodies stands: a crowd filling the track from z = 2 on.</summary>
     public static Vector3 BodyPosition(int i, int count)
@@ -32,6 +44,9 @@ public static class ShowcaseScene
         float x = (col - (perRow - 1) / 2f) * spacing + jx;
         return new Vector3(x, 0.13f, 2f + row * spacing + jz);
     }
+
+    /// <summary>Where the first (red) sphere stands.</summary>
+    public static readonly Vector3 RedSpherePosition = new(-1.3f, 0.5f, 8f);
 
     public static readonly Vector3 CameraPosition = new(0, 7.5f, -6.5f);
     public static readonly Vector3 CameraTarget = new(0, 0, 9f);
@@ -141,18 +156,46 @@ public static class ShowcaseScene
 
     private static void BuildBodies(int count)
     {
-        var (near, far) = BodyMeshes();
-        var material = new Material(BodyColor, "body") { Glossiness = 0.5f, Specular = 0.9f };
-        var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        for (int i = 0; i < count; i++)
+        var kit = new BodyKit();
+        for (int i = 0; i < count; i++) BuildBody(kit, BodyPosition(i, count));
+    }
+
+    /// <summary>A dark creature lying along +z: abdomen, thorax, head, six legs and two feelers, with a shadow.</summary>
+    public static GameObject BuildBody(BodyKit kit, Vector3 position)
+    {
+        const float lod = 13f;
+        var root = new GameObject("Body");
+        root.Transform.Position = position;
+        root.AddComponent<BlobShadow>().Radius = 0.24f;
+
+        void Part(string name, Mesh near, Mesh far, Vector3 at, Vector3 scale, Quaternion rotation)
         {
-            var go = Solid("Body", near, material, BodyPosition(i, count));
-            go.Transform.Rotation = lying;
-            var f = go.GetComponent<MeshFilter>()!;
+            var go = new GameObject(name, root.Transform);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalRotation = rotation;
+            go.Transform.LocalScale = scale;
+            var f = go.AddComponent<MeshFilter>();
+            f.SharedMesh = near;
             f.LowDetailMesh = far;
-            f.LowDetailDistance = 10f;
-            go.AddComponent<BlobShadow>().Radius = 0.24f;
+            f.LowDetailDistance = lod;
+            go.AddComponent<MeshRenderer>().SharedMaterial = kit.Material;
         }
+
+        Part("Abdomen", kit.Round, kit.RoundFar, new Vector3(0, 0.02f, -0.12f), new Vector3(0.2f, 0.17f, 0.27f), Quaternion.Identity);
+        Part("Thorax", kit.Round, kit.Nothing, new Vector3(0, 0.01f, 0.05f), new Vector3(0.11f, 0.1f, 0.14f), Quaternion.Identity);
+        Part("Head", kit.Round, kit.RoundFar, new Vector3(0, 0.03f, 0.17f), new Vector3(0.14f, 0.12f, 0.13f), Quaternion.Identity);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 1.1f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (k - 1) * 0.5f * side);
+                var at = new Vector3(side * 0.1f, -0.05f, 0.05f + (k - 1) * 0.05f);
+                Part("Leg", kit.Limb, kit.Nothing, at, new Vector3(0.025f, 0.22f, 0.025f), tilt);
+            }
+            var feeler = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.4f);
+            Part("Feeler", kit.Limb, kit.Nothing, new Vector3(side * 0.04f, 0.1f, 0.27f), new Vector3(0.015f, 0.16f, 0.015f), feeler);
+        }
+        return root;
     }
 
     private static void BuildProps(bool labels)
@@ -161,7 +204,7 @@ public static class ShowcaseScene
         Color[] colors = [new(0.95f, 0.25f, 0.25f), new(0.35f, 0.8f, 0.3f), new(1f, 0.8f, 0.15f), new(1f, 0.55f, 0.15f), new(0.6f, 0.35f, 0.9f)];
         for (int i = 0; i < colors.Length; i++)
         {
-            var at = new Vector3((i % 2 == 0 ? -1.3f : 1.3f), 0.5f, 8f + i * 5f);
+            var at = RedSpherePosition + new Vector3(i % 2 == 0 ? 0f : 2.6f, 0f, i * 5f);
             var go = Solid("Sphere", sphere, new Material(colors[i], "fruit") { Glossiness = 0.55f, Specular = 0.5f }, at, shadow: true);
             go.Transform.LocalScale = new Vector3(1.1f);
             if (labels)

@@ -8,7 +8,8 @@ namespace Engine;
 /// characters. Dots are not allowed at all, so no key can name "." or "..", and the file
 /// extension always comes from the loader, never from the key. Non-ASCII letters are refused too:
 /// they would make the same key mean different files on different file systems (normalisation,
-/// case folding).
+/// case folding). Windows device names (CON, NUL, COM1...) are refused as segments, since they
+/// name no file in the folder.
 /// </summary>
 public static class ContentKey
 {
@@ -40,8 +41,26 @@ public static class ContentKey
             };
             return false;
         }
+        foreach (var segment in key.Split('/'))
+        {
+            if (IsDeviceName(segment))
+            {
+                reason = $"'{segment}' names a device on Windows, not a file";
+                return false;
+            }
+        }
         reason = "";
         return true;
+    }
+
+    /// <summary>CON, PRN, AUX, NUL, COM1-9 and LPT1-9 open a device on Windows whatever folder or extension goes with them.</summary>
+    private static bool IsDeviceName(string segment)
+    {
+        if (segment.Length == 3)
+            return segment.Equals("CON", StringComparison.OrdinalIgnoreCase) || segment.Equals("PRN", StringComparison.OrdinalIgnoreCase)
+                || segment.Equals("AUX", StringComparison.OrdinalIgnoreCase) || segment.Equals("NUL", StringComparison.OrdinalIgnoreCase);
+        return segment.Length == 4 && segment[3] is >= '1' and <= '9'
+            && (segment.StartsWith("COM", StringComparison.OrdinalIgnoreCase) || segment.StartsWith("LPT", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>Throws <see cref="ContentLoadException"/> naming the key when it breaks the rules.</summary>

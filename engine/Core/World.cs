@@ -46,7 +46,8 @@ public sealed class World
         Input = new InputState();
         Random = new Rng(options.Seed);
         DataFolder = options.DataFolder;
-        Preferences = new PreferenceStore(options.DataFolder);
+        FileSystem = options.FileSystem ?? DiskFileSystem.Instance;
+        Preferences = new PreferenceStore(options.DataFolder, FileSystem);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
     }
@@ -62,6 +63,9 @@ public sealed class World
     public Rng Random { get; }
     public PreferenceStore Preferences { get; }
     public string? DataFolder { get; }
+
+    /// <summary>What saves and stored preferences are written through; the disk unless the run was given another.</summary>
+    public IFileSystem FileSystem { get; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
@@ -437,6 +441,9 @@ public sealed class World
 public sealed class WorldOptions
 {
     public string? DataFolder { get; init; }
+
+    /// <summary>Saves and stored preferences go through this; null is the disk.</summary>
+    public IFileSystem? FileSystem { get; init; }
 
     /// <summary>The folder the content loader reads from; null means "content" beside the program.</summary>
     public string? ContentFolder { get; init; }

@@ -8,6 +8,9 @@ public sealed class RunOptions
     /// <summary>The persistent data folder; null uses the platform default.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>Saves and stored preferences go through this; null is the disk (tests put in a recording one).</summary>
+    public IFileSystem? FileSystem { get; init; }
+
     /// <summary>The content loader's folder; null uses "content" beside the program.</summary>
     public string? ContentFolder { get; init; }
 
@@ -45,6 +48,7 @@ public static class EngineRun
         var world = new World(new WorldOptions
         {
             DataFolder = dataFolder,
+            FileSystem = options.FileSystem,
             ContentFolder = options.ContentFolder,
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,

@@ -86,6 +86,18 @@ public static class MeshGen
         return b.Build(name);
     }
 
+    /// <summary>The roundest shape of fewest vertices (6 vertices, 8 triangles): far-away blobs.</summary>
+    public static Mesh Octahedron(float radius = 0.5f, string name = "Octahedron")
+    {
+        var b = new Builder();
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var a in axes) b.Add(a * radius, a, new Vector2(0.5f + a.X * 0.5f, 0.5f + a.Y * 0.5f));
+        for (int x = 0; x < 2; x++)
+            for (int y = 2; y < 4; y++)
+                for (int z = 4; z < 6; z++) b.Tri(x, y, z);
+        return b.Build(name);
+    }
+
     /// <summary>A capsule standing along +y; <paramref name="height"/> includes both round ends.</summary>
     public static Mesh Capsule(float radius = 0.5f, float height = 2f, int segments = 10, int rings = 6, string name = "Capsule")
     {

@@ -8,6 +8,10 @@ public sealed class MeshRenderer : Behaviour
     private bool _ownsMaterial;
     private MeshFilter? _filter;
     internal int _renderSlot = -1;
+    // The renderer's batches for the two meshes last drawn (near and far), so a frame needs no
+    // lookup per object.
+    internal Mesh? _drawnMeshA, _drawnMeshB;
+    internal object? _drawBatchA, _drawBatchB;
 
     /// <summary>The material as assigned; possibly shared with other renderers. Null draws plain white.</summary>
     public Material? SharedMaterial

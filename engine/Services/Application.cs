@@ -8,6 +8,9 @@ public static class Application
     /// <summary>The folder saves live in for this run.</summary>
     public static string PersistentDataPath => World.Current.DataFolder ?? DefaultDataFolder();
 
+    /// <summary>What saves go through in this run; the disk outside a run.</summary>
+    public static IFileSystem FileSystem => World.HasCurrent ? World.Current.FileSystem : DiskFileSystem.Instance;
+
     public static int TargetFrameRate
     {
         get => World.Current.TargetFrameRate;

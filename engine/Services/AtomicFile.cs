@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Diagnostics;
 using System.Text;
 
 namespace Engine;
@@ -10,68 +10,109 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>. Throws on failure, leaving the old file and no temporary file.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/>, first keeping the file that
+    /// was there as <paramref name="backupPath"/> when one is given. Throws on failure, leaving the
+    /// old file and no temporary file.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null, IFileSystem? fileSystem = null)
     {
+        var fs = fileSystem ?? DiskFileSystem.Instance;
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+        var temp = TemporaryPathFor(full);
+        string? backup = backupPath is null ? null : Path.GetFullPath(backupPath);
+        string? backupTemp = backup is null ? null : TemporaryPathFor(backup);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var stream = fs.Create(temp))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                stream.Write(bytes);
+                fs.FlushToDisk(stream);
             }
-            if (backupPath is not null && File.Exists(full))
+            if (backup is not null && fs.FileExists(full))
             {
                 // The old file is known complete; keep it as the fallback before it is replaced.
-                File.Copy(full, backupPath + ".tmp", overwrite: true);
-                FlushFile(backupPath + ".tmp");
-                File.Move(backupPath + ".tmp", backupPath, overwrite: true);
+                using (var source = fs.OpenRead(full))
+                using (var copy = fs.Create(backupTemp!))
+                {
+                    source.CopyTo(copy);
+                    fs.FlushToDisk(copy);
+                }
+                fs.Move(backupTemp!, backup, overwrite: true);
             }
-            File.Move(temp, full, overwrite: true);
-            SyncFolder(folder);
+            fs.Move(temp, full, overwrite: true);
+            fs.SyncFolder(folder);
+            var backupFolder = backup is null ? null : Path.GetDirectoryName(backup);
+            if (backupFolder is not null && backupFolder != folder) fs.SyncFolder(backupFolder);
         }
         catch
         {
-            TryDelete(temp);
-            if (backupPath is not null) TryDelete(backupPath + ".tmp");
+            TryDelete(fs, temp);
+            if (backupTemp is not null) TryDelete(fs, backupTemp);
             throw;
         }
     }
 
-    public static void WriteText(string path, string text, string? backupPath = null)
-        => Write(path, new UTF8Encoding(false).GetBytes(text), backupPath);
+    public static void WriteText(string path, string text, string? backupPath = null, IFileSystem? fileSystem = null)
+        => Write(path, s_utf8.GetBytes(text), backupPath, fileSystem);
 
-    private static void FlushFile(string path)
+    /// <summary>
+    /// The temporary file a write of <paramref name="fullPath"/> goes through: hidden, beside it,
+    /// and named by process, so that two programs saving the same file never share one.
+    /// </summary>
+    public static string TemporaryPathFor(string fullPath)
+        => Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + ".tmp");
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> (and of its backup) left
+    /// behind when their program was killed. Files of programs still running are left alone.
+    /// </summary>
+    public static void RemoveLeftovers(string path, IFileSystem? fileSystem = null)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
-        fs.Flush(flushToDisk: true);
+        var fs = fileSystem ?? DiskFileSystem.Instance;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full)!;
+            var prefix = "." + Path.GetFileName(full) + ".";
+            if (!fs.DirectoryExists(folder)) return;
+            foreach (var file in fs.FilesIn(folder, prefix + "*.tmp").ToArray())
+            {
+                var name = Path.GetFileName(file);
+                // ".Player.json.1234.tmp" or ".Player.json.bak.1234.tmp": the process id is the last part.
+                var stem = name[..^".tmp".Length];
+                var idText = stem[(stem.LastIndexOf('.') + 1)..];
+                if (!int.TryParse(idText, out var id) || IsRunning(id)) continue;
+                TryDelete(fs, file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Leftovers cost a few bytes; failing to sweep them must not stop a load.
+        }
     }
 
-    private static void TryDelete(string path)
+    private static bool IsRunning(int processId)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        if (processId == Environment.ProcessId) return true;
+        try
+        {
+            using var p = Process.GetProcessById(processId);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static void TryDelete(IFileSystem fs, string path)
+    {
+        try { if (fs.FileExists(path)) fs.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>fsync on the folder so the rename itself survives a power loss (no-op off Unix).</summary>
-    public static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        int fd = open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { fsync(fd); }
-        finally { close(fd); }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
+    public static void SyncFolder(string folder) => DiskFileSystem.Instance.SyncFolder(folder);
 }

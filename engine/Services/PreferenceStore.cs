@@ -6,18 +6,24 @@ namespace Engine;
 /// <summary>
 /// Stored preference integers, kept in "preferences.json" in the data folder. Every change is
 /// written at once with a durable replace; the previous good file stays as a backup. A damaged
-/// file is kept aside with a ".bad" suffix, logged, and the backup or the defaults take over.
+/// file (unreadable, too large, not a flat object of integers, a key twice, or a value outside a
+/// declared range) is kept aside with a ".bad" suffix, logged, and the backup or the defaults
+/// take over.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    private const long MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
+    private const int MaxDepth = 64;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Min, int Max)> _ranges = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private readonly IFileSystem _fs;
 
-    public PreferenceStore(string? dataFolder)
+    public PreferenceStore(string? dataFolder, IFileSystem? fileSystem = null)
     {
+        _fs = fileSystem ?? DiskFileSystem.Instance;
         if (dataFolder is null) return;
         _path = Path.Combine(dataFolder, FileName);
         Load();
@@ -29,9 +35,15 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    /// <summary>Stores the value and writes the file; returns false (and logs) when the write failed.</summary>
+    /// <summary>Stores the value and writes the file; returns false (and logs) when the write failed or the value is out of its range.</summary>
     public bool SetInt(string key, int value)
     {
+        if (_ranges.TryGetValue(key, out var range) && (value < range.Min || value > range.Max))
+        {
+            // Stored, it would make the whole file count as damaged at the next start.
+            Log.Error($"Preference '{key}' cannot be {value}: it must stay within {range.Min}..{range.Max}; kept {GetInt(key)}.");
+            return false;
+        }
         _values[key] = value;
         return Save();
     }
@@ -44,6 +56,21 @@ public sealed class PreferenceStore
         return Save();
     }
 
+    /// <summary>
+    /// Declares the values <paramref name="key"/> may hold. A value outside them, in the file
+    /// already loaded or in a later file, makes that file damaged; <see cref="SetInt"/> refuses one.
+    /// </summary>
+    public void RequireRange(string key, int min, int max)
+    {
+        if (min > max) throw new ArgumentOutOfRangeException(nameof(max), max, $"The range of '{key}' is empty ({min}..{max}).");
+        _ranges[key] = (min, max);
+        if (_path is null || !_values.TryGetValue(key, out var v) || (v >= min && v <= max)) return;
+        var why = $"'{key}' is {v}, outside {min}..{max}";
+        _values.Clear();
+        if (_fs.FileExists(_path)) Damaged(why);
+        else BackupDamaged(why);
+    }
+
     private bool Save()
     {
         if (_path is null) return true;
@@ -51,10 +78,10 @@ public sealed class PreferenceStore
         {
             var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
                 new JsonSerializerOptions { WriteIndented = true });
-            AtomicFile.WriteText(_path, json, _path + ".bak");
+            AtomicFile.WriteText(_path, json, _path + ".bak", _fs);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"Cannot save preferences to '{_path}': {e.Message}");
             return false;
@@ -63,48 +90,64 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        var path = _path!;
+        AtomicFile.RemoveLeftovers(path, _fs);
+        if (!_fs.FileExists(path))
         {
-            if (_path is not null && File.Exists(_path + ".bak") && TryRead(_path + ".bak", out var fromBackup, out _))
+            if (!_fs.FileExists(path + ".bak")) return;
+            if (TryRead(path + ".bak", out var fromBackup, out var backupWhy))
             {
-                Log.Warning($"Preferences '{_path}' are missing; restored them from the backup.");
+                Log.Warning($"Preferences '{path}' are missing; restored them from the backup.");
                 Fill(fromBackup);
+            }
+            else
+            {
+                Log.Error($"Preferences '{path}' are missing and the backup '{path}.bak' is damaged ({backupWhy}); started from defaults.");
             }
             return;
         }
-        if (TryRead(_path, out var values, out var why))
+        if (TryRead(path, out var values, out var why))
         {
             Fill(values);
             return;
         }
-        var bad = _path + ".bad";
-        try { File.Move(_path, bad, overwrite: true); }
+        Damaged(why);
+    }
+
+    /// <summary>The main file is damaged: keep it aside, then load the backup or start from defaults.</summary>
+    private void Damaged(string why)
+    {
+        var path = _path!;
+        var bad = path + ".bad";
+        try { _fs.Move(path, bad, overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bad = "(could not move it aside: " + e.Message + ")"; }
-        if (File.Exists(_path + ".bak") && TryRead(_path + ".bak", out var backup, out _))
+        if (_fs.FileExists(path + ".bak") && TryRead(path + ".bak", out var backup, out _))
         {
-            Log.Error($"Preferences file '{_path}' is damaged ({why}); kept it as '{bad}' and loaded the backup.");
+            Log.Error($"Preferences file '{path}' is damaged ({why}); kept it as '{bad}' and loaded the backup.");
             Fill(backup);
         }
         else
         {
-            Log.Error($"Preferences file '{_path}' is damaged ({why}); kept it as '{bad}' and started from defaults.");
+            Log.Error($"Preferences file '{path}' is damaged ({why}); kept it as '{bad}' and started from defaults.");
         }
     }
+
+    /// <summary>The values came from the backup, which breaks a rule declared since: start from defaults, keep the backup.</summary>
+    private void BackupDamaged(string why)
+        => Log.Error($"Preferences backup '{_path}.bak' is damaged ({why}); kept it and started from defaults.");
 
     private void Fill(Dictionary<string, int> values)
     {
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    private static bool TryRead(string path, out Dictionary<string, int> values, out string why)
+    private bool TryRead(string path, out Dictionary<string, int> values, out string why)
     {
         values = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) { why = $"larger than {MaxFileBytes} bytes"; return false; }
-            var bytes = File.ReadAllBytes(path);
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 4 });
+            var bytes = _fs.ReadAllBytes(path, MaxFileBytes);
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { why = "not a JSON object"; return false; }
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
@@ -113,12 +156,16 @@ public sealed class PreferenceStore
                 if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v))
                 { why = $"'{key}' is not an integer"; return false; }
                 if (!values.TryAdd(key, v)) { why = $"'{key}' appears twice"; return false; }
+                if (_ranges.TryGetValue(key, out var range) && (v < range.Min || v > range.Max))
+                { why = $"'{key}' is {v}, outside {range.Min}..{range.Max}"; return false; }
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) { why = "trailing content"; return false; }
             why = "";
             return true;
         }
         catch (JsonException e) { why = e.Message; return false; }
+        catch (InvalidDataException e) { why = e.Message; return false; }
+        catch (InvalidOperationException e) { why = e.Message; return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
     }
 }
@@ -133,4 +180,5 @@ public static class Preferences
     public static bool HasKey(string key) => S.HasKey(key);
     public static bool DeleteKey(string key) => S.DeleteKey(key);
     public static bool DeleteAll() => S.DeleteAll();
+    public static void RequireRange(string key, int min, int max) => S.RequireRange(key, min, max);
 }

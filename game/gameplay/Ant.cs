@@ -28,7 +28,7 @@ public sealed class Ant : Behaviour
     private const float ParticleLifetime = 2f;
     private const float TurnDuration = 0.25f;
     private const float HomeDuration = 1f;
-    private const float SpreadSpeed = 2f;
+    private const float SpreadSpeed = 3f;
 
     private PlayerController _player = null!;
     private GameEngine _ge = null!;
@@ -68,6 +68,7 @@ public sealed class Ant : Behaviour
     private Quaternion _placedRotation;
     private float _placedScale;
     private bool _spreading;
+    private bool _hasSlot;
 
     public bool IsEating => _eating;
 
@@ -82,8 +83,6 @@ public sealed class Ant : Behaviour
         _lastObstacleType = default;
     }
 
-    protected override void Awake() => _slot = Rng.Shared.InsideUnitCircle();
-
     protected override void OnEnable()
     {
         _player = PlayerController.Instance;
@@ -91,6 +90,11 @@ public sealed class Ant : Behaviour
         _ge = GameEngine.Instance;
         if (_ge == null) _ge = FindFirstObjectByType<GameEngine>()!;
 
+        if (!_hasSlot)
+        {
+            _slot = _player.Formation.NextSlot();
+            _hasSlot = true;
+        }
         _player.ChangeAntList(this, true);
         _ge.LevelFinished += LevelFinished;
         _ge.OnFoodEating += OnFood;
@@ -113,15 +117,24 @@ public sealed class Ant : Behaviour
         LastObstacle = null;
     }
 
-    protected override void FixedUpdate()
+    /// <summary>
+    /// The physics step of a following ant: the leader's speed and facing, the pull toward the
+    /// leader, and the body's place in the crowd. The leader runs it for every listed ant right
+    /// after its own step, from one dense list, so that thousands of ants cost a loop.
+    /// </summary>
+    internal void Follow(float step)
     {
         if (_levelFinished) return;
         _moveSpeed = _player.moveSpeed;
         var t = Transform;
         var leader = _player.Transform;
-        if (!_eating) t.Rotation = leader.Rotation;
+        if (!_eating)
+        {
+            // Written only when it differs: an unchanged write would still mark the whole ant moved.
+            var facing = leader.Rotation;
+            if (t.Rotation != facing) t.Rotation = facing;
+        }
 
-        float step = Time.FixedDeltaTime;
         var position = t.Position;
         var d = leader.Position - position;
         float distance = d.Length();
@@ -129,11 +142,13 @@ public sealed class Ant : Behaviour
         target.Z += _moveSpeed * step;
         if (distance > 0f) target += d * (PullSpeed * MathF.Min(distance, 1f) * step / distance);
         rb.MovePosition(target);
+
+        if (body is not null) Place(step);
     }
 
-    protected override void LateUpdate()
+    // Keeps the visible body at its world offset in the crowd whatever the ant's turn and size.
+    private void Place(float step)
     {
-        if (_levelFinished || body is null) return;
         var formation = _player.Formation;
         var t = Transform;
         var rotation = t.Rotation;
@@ -141,13 +156,14 @@ public sealed class Ant : Behaviour
         if (formation.Version == _formationVersion && !_spreading && rotation == _placedRotation && scale == _placedScale) return;
 
         var goal = formation.Offset(_slot);
-        _offset = MathUtil.MoveTowards(_offset, goal, SpreadSpeed * Time.DeltaTime);
+        // Ants there before the start take their places at once; newborns walk out to theirs.
+        _offset = _player.LevelStarted ? MathUtil.MoveTowards(_offset, goal, SpreadSpeed * step) : goal;
         _spreading = _offset != goal;
         _formationVersion = formation.Version;
         _placedRotation = rotation;
         _placedScale = scale;
         var local = scale != 0f ? Vector3.Transform(_offset, Quaternion.Inverse(rotation)) / scale : Vector3.Zero;
-        body.LocalPosition = local;
+        body!.LocalPosition = local;
         _collider.Center = local;
     }
 

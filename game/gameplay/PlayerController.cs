@@ -91,6 +91,8 @@ public sealed class PlayerController : Behaviour
         _twSlowDown = Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, 0f, BrakeDuration)
             .SetAutoKill(false)
             .SetUpdate(TweenUpdate.Physics)
+            // Kept for the whole level, and ended with the leader's object rather than outliving it.
+            .SetLink(GameObject)
             .Pause();
     }
 
@@ -126,15 +128,23 @@ public sealed class PlayerController : Behaviour
     private void LevelStartedHandler()
     {
         _levelStarted = true;
-        Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, _setMoveSpeed, SpeedUpDuration);
+        Tween.To(this, static p => p.moveSpeed, static (p, v) => p.moveSpeed = v, _setMoveSpeed, SpeedUpDuration).SetLink(GameObject);
     }
 
     protected override void FixedUpdate()
     {
+        float step = Time.FixedDeltaTime;
+        Run(step);
+        var crowd = _antOnCrowdList;
+        for (int i = 0; i < crowd.Count; i++) crowd[i].Follow(step);
+    }
+
+    private void Run(float step)
+    {
         if (!_levelStarted || _levelFinished) return;
         var t = Transform;
         var p = t.Position;
-        t.Position = new Vector3(p.X, p.Y, p.Z + moveSpeed * Time.FixedDeltaTime);
+        t.Position = new Vector3(p.X, p.Y, p.Z + moveSpeed * step);
 
         float fill = MathUtil.Clamp01(endScreenController.BirthBarAmount);
         antAss.Transform.LocalScale = new Vector3(1f + fill);

@@ -96,7 +96,7 @@ public sealed class AntSpec
 /// <summary>A food item.</summary>
 public sealed class FoodSpec
 {
-    public string Kind = "";
+    public FoodKind Kind;
     public float X;
     public float Z;
 

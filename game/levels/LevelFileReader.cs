@@ -26,8 +26,6 @@ public static class LevelFileReader
     public const int MaxCoins = 500;
     public const int MaxDecorations = 100;
 
-    public static readonly IReadOnlyList<string> FoodKinds = ["Apple", "Cheese", "Cookie", "Strawberry", "Candy"];
-
     private static readonly JsonDocumentOptions s_options = new()
     {
         MaxDepth = MaxDepth,
@@ -144,7 +142,7 @@ public static class LevelFileReader
             var o = LevelFileFields.Open(item, path, errors, "kind", "x", "z", "pieces", "eatCount", "color", "rodCandy");
             level.Food.Add(new FoodSpec
             {
-                Kind = o.Choice("kind", FoodKinds),
+                Kind = o.Enum<FoodKind>("kind"),
                 X = X(o),
                 Z = Z(o),
                 Pieces = o.Integer("pieces", 1, 12),

@@ -17,12 +17,11 @@ public static partial class LevelSceneBuilder
         public Transform Templates = null!;
         public GameObject CutParticle = null!;
         public GameObject AntTemplate = null!;
+        public GameObject CoinParticle = null!;
         public HudParts Hud = null!;
         public GameEngine Hub = null!;
         public PlayerController Leader = null!;
         public GameObject Nest = null!;
-        public GameObject Finish = null!;
-        public Transform Ants = null!;
         public Transform Decorations = null!;
     }
 
@@ -38,6 +37,8 @@ public static partial class LevelSceneBuilder
             g.CutParticle.Transform.SetParent(g.Templates, worldPositionStays: false);
             g.AntTemplate = AntTemplates.CreateAnt(g.CutParticle).GameObject;
             g.AntTemplate.Transform.SetParent(g.Templates, worldPositionStays: false);
+            g.CoinParticle = EffectTemplates.CreateCoinParticle();
+            g.CoinParticle.Transform.SetParent(g.Templates, worldPositionStays: false);
         });
         steps.Add(() => g.Hud = HudBuilder.Build());
         steps.Add(() =>
@@ -49,7 +50,7 @@ public static partial class LevelSceneBuilder
             g.Leader.ge = g.Hub;
             g.Leader.endScreenController = g.Hud.Controller;
             g.Nest = NestTemplates.CreateNest(new Vector3(level.Nest.X, 0f, level.Nest.Z));
-            g.Finish = NestTemplates.CreateFinish(level.Finish.Z, level.Track.Width);
+            NestTemplates.CreateFinish(level.Finish.Z, level.Track.Width);
             g.Hub.endScreenController = g.Hud.Controller;
             g.Hub.player = g.Leader;
             g.Hub.antNest = g.Nest;
@@ -57,7 +58,6 @@ public static partial class LevelSceneBuilder
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
             built.Follow.Transform.Position = g.Leader.Transform.Position + built.Follow.offset;
-            g.Ants = new GameObject("Placed Ants").Transform;
             g.Decorations = new GameObject("Decorations").Transform;
         });
         AddChunked(steps, level.Ants, (a, i) =>
@@ -66,6 +66,19 @@ public static partial class LevelSceneBuilder
             var ant = EngineObject.Instantiate(g.AntTemplate, new Vector3(a.X, 0f, a.Z), g.AntTemplate.Transform.Rotation);
             ant.Name = $"Ant {i}";
         });
+        AddChunked(steps, level.Food, (f, i) =>
+        {
+            var food = FoodTemplates.Create(f.Kind, f.Pieces, f.EatCount, f.Color, f.RodCandy);
+            food.Name = $"Food {i} ({f.Kind})";
+            food.Transform.Position = new Vector3(f.X, 0f, f.Z);
+        });
+        AddChunked(steps, level.Obstacles, (o, i) =>
+        {
+            var obstacle = ObstacleTemplates.Create(o.Kind, o.OnRight);
+            obstacle.Name = $"Obstacle {i} ({o.Kind})";
+            obstacle.Transform.Position = new Vector3(o.X, 0f, o.Z);
+        });
+        AddChunked(steps, level.Coins, (c, i) => CoinTemplates.Create(c.Value, g.CoinParticle, c.X, c.Z).Name = $"Coin {i}");
         AddChunked(steps, level.Decorations, (d, i) => BuildDecoration(d, i, g));
     }
 
@@ -80,7 +93,11 @@ public static partial class LevelSceneBuilder
                 BuildTarget(d, index, g.Decorations, g.Leader.GameObject);
                 break;
             case DecorationKind.Hand:
-                BuildHand(d, index, g.Decorations);
+                var hand = ObstacleTemplates.CreatePosedHand();
+                hand.Name = $"Hand {index}";
+                hand.Transform.SetParent(g.Decorations, worldPositionStays: false);
+                hand.Transform.Position = new Vector3(d.X, 0f, d.Z);
+                hand.Transform.Rotation = EulerMath.FromEuler(0f, d.Yaw, 0f);
                 break;
         }
     }

@@ -49,7 +49,7 @@ public static partial class LevelSceneBuilder
     }
 
     /// <summary>Props are modelled small and shown at this size, so they read next to the ants.</summary>
-    public const float PropSize = 2f;
+    public const float PropSize = 1.6f;
 
     /// <summary>
     /// A table prop: the root stands on the table and carries the pulse and the shake, the model

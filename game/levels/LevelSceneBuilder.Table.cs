@@ -114,10 +114,10 @@ public static partial class LevelSceneBuilder
     private static void BuildHint(HintSpec hint, int index, Transform parent)
     {
         var go = new GameObject($"Hint {index}", parent);
-        go.Transform.Position = new Vector3(hint.X, 1.6f, hint.Z);
+        go.Transform.Position = new Vector3(hint.X, 1.3f, hint.Z);
         var text = go.AddComponent<TextMesh>();
         text.Text = hint.Text;
-        text.Size = 0.42f;
+        text.Size = 0.24f;
         text.Color = new Color(1f, 0.97f, 0.86f);
         text.OutlineColor = new Color(0.2f, 0.1f, 0.05f, 0.8f);
     }

@@ -50,9 +50,9 @@ public static partial class LevelSceneBuilder
 
         steps.Add(() =>
         {
-            (parts.Camera, parts.Follow) = BuildCamera(level);
-            parts.Light = BuildLight();
-            parts.Table = BuildTable(level);
+            parts.Follow = BuildCamera(level).Follow;
+            BuildLight();
+            BuildTable(level);
             parts.Track = new GameObject("Track").Transform;
         });
         int sections = SectionCount(level.Track);
@@ -73,10 +73,7 @@ public static partial class LevelSceneBuilder
     /// <summary>What the steps share while they build one level.</summary>
     private sealed class BuiltLevel
     {
-        public Camera? Camera;
         public CameraFollow? Follow;
-        public Light? Light;
-        public GameObject? Table;
         public Transform? Track;
     }
 

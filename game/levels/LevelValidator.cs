@@ -73,7 +73,14 @@ public static class LevelValidator
         for (int i = 0; i < level.Ants.Count; i++) OnTrack($"ants[{i}]", level.Ants[i].X, level.Ants[i].Z);
         for (int i = 0; i < level.Food.Count; i++)
             OnTrack($"food[{i}]", level.Food[i].X, level.Food[i].Z);
-        for (int i = 0; i < level.Obstacles.Count; i++) OnTrack($"obstacles[{i}]", level.Obstacles[i].X, level.Obstacles[i].Z);
+        for (int i = 0; i < level.Obstacles.Count; i++)
+        {
+            var o = level.Obstacles[i];
+            OnTrack($"obstacles[{i}]", o.X, o.Z);
+            // A knife, swatter or spray reaches toward the other side; standing on the wrong side it reaches off the track.
+            if (o.Kind != ObstacleTypeEnum.Hand && (o.OnRight ? o.X < 0f : o.X > 0f))
+                Fault($"obstacles[{i}].onRight", $"a {o.Kind} at x {Show(o.X)} stands on the {(o.X > 0f ? "right" : "left")} and must have onRight {(o.X > 0f ? "true" : "false")}, or it reaches off the track");
+        }
         for (int i = 0; i < level.Coins.Count; i++) OnTrack($"coins[{i}]", level.Coins[i].X, level.Coins[i].Z);
         for (int i = 0; i < level.Hints.Count; i++) OnTable($"hints[{i}]", level.Hints[i].X, level.Hints[i].Z);
         for (int i = 0; i < level.Decorations.Count; i++)

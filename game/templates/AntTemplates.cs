@@ -27,7 +27,8 @@ public static class AntTemplates
     public const string BodyPath = "Body";
     public const string BobPath = "Body/Bob";
     public const string HeadPath = "Body/Bob/Head";
-    public static readonly string[] LegNames = ["Leg L0", "Leg R0", "Leg L1", "Leg R1", "Leg L2", "Leg R2"];
+    public const string LegsAPath = "Body/Bob/Legs A";
+    public const string LegsBPath = "Body/Legs B";
 
     public static readonly Color AntColor = new(0.075f, 0.06f, 0.06f);
     public static readonly Color LeaderColor = new(0.32f, 0.07f, 0.05f);
@@ -66,20 +67,26 @@ public static class AntTemplates
         leader.countText = count;
         leader.dragSteering = steering;
         leader.cutParticle = cutParticle;
-        // The abdomen swells with the birth bar, so the knife takes the head and front legs instead.
-        leader.choppedParts = [parts.Head, parts.Legs[0], parts.Legs[1]];
+        // The abdomen swells with the birth bar, so the knife takes the head instead.
+        leader.choppedParts = [parts.Head];
         leader.assColors = [LeaderColor, LeaderFullColor];
         leader.antAss = parts.Abdomen;
         leader.antAssRenderer = parts.Abdomen.GetComponent<MeshRenderer>()!;
         return leader;
     }
 
+    /// <summary>The burst where an ant dies: the shared cut effect, for the leader's and the ants' <c>cutParticle</c>.</summary>
+    public static GameObject CreateCutParticle() => EffectTemplates.CreateCutParticle();
+
     /// <summary>The ant that levels place and births copy.</summary>
     public static Ant CreateAnt(GameObject cutParticle)
     {
         var root = new GameObject("Ant") { Layer = CrowdLayers.Crowd };
         root.Transform.LocalScale = new Vector3(AntScale);
-        var parts = BuildBody(root, Materials.Ant, 1f);
+        // Copies are built in hierarchy order: the parts every frame touches come first, so that
+        // each ant's busy objects lie together in memory and a crowd of thousands stays in cache.
+        var parts = BuildBody(root, Materials.Ant, 1f, withDeathText: true);
+        var text = parts.DeathText!;
 
         var trigger = root.AddComponent<SphereCollider>();
         trigger.Radius = TriggerRadius;
@@ -91,73 +98,49 @@ public static class AntTemplates
         var anim = root.AddComponent<Animator>();
         anim.Controller = Clips.Controller;
 
-        var text = new GameObject("Dead Text", root.Transform);
-        text.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
-        text.Transform.LocalScale = new Vector3(1f / AntScale);
-        var label = text.AddComponent<TextMesh>();
-        label.Text = "-1";
-        label.Size = 0.3f;
-        label.Color = DeathTextColor;
-        text.SetActive(false);
-
         var ant = root.AddComponent<Ant>();
         ant.anim = anim;
         ant.rb = rb;
         ant.deadTextCanvas = text;
         ant.cutParticle = cutParticle;
-        ant.choppedParts = [parts.Abdomen, parts.Legs[4], parts.Legs[5]];
+        ant.choppedParts = [parts.Abdomen];
         ant.body = parts.Body.Transform;
         return ant;
     }
 
-    /// <summary>The burst where a cut or squashed ant dies: dark chips and pale goo.</summary>
-    public static GameObject CreateCutParticle()
-    {
-        var root = new GameObject("Cut Particle");
-        var chips = root.AddComponent<ParticleSystem>();
-        chips.BurstCount = 10;
-        chips.StartColor = new Color(0.12f, 0.09f, 0.08f);
-        chips.StartSize = 0.045f;
-        chips.StartSpeed = 1.6f;
-        chips.StartLifetime = 0.7f;
-        chips.GravityModifier = 1.2f;
-        chips.Shape = ParticleShape.Hemisphere;
-        var goo = new GameObject("Goo", root.Transform).AddComponent<ParticleSystem>();
-        goo.BurstCount = 14;
-        goo.StartColor = new Color(0.78f, 0.86f, 0.35f);
-        goo.StartSize = 0.05f;
-        goo.StartSpeed = 1.2f;
-        goo.StartLifetime = 0.55f;
-        goo.GravityModifier = 0.6f;
-        goo.EndSizeFactor = 0.1f;
-        goo.FadeOut = true;
-        goo.RenderMode = ParticleRenderMode.Billboard;
-        return root;
-    }
+    private sealed record BodyParts(GameObject Body, GameObject Head, GameObject Abdomen, GameObject? DeathText);
 
-    private sealed record BodyParts(GameObject Body, GameObject Head, GameObject Abdomen, GameObject[] Legs);
-
-    private static BodyParts BuildBody(GameObject root, Material material, float size)
+    private static BodyParts BuildBody(GameObject root, Material material, float size, bool withDeathText = false)
     {
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalScale = new Vector3(size);
         var shadow = body.AddComponent<BlobShadow>();
         shadow.Radius = 4.2f;
         shadow.Opacity = 0.4f;
+
+        // The death text rides with the visible body, over its head.
+        GameObject? text = null;
+        if (withDeathText)
+        {
+            text = new GameObject("Dead Text", body.Transform);
+            text.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+            text.Transform.LocalScale = new Vector3(1f / (AntScale * size));
+            var label = text.AddComponent<TextMesh>();
+            label.Text = "-1";
+            label.Size = 0.3f;
+            label.Color = DeathTextColor;
+            text.SetActive(false);
+        }
         var bob = new GameObject("Bob", body.Transform);
 
-        Part(bob, "Thorax", Meshes.Thorax, material, Vector3.Zero);
+        // The six legs in the two tripods that step together, each tripod one part. Tripod A rides
+        // with the bobbing body, tripod B steps against it: a crowd of thousands poses two parts per ant.
+        Part(bob, "Legs A", Meshes.LegsA, material, new Vector3(0f, HipHeight, 0f));
+        Part(body, "Legs B", Meshes.LegsB, material, new Vector3(0f, HipHeight, 0f));
         var head = Part(bob, "Head", Meshes.Head, material, new Vector3(0f, 2.9f, 1.9f));
+        Part(bob, "Thorax", Meshes.Thorax, material, Vector3.Zero);
         var abdomen = Part(bob, "Abdomen", Meshes.Abdomen, material, new Vector3(0f, 2.7f, -1.1f));
-        var legs = new GameObject[6];
-        for (int i = 0; i < 6; i++)
-        {
-            int pair = i / 2;
-            float side = i % 2 == 0 ? -1f : 1f;
-            var hip = new Vector3(side * 0.7f, HipHeight, 0.9f - pair * 0.8f);
-            legs[i] = Part(bob, LegNames[i], side < 0 ? Meshes.LegsLeft[pair] : Meshes.LegsRight[pair], material, hip);
-        }
-        return new BodyParts(body, head, abdomen, legs);
+        return new BodyParts(body, head, abdomen, text);
     }
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 at)
@@ -206,19 +189,29 @@ public static class AntTemplates
             MeshGen.Part.At(MeshGen.Sphere(1f, 14, 10), new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f)),
             MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 0.05f, -0.25f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f)));
 
-        public static readonly Mesh[] LegsLeft = [Leg(-1f, 0), Leg(-1f, 1), Leg(-1f, 2)];
-        public static readonly Mesh[] LegsRight = [Leg(1f, 0), Leg(1f, 1), Leg(1f, 2)];
+        // Front and back legs of one side with the middle leg of the other, from the hips on the thorax.
+        public static readonly Mesh LegsA = Tripod("Ant Legs A", -1f);
+        public static readonly Mesh LegsB = Tripod("Ant Legs B", 1f);
+
+        private static Mesh Tripod(string name, float side)
+        {
+            var parts = new List<MeshGen.Part>();
+            Leg(parts, side, 0);
+            Leg(parts, -side, 1);
+            Leg(parts, side, 2);
+            return MeshGen.Merge(name, [.. parts]);
+        }
 
         // A leg from its hip: a thigh up and out to the knee, a shin down to the foot on the ground.
-        private static Mesh Leg(float side, int pair)
+        private static void Leg(List<MeshGen.Part> parts, float side, int pair)
         {
             float reach = pair == 1 ? 0f : pair == 0 ? 1.1f : -1.3f;
-            var knee = new Vector3(side * 1.7f, 0.9f, reach * 0.6f);
-            var foot = new Vector3(side * 3.1f, -HipHeight, reach * 1.4f);
-            return MeshGen.Merge("Ant Leg",
-                Segment(Vector3.Zero, knee, 0.2f),
-                MeshGen.Part.At(MeshGen.Sphere(0.22f, 6, 4), knee, null),
-                Segment(knee, foot, 0.15f));
+            var hip = new Vector3(side * 0.7f, 0f, 0.9f - pair * 0.8f);
+            var knee = hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f);
+            var foot = hip + new Vector3(side * 3.1f, -HipHeight, reach * 1.4f);
+            parts.Add(Segment(hip, knee, 0.2f));
+            parts.Add(MeshGen.Part.At(MeshGen.Sphere(0.22f, 6, 4), knee, null));
+            parts.Add(Segment(knee, foot, 0.15f));
         }
 
         private static MeshGen.Part Segment(Vector3 from, Vector3 to, float radius)
@@ -235,38 +228,35 @@ public static class AntTemplates
         }
     }
 
-    /// <summary>The ants' animator: "Walk" (legs in a tripod gait, the body bobbing) and "Eat" (the head dipping), switched by the triggers of the same names.</summary>
+    /// <summary>
+    /// The ants' animator: "Walk" (the two tripods stepping in turn, the body bobbing) and "Eat"
+    /// (the head dipping), switched by the triggers of the same names. Poses are written with one
+    /// sine and cosine per ant and frame, so that thousands of ants stay cheap.
+    /// </summary>
     public static class Clips
     {
         private const float StepTime = 0.32f;
         private const float EatTime = 0.5f;
+        private const float Stride = 0.55f;
+        private const float Lift = 0.4f;
 
-        private static readonly string[] s_paths = [BobPath, HeadPath, .. LegNames.Select(n => BobPath + "/" + n)];
+        private static readonly string[] s_paths = [BobPath, HeadPath, LegsBPath];
 
         public static readonly AnimationClip Walk = new AnimationClip("Walk", StepTime).SetFunction(s_paths, static (time, targets) =>
         {
-            float phase = time / StepTime * MathF.Tau;
-            float s = MathF.Sin(phase);
-            targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, 0.18f * MathF.Abs(s), 0f));
-            targets.SetLocalRotation(1, targets.RestRotation(1) * EulerMath.FromEuler(4f * s, 0f, 0f));
-            for (int i = 0; i < 6; i++)
-            {
-                // Tripod gait: front and back legs of one side step with the middle leg of the other.
-                bool groupA = (i / 2 + i % 2) % 2 == 0;
-                float p = groupA ? phase : phase + MathF.PI;
-                float side = i % 2 == 0 ? -1f : 1f;
-                float swing = 22f * MathF.Sin(p);
-                float lift = 12f * MathF.Max(0f, MathF.Cos(p));
-                targets.SetLocalRotation(2 + i, targets.RestRotation(2 + i) * EulerMath.FromEuler(0f, swing, side * lift));
-            }
+            var (s, c) = MathF.SinCos(time / StepTime * MathF.Tau);
+            // The body with tripod A surges and lifts while tripod B pushes on the ground, then B
+            // lifts and swings forward while A stands.
+            targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, Lift * MathF.Max(0f, c), Stride * s));
+            targets.SetLocalPosition(2, targets.RestPosition(2) + new Vector3(0f, Lift * MathF.Max(0f, -c), -Stride * s));
         });
 
         public static readonly AnimationClip Eat = new AnimationClip("Eat", EatTime).SetFunction(s_paths, static (time, targets) =>
         {
             float s = MathF.Sin(time / EatTime * MathF.Tau);
             targets.SetLocalPosition(0, targets.RestPosition(0) + new Vector3(0f, 0.05f * s, 0f));
-            targets.SetLocalRotation(1, targets.RestRotation(1) * EulerMath.FromEuler(18f + 14f * s, 0f, 0f));
-            for (int i = 0; i < 6; i++) targets.SetLocalRotation(2 + i, targets.RestRotation(2 + i));
+            targets.SetLocalRotation(1, targets.RestRotation(1) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, (18f + 14f * s) * EulerMath.Deg2Rad));
+            targets.SetLocalPosition(2, targets.RestPosition(2));
         });
 
         public static readonly AnimatorController Controller = new AnimatorController()

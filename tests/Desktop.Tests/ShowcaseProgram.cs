@@ -31,9 +31,12 @@ public static class ShowcaseProgram
         };
         return DesktopHost.Run(options, run, host =>
         {
+            // Taps on the start button show on the log, so a run driven by real input can be checked.
+            foreach (var b in EngineObject.FindObjectsByType<Button>())
+                b.OnClick.AddListener(() => Log.Info($"Showcase: {b.Name} tapped at {Input.PointerPosition}"));
             host.FrameTicked += h =>
             {
-                if (h.FramesShown == 30) Log.Info($"Showcase: {h.Renderer.Stats}");
+                if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
             };
         }, typeof(ShowcaseProgram).Assembly);
     }

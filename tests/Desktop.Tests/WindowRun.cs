@@ -26,12 +26,41 @@ internal static class WindowRun
         if (useXvfb && XvfbRun is { } xvfb)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1080x1920x24", dotnet }) psi.ArgumentList.Add(a);
+            // A random first server number keeps runs started at the same moment off each other's display.
+            string server = Random.Shared.Next(100, 30000).ToString();
+            foreach (var a in new[] { "-a", "-n", server, "-s", "-screen 0 1080x1920x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         env?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The window program did not finish within {timeoutSeconds} s.");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string? Xdotool => FindOnPath("xdotool");
+
+    /// <summary>
+    /// Runs the showcase under Xvfb while <paramref name="driver"/> (a shell script; $W is the
+    /// window) plays the user, starting once the window is up.
+    /// </summary>
+    public static Result StartDriven(IEnumerable<string> args, string driver, int timeoutSeconds = 180)
+    {
+        string dll = typeof(ShowcaseProgram).Assembly.Location;
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        string Quote(string a) => "'" + a.Replace("'", "'\\''") + "'";
+        var script = $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} & " +
+                     "for i in $(seq 1 100); do W=$(xdotool search --name Antline 2>/dev/null | head -1); [ -n \"$W\" ] && break; sleep 0.1; done; " +
+                     "sleep 1; " + driver + "; wait";
+        var psi = new ProcessStartInfo { FileName = XvfbRun!, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -72,6 +101,16 @@ internal static class WindowRun
             if (File.Exists(full)) return full;
         }
         return null;
+    }
+}
+
+/// <summary>A test that drives a real window with synthetic mouse input; needs Xvfb and xdotool.</summary>
+public sealed class DrivenWindowFactAttribute : FactAttribute
+{
+    public DrivenWindowFactAttribute()
+    {
+        if (WindowRun.XvfbRun is null) Skip = "Input test skipped: xvfb-run is not installed.";
+        else if (WindowRun.Xdotool is null) Skip = "Input test skipped: xdotool (to press the mouse) is not installed.";
     }
 }
 

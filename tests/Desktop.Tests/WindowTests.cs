@@ -17,6 +17,13 @@ public class WindowTests
 
         var (w, h, px) = WindowRun.ReadPng(shot);
         Assert.Equal((540, 960), (w, h));
+
+        // The red sphere on the left of the track shows where the engine's camera maps it, left of centre.
+        var view = ShowcaseScene.View(w, h);
+        Assert.True(view.WorldToWindow(ShowcaseScene.RedSpherePosition, w, h, out var at));
+        Assert.True(at.X < w / 2f);
+        uint red = px[(int)at.Y * w + (int)at.X];
+        Assert.True((red & 0xFF) > 150 && ((red >> 8) & 0xFF) < 110 && ((red >> 16) & 0xFF) < 110, $"expected the red sphere at {at}, found #{red & 0xFFFFFF:X6} (ABGR)");
         var distinct = new HashSet<uint>(px);
         Assert.True(distinct.Count > 1500, $"only {distinct.Count} distinct colours: the scene did not draw");
 
@@ -35,6 +42,36 @@ public class WindowTests
         // Bodies are dark; there are thousands of them in the crowd.
         int dark = px.Count(p => (p & 0xFF) < 50 && ((p >> 8) & 0xFF) < 50 && ((p >> 16) & 0xFF) < 50);
         Assert.True(dark > w * h / 50, $"only {dark} dark pixels: the crowd is missing");
+    }
+
+    [WindowFact]
+    public void Draw_calls_do_not_grow_with_the_crowd()
+    {
+        int Calls(int bodies)
+        {
+            var run = WindowRun.Start(["--showcase", "--bodies", bodies.ToString(), "--quit-after", "1.5"]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) draw calls, (\d+) instances");
+            Assert.True(m.Success, run.Errors);
+            Assert.True(int.Parse(m.Groups[2].Value) > bodies, "every body should be drawn");
+            return int.Parse(m.Groups[1].Value);
+        }
+        int few = Calls(300), many = Calls(3000);
+        Assert.Equal(few, many);
+        Assert.InRange(many, 1, 20);
+    }
+
+    [DrivenWindowFact]
+    public void A_mouse_press_reaches_the_ui_at_the_point_under_the_pointer()
+    {
+        // Window pixels count from the top; the engine's from the bottom. The start button sits low on the screen.
+        var run = WindowRun.StartDriven(["--showcase", "--quit-after", "6"],
+            "xdotool mousemove --window $W 200 790; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3; " +
+            "xdotool mousemove --window $W 270 300; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var taps = run.Errors.Split('\n').Where(l => l.Contains("tapped at")).ToList();
+        Assert.True(taps.Count == 1, string.Join("\n", taps) + "\n" + run.Errors);
+        Assert.Contains("Start tapped at <200, 170>", taps[0]);
     }
 
     private static float Distance(uint p, Engine.Color c)

@@ -18,6 +18,10 @@ internal sealed class CrowdFormation
     public float HalfWidth { get; private set; } = MinHalfWidth;
     public float HalfDepth { get; private set; } = MinHalfWidth;
 
+    // The crowd's own source, so that places are the same in every run of a level and the run's
+    // shared source keeps to the draws the obstacles make.
+    private readonly Random _random = new(7919);
+
     /// <summary>Bumped when the size changes, so ants only recompute their place then.</summary>
     public int Version { get; private set; }
 
@@ -30,6 +34,14 @@ internal sealed class CrowdFormation
         HalfWidth = a;
         HalfDepth = b;
         Version++;
+    }
+
+    /// <summary>A new ant's place: a point spread evenly over the unit disc.</summary>
+    public Vector2 NextSlot()
+    {
+        float angle = _random.NextSingle() * MathF.Tau, radius = MathF.Sqrt(_random.NextSingle());
+        var (sin, cos) = MathF.SinCos(angle);
+        return new Vector2(cos * radius, sin * radius);
     }
 
     /// <summary>The world offset from the leader of the place <paramref name="slot"/> (a point in the unit disc).</summary>

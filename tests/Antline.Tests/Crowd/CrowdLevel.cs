@@ -51,11 +51,11 @@ internal sealed class CrowdLevel : IDisposable
         var templates = world.Scenes.CreateScene("Templates");
         using (world.Scenes.BuildInto(templates))
         {
-            CutParticle = AntTemplates.CreateCutParticle();
+            CutParticle = EffectTemplates.CreateCutParticle();
             AntTemplate = AntTemplates.CreateAnt(CutParticle).GameObject;
         }
 
-        Hud = BuildHud();
+        Hud = HudBuilder.Build().Controller;
         var hubObject = new GameObject("Game Engine");
         Hub = hubObject.AddComponent<GameEngine>();
         Leader = AntTemplates.CreateLeader(CutParticle, options.Cruise);
@@ -131,38 +131,4 @@ internal sealed class CrowdLevel : IDisposable
         => World.Current.Scenes.Active.Roots.Where(r => r.Name == name && !r.IsDestroyed).ToList();
 
     public int Haptics(HapticKind kind) => Engine.Haptics.Recorder!.Count(kind);
-
-    // ---- the HUD -------------------------------------------------------------------------------
-
-    private static EndScreenController BuildHud()
-    {
-        var canvas = Canvas.Create("HUD Canvas");
-        GameObject Ui(string name, bool active = true)
-        {
-            var go = new GameObject(name, canvas.Transform);
-            go.AddComponent<RectTransform>();
-            go.SetActive(active);
-            return go;
-        }
-        Text Label(string name, bool active = true) => Ui(name, active).AddComponent<Text>();
-
-        var hud = canvas.GameObject.AddComponent<EndScreenController>();
-        hud.levelText = Label("Level");
-        hud.levelBar = Ui("Level Bar").AddComponent<Image>();
-        hud.inLevelUIParent = Ui("In Level", active: false);
-        hud.tapToStartButton = Ui("Tap To Start");
-        hud.birthCountText = Label("Birth Count", active: false);
-        hud.winButton = Ui("Next", active: false);
-        hud.loseButton = Ui("Try Again", active: false);
-        hud.endText = Label("End Text");
-        hud.endPanel = Ui("End Panel", active: false);
-        hud.countText = Label("Level Gold");
-        hud.gemIcon = Ui("Gem Icon").AddComponent<Image>();
-        hud.goldIcon = Ui("Gold Icon").AddComponent<Image>();
-        hud.gemStat = Ui("Gem Stat");
-        hud.goldStat = Ui("Gold Stat");
-        hud.stars = [Ui("Star 1", false), Ui("Star 2", false), Ui("Star 3", false)];
-        hud.confettiesParent = Ui("Confetti", active: false);
-        return hud;
-    }
 }

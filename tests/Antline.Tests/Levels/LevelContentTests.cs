@@ -28,7 +28,7 @@ public class LevelContentTests
         for (int i = 1; i < mains.Count; i++)
             Assert.True(mains[i].Track.Length > mains[i - 1].Track.Length, $"level {i + 1} is not longer than level {i}");
 
-        Assert.Equal(LevelFileReader.FoodKinds.Order(), levels.SelectMany(l => l.Food).Select(f => f.Kind).Distinct().Order());
+        Assert.Equal(Enum.GetValues<FoodKind>(), levels.SelectMany(l => l.Food).Select(f => f.Kind).Distinct().Order());
         Assert.Contains(levels.SelectMany(l => l.Food), f => f.RodCandy);
         Assert.Equal(Enum.GetValues<ObstacleTypeEnum>(), levels.SelectMany(l => l.Obstacles).Select(o => o.Kind).Distinct().Order());
         Assert.Equal(Enum.GetValues<DecorationKind>(), levels.SelectMany(l => l.Decorations).Select(d => d.Kind).Distinct().Order());

@@ -47,6 +47,8 @@ public class LevelFileFaultTests
             "coins[0].x: must be from -100000 to 100000, not -1E+39" },
         { "off the track", "\"x\": 2.5, \"z\": 25", "\"x\": 3.5, \"z\": 25",
             "obstacles[0].x: is off the track: 3.5 is outside -3 to 3 (track width 6)" },
+        { "swinging off the track", "\"onRight\": true", "\"onRight\": false",
+            "obstacles[0].onRight: a Knife at x 2.5 stands on the right and must have onRight true, or it reaches off the track" },
         { "past the finish", "\"x\": -1, \"z\": 18", "\"x\": -1, \"z\": 53",
             "coins[0].z: lies at or past the finish: 53 is not before finish.z 52" },
         { "nest before the finish", "\"nest\": { \"z\": 56 }", "\"nest\": { \"z\": 50 }",

@@ -22,7 +22,7 @@ public class LevelSceneTests
         Assert.Same(before, World.Current.Scenes.Active);
         Assert.NotNull(GameObject.Find(LevelRun.FirstObjectName));
         var persistent = World.Current.Scenes.Persistent;
-        Assert.Single(World.Current.Scenes.Loaded.Where(s => s != persistent));
+        Assert.Single(World.Current.Scenes.Loaded, s => s != persistent);
         Assert.Null(EngineObject.FindFirstObjectByType<CameraFollow>(includeInactive: true));
         run.Host.Step(5);
         Assert.Same(before, World.Current.Scenes.Active);
@@ -92,7 +92,16 @@ public class LevelSceneTests
         var targets = EngineObject.FindObjectsByType<TargetDeform>();
         Assert.Equal(file.Decorations.Count(d => d.Kind == DecorationKind.Target), targets.Count);
         Assert.All(targets, t => Assert.Same(leader.GameObject, t.player));
-        Assert.Equal(file.Decorations.Count(d => d.Kind == DecorationKind.Hand), EngineObject.FindObjectsByType<HandAnimatorManager>().Count);
+        // The slapping hands are posed hands too; the decorations are the others.
+        Assert.Equal(file.Decorations.Count(d => d.Kind == DecorationKind.Hand),
+            EngineObject.FindObjectsByType<HandAnimatorManager>().Count(h => h.GetComponent<Obstacle>() is null));
+        Assert.Equal(file.Food.Select(f => (f.Kind.ToString(), f.Pieces, f.EatCount, f.RodCandy, f.X, f.Z)).Order(),
+            EngineObject.FindObjectsByType<Food>().Select(f => (f.Name.Split('(', ')')[1], f.foodPieces.Count, f.eatCount, f.rodCandy, f.Transform.Position.X, f.Transform.Position.Z)).Order());
+        Assert.All(EngineObject.FindObjectsByType<Food>(), f => Assert.True(f.CompareTag("Food")));
+        Assert.Equal(file.Obstacles.Select(o => (o.Kind, o.OnRight, o.X, o.Z)).Order(),
+            EngineObject.FindObjectsByType<Obstacle>().Select(o => (o.obstacleType, o.onRight, o.Transform.Position.X, o.Transform.Position.Z)).Order());
+        Assert.Equal(file.Coins.Select(c => (c.Value, c.X, c.Z)).Order(),
+            EngineObject.FindObjectsByType<Coin>().Select(c => (c.value, c.Transform.Position.X, c.Transform.Position.Z)).Order());
         var pulses = file.Decorations.Where(d => d.ScaleUpDown is not null).Select(d => (d.ScaleUpDown!.NumberOfLoops, d.ScaleUpDown.EndScaleValue, d.ScaleUpDown.Duration));
         Assert.Equal(pulses.Order(), EngineObject.FindObjectsByType<ScaleUpDown>().Select(p => (p.numberOfLoops, p.endScaleValue, p.duration)).Order());
         Assert.Equal(file.Decorations.Count(d => d.Shake), EngineObject.FindObjectsByType<Shake>().Count);

@@ -2,13 +2,14 @@ namespace Engine.Tests.Rendering;
 
 public class MeshGenTests
 {
-    public static TheoryData<string> Closed => new() { "box", "sphere", "ico", "capsule", "cylinder", "cone", "torus" };
+    public static TheoryData<string> Closed => new() { "box", "sphere", "ico", "octahedron", "capsule", "cylinder", "cone", "torus" };
 
     private static Mesh Make(string kind) => kind switch
     {
         "box" => MeshGen.Box(new Vector3(2, 1, 3)),
         "sphere" => MeshGen.Sphere(0.5f, 10, 6),
         "ico" => MeshGen.IcoSphere(0.5f, 2),
+        "octahedron" => MeshGen.Octahedron(0.5f),
         "capsule" => MeshGen.Capsule(0.25f, 1.5f, 8, 4),
         "cylinder" => MeshGen.Cylinder(0.5f, 2f, 9),
         "cone" => MeshGen.Cone(0.5f, 1f, 7),

@@ -1,0 +1,91 @@
+using Engine;
+using Engine.Desktop;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Bench;
+
+/// <summary>
+/// The plain way to draw a scene with the window library: every mesh as a model, one DrawModelEx
+/// per object with the default (unlit) shader. Picks the same near or far mesh as the renderer,
+/// so both draw the same triangles.
+/// </summary>
+internal sealed unsafe class RenderBenchmarkPlainPath : IDisposable
+{
+    private readonly Dictionary<Engine.Mesh, Model> _models = new(ReferenceEqualityComparer.Instance);
+
+    public int DrawCalls { get; private set; }
+
+    public void Render(World world, in ViewSetup view)
+    {
+        DrawCalls = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // The window library takes column-vector matrices: the transposes of ours.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+        var camPos = view.Position;
+        foreach (var r in RenderRegistry.Of(world).Renderers.AsSpan())
+        {
+            var mesh = r.Filter?.MeshForDistance(Vector3.Distance(r.Transform.Position, camPos));
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            var model = ModelFor(mesh);
+            var t = r.Transform;
+            var q = t.Rotation;
+            float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
+            var axis = s < 1e-5f ? Vector3.UnitY : new Vector3(q.X, q.Y, q.Z) / s;
+            var c = (r.SharedMaterial ?? new Engine.Material()).Color;
+            var tint = new RColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+            Raylib.DrawModelEx(model, t.Position, axis, angle * EulerMath.Rad2Deg, t.LossyScale, tint);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
+    private Model ModelFor(Engine.Mesh mesh)
+    {
+        if (_models.TryGetValue(mesh, out var model)) return model;
+        var rm = new RMesh { VertexCount = mesh.VertexCount, TriangleCount = mesh.TriangleCount };
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var v = rm.VerticesAs<Vector3>();
+        var n = rm.NormalsAs<Vector3>();
+        var col = rm.ColorsAs<RColor>();
+        var idx = rm.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            v[i] = mesh.Vertices[i];
+            n[i] = mesh.Normals[i];
+            var c = mesh.Colors?[i] ?? Engine.Color.White;
+            col[i] = new RColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+        }
+        for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(&rm, false);
+        model = Raylib.LoadModelFromMesh(rm);
+        _models[mesh] = model;
+        return model;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _models.Values) Raylib.UnloadModel(m);
+        _models.Clear();
+    }
+}

@@ -1,0 +1,115 @@
+using Antline;
+
+namespace Antline.Tests.Crowd;
+
+public class CrowdEatingTests
+{
+    [Fact]
+    public void An_ant_at_food_turns_to_it_and_eats_and_walks_on_facing_the_run_when_the_food_is_done()
+    {
+        using var level = CrowdLevel.Start();
+        // On the leader's own spot the ant is not pulled, so it turns on the spot.
+        var ant = level.PlaceAnt(Vector3.Zero);
+        var food = level.PlaceFoodVolume(ant.body!.Position + new Vector3(2f, 0f, 0f), radius: 2.2f);
+        level.Steps(1);
+        Assert.True(ant.IsEating);
+        Assert.Same(food, ant.LastFood);
+
+        level.Hub.AntsOnFood(false);
+        level.Steps(1);
+        Assert.Equal("Eat", ant.anim.CurrentStateName);
+        level.Seconds(0.26f);
+        var toFood = food.Transform.Position - ant.Transform.Position;
+        float expectedYaw = EulerMath.Wrap360(MathF.Atan2(toFood.X, toFood.Z) * EulerMath.Rad2Deg);
+        var facing = EulerMath.ToEuler(ant.Transform.Rotation);
+        Assert.Equal(expectedYaw, facing.Y, 0);
+        Assert.Equal(0f, facing.X, 3);
+        Assert.Equal(0f, facing.Z, 3);
+
+        // Eating, the ant keeps its turn instead of copying the leader's facing.
+        level.Seconds(0.2f);
+        Assert.Equal(expectedYaw, EulerMath.ToEuler(ant.Transform.Rotation).Y, 0);
+
+        level.Hub.AntsOnFood(true);
+        level.Steps(1);
+        Assert.False(ant.IsEating);
+        Assert.Null(ant.LastFood);
+        Assert.Equal("Walk", ant.anim.CurrentStateName);
+        level.Seconds(0.26f);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, ant.Transform.Rotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void A_food_signal_for_an_ant_without_food_does_nothing()
+    {
+        using var level = CrowdLevel.Start();
+        var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
+        level.Steps(2);
+        var state = ant.anim.CurrentStateName;
+        level.Hub.AntsOnFood(false);
+        level.Seconds(0.3f);
+        Assert.Equal(state, ant.anim.CurrentStateName);
+        Assert.Equal(Quaternion.Identity, ant.Transform.Rotation);
+        level.Hub.AntsOnFood(true);
+        level.Seconds(0.3f);
+        Assert.Equal(state, ant.anim.CurrentStateName);
+        Assert.False(ant.IsEating);
+    }
+
+    [Fact]
+    public void The_walk_bobs_the_body_and_moves_the_legs_and_eating_dips_the_head()
+    {
+        using var level = CrowdLevel.Start();
+        var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
+        var bob = ant.Transform.Find(AntTemplates.BobPath)!;
+        var leg = ant.Transform.Find(AntTemplates.LegsBPath)!;
+        var head = ant.Transform.Find(AntTemplates.HeadPath)!;
+        var heights = new HashSet<float>();
+        var legSteps = new HashSet<Vector3>();
+        for (int i = 0; i < 16; i++)
+        {
+            level.Steps(1);
+            heights.Add(bob.LocalPosition.Y);
+            legSteps.Add(leg.LocalPosition);
+        }
+        Assert.True(heights.Count > 4);
+        Assert.True(legSteps.Count > 4);
+
+        level.PlaceFoodVolume(ant.body!.Position, radius: 1f);
+        level.Steps(1);
+        level.Hub.AntsOnFood(false);
+        level.Steps(5);
+        Assert.True(EulerMath.ToEuler(head.LocalRotation).X is > 3f and < 90f);
+    }
+
+    [Fact]
+    public void The_crowd_halts_at_a_food_eats_it_breeds_its_ants_and_runs_on_at_its_old_speed()
+    {
+        using var level = CrowdLevel.Start();
+        var leader = level.Leader;
+        var ants = new List<Ant>();
+        for (int i = 0; i < 4; i++) ants.Add(level.PlaceAnt(new Vector3(-0.3f + 0.2f * i, 0f, -0.5f)));
+        var food = FoodTemplates.Create(FoodKind.Apple, pieces: 3, eatCount: 5);
+        food.Transform.Position = new Vector3(0f, 0f, 3f);
+
+        level.TapToStart();
+        float slowest = float.MaxValue;
+        int eating = 0;
+        level.Host.RunUntil(() =>
+        {
+            if (leader.Transform.Position.Z > 1f) slowest = MathF.Min(slowest, leader.moveSpeed);
+            eating = Math.Max(eating, ants.Count(a => a.IsEating && a.anim.CurrentStateName == "Eat"));
+            return food.IsDestroyed;
+        }, 400, "the food to be eaten up", CrowdLevel.Step);
+
+        Assert.Equal(0f, slowest, 3);
+        Assert.True(eating > 0);
+        level.Seconds(0.2f);
+        Assert.Equal(9, leader.Crowd.Count);
+        Assert.Equal("9", leader.countText.Text);
+        Assert.All(leader.Crowd, a => Assert.False(a.IsEating));
+        level.Seconds(0.4f);
+        Assert.Equal(CrowdLevel.Cruise, leader.moveSpeed, 3);
+        Assert.All(ants, a => Assert.Equal("Walk", a.anim.CurrentStateName));
+    }
+}
