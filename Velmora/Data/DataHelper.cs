@@ -27,6 +27,17 @@ public static class DataHelper
         AllowDuplicateProperties = false,
     };
 
+    // Save files found damaged that could not be moved aside: their next save must not rotate them
+    // over the good backup. Full paths; a path leaves the set once a save has replaced the file.
+    private static readonly HashSet<string> s_damagedInPlace = new(StringComparer.Ordinal);
+
+    /// <summary>Before <c>Game.Init</c> loads the player (same phase, lower order).</summary>
+    [RunAtStartup(StartupPhase.SubsystemRegistration, Order = -2)]
+    private static void ResetForNewRun()
+    {
+        lock (s_damagedInPlace) s_damagedInPlace.Clear();
+    }
+
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static GameData Data => Game.Player.gameData;
@@ -84,7 +95,10 @@ public static class DataHelper
         try
         {
             var json = JsonSerializer.Serialize(data, s_json);
-            AtomicFile.WriteText(full, json, full + BackupSuffix, fs);
+            bool damagedInPlace;
+            lock (s_damagedInPlace) damagedInPlace = s_damagedInPlace.Contains(full);
+            AtomicFile.WriteText(full, json, damagedInPlace ? null : full + BackupSuffix, fs);
+            if (damagedInPlace) lock (s_damagedInPlace) s_damagedInPlace.Remove(full);
             return true;
         }
         catch (Exception e)
@@ -131,6 +145,8 @@ public static class DataHelper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             kept = $"could not move it to '{bad}' ({e.Message})";
+            try { lock (s_damagedInPlace) s_damagedInPlace.Add(Path.GetFullPath(path)); }
+            catch (Exception p) when (p is ArgumentException or NotSupportedException or PathTooLongException) { }
         }
 
         string backupNote;

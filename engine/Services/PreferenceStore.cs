@@ -21,6 +21,10 @@ public sealed class PreferenceStore
     private readonly string? _path;
     private readonly IFileSystem _fs;
 
+    // False while the main file is a damaged one that could not be moved aside: the next save must
+    // not rotate it over the good backup.
+    private bool _mainIsSound = true;
+
     public PreferenceStore(string? dataFolder, IFileSystem? fileSystem = null)
     {
         _fs = fileSystem ?? DiskFileSystem.Instance;
@@ -78,7 +82,8 @@ public sealed class PreferenceStore
         {
             var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
                 new JsonSerializerOptions { WriteIndented = true });
-            AtomicFile.WriteText(_path, json, _path + ".bak", _fs);
+            AtomicFile.WriteText(_path, json, _mainIsSound ? _path + ".bak" : null, _fs);
+            _mainIsSound = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -120,7 +125,11 @@ public sealed class PreferenceStore
         var path = _path!;
         var bad = path + ".bad";
         try { _fs.Move(path, bad, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bad = "(could not move it aside: " + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bad = "(could not move it aside: " + e.Message + ")";
+            _mainIsSound = false;
+        }
         if (_fs.FileExists(path + ".bak") && TryRead(path + ".bak", out var backup, out _))
         {
             Log.Error($"Preferences file '{path}' is damaged ({why}); kept it as '{bad}' and loaded the backup.");

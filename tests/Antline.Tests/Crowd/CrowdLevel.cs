@@ -16,6 +16,7 @@ internal sealed class CrowdLevel : IDisposable
 
     public HeadlessHost Host { get; private set; } = null!;
     public EndScreenController Hud { get; private set; } = null!;
+    public HudParts HudParts { get; private set; } = null!;
     public GameEngine Hub { get; private set; } = null!;
     public PlayerController Leader { get; private set; } = null!;
     public GameObject Nest { get; private set; } = null!;
@@ -55,7 +56,8 @@ internal sealed class CrowdLevel : IDisposable
             AntTemplate = AntTemplates.CreateAnt(CutParticle).GameObject;
         }
 
-        Hud = HudBuilder.Build().Controller;
+        HudParts = HudBuilder.Build();
+        Hud = HudParts.Controller;
         var hubObject = new GameObject("Game Engine");
         Hub = hubObject.AddComponent<GameEngine>();
         Leader = AntTemplates.CreateLeader(CutParticle, options.Cruise);
@@ -78,9 +80,19 @@ internal sealed class CrowdLevel : IDisposable
 
     public CrowdLevel Seconds(float seconds) => Steps((int)MathF.Round(seconds / Step));
 
+    /// <summary>The start button's operation, called at once (so tests can time from this moment).</summary>
     public CrowdLevel TapToStart()
     {
         Hud.TappedToStart();
+        return this;
+    }
+
+    /// <summary>A player's tap on the start button: press and release over it, frame by frame, until the click lands.</summary>
+    public CrowdLevel TapStartButton()
+    {
+        var button = HudParts.TapToStart;
+        Host.Tap(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Host.RunUntil(() => !button.GameObject.ActiveInHierarchy, 10, "the start tap to land", Step);
         return this;
     }
 

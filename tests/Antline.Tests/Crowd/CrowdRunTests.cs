@@ -15,9 +15,9 @@ public class CrowdRunTests
         Assert.Equal(0f, leader.moveSpeed);
 
         leader.Transform.Position = new Vector3(0.7f, 0f, 0f);
-        level.TapToStart().Seconds(0.24f);
+        level.TapStartButton().Seconds(0.22f);
         Assert.InRange(leader.moveSpeed, 0.5f * CrowdLevel.Cruise, 0.95f * CrowdLevel.Cruise);
-        level.Seconds(0.26f);
+        level.Seconds(0.28f);
         Assert.Equal(CrowdLevel.Cruise, leader.moveSpeed, 4);
 
         var before = leader.Transform.Position;

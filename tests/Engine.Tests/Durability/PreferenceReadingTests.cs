@@ -95,6 +95,25 @@ public class PreferenceReadingTests
     }
 
     [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_never_replaces_the_good_backup()
+    {
+        Log.BeginRun(null);
+        var fs = new CrashFileSystem().WithFolder(Folder).WithFolder(PrefsPath + ".bad") // the move aside fails
+            .WithFile(PrefsPath, "{ broken").WithFile(PrefsPath + ".bak", Backup);
+        var store = new PreferenceStore(Folder, fs);
+        Assert.Equal(40, store.GetInt("Gold"));
+        Assert.Contains("could not move it aside", Assert.Single(Log.Errors).Message);
+
+        // The first save writes over the damaged file without rotating it; later saves rotate as usual.
+        Assert.True(store.SetInt("Gold", 41));
+        Assert.Equal(Backup, fs.Text(PrefsPath + ".bak"));
+        Assert.True(store.SetInt("Gold", 42));
+        Assert.Contains("41", fs.Text(PrefsPath + ".bak"));
+        foreach (var crash in fs.Crashes())
+            Assert.Contains(new PreferenceStore(Folder, crash.After).GetInt("Gold"), new[] { 40, 41, 42 });
+    }
+
+    [Fact]
     public void A_file_that_grows_past_the_cap_while_read_is_refused()
     {
         var stream = new GrowingStream(PreferenceStore.MaxFileBytes + 10);

@@ -64,4 +64,20 @@ public class StrictSaveReadingTests
         Assert.Equal(1, DataHelper.LevelNo);
         Assert.Contains(Log.Warnings, w => w.Message.Contains("damaged", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_never_replaces_the_good_backup()
+    {
+        var folder = TestRun.FolderWith(("Player.json", TestRun.Utf8("{ broken")), ("Player.json.bak", TestRun.Utf8(Backup)));
+        Directory.CreateDirectory(Path.Combine(folder, "Player.json.bad")); // the move aside fails
+        using var host = TestRun.Start(folder);
+        Assert.Equal(6, DataHelper.LevelNo);
+        Assert.Contains("could not move it", Assert.Single(Log.Errors).Message);
+
+        // The first save replaces the damaged file without rotating it into the backup; the next rotates as usual.
+        DataHelper.LevelNo = 7;
+        Assert.Equal(Backup, File.ReadAllText(Path.Combine(folder, "Player.json.bak")));
+        DataHelper.LevelNo = 8;
+        Assert.Contains("\"level\": 7", File.ReadAllText(Path.Combine(folder, "Player.json.bak")));
+    }
 }
