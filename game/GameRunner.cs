@@ -20,12 +20,20 @@ public static class GameRunner
         },
     };
 
+    /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null)
+    {
+        var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
+        return (host, new GameSession(host.World, options, output));
+    }
+
     public static int RunHeadless(GameOptions options)
     {
-        using var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
+        var (host, session) = StartHeadless(options);
+        using var _ = host;
+        using var __ = session;
         // A headless run keeps going past errors in game code, as the window does: they are on the log.
         host.RethrowExceptions = false;
-        using var session = new GameSession(host.World, options);
         float? quitAfter = options.Window.QuitAfterSeconds;
         double simulated = 0;
         while (!session.Finished && !host.World.QuitRequested)

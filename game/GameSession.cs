@@ -3,18 +3,35 @@ using Velmora;
 
 namespace Antline;
 
+/// <summary>One level end as the session printed it.</summary>
+public sealed record LevelOutcome(int LevelNo, string SceneKey, GameResult Result, int Ants, int Gold, int Total)
+{
+    public override string ToString() => $"level={LevelNo} scene={SceneKey} result={Result} ants={Ants} gold={Gold} total={Total}";
+}
+
 /// <summary>
 /// Watches one run of the game from outside the scenes: prints a line for every level that ends,
 /// counts them for --levels, and drives the autoplay bot when asked.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
+    /// <summary>Simulated seconds an autoplay run may go without a level ending before it gives up.</summary>
+    public const float StallSeconds = 600f;
+
+    /// <summary>Exit code of an autoplay run that stopped making progress.</summary>
+    public const int ExitStalled = 1;
+
     private readonly World _world;
     private readonly GameOptions _options;
     private readonly TextWriter _out;
+    private readonly List<LevelOutcome> _outcomes = new();
     private LevelData? _record;
     private PendingLevel? _pending;
-    private int _levelsEnded;
+    private GameEngine? _hub;
+    private int _antsAtFinish;
+    private bool _finishCounted;
+    private double _lastProgress;
+    private bool _stalled;
 
     private sealed record PendingLevel(int LevelNo, string SceneKey, GameResult Result, int Ants);
 
@@ -31,21 +48,60 @@ public sealed class GameSession : IDisposable
 
     public AutoplayBot? Bot { get; }
 
-    public int LevelsEnded => _levelsEnded;
+    public int LevelsEnded => _outcomes.Count;
 
-    /// <summary>True once the run has done what --levels asked for.</summary>
-    public bool Finished => _options.Levels is { } n && _levelsEnded >= n;
+    /// <summary>Every level end so far, in order.</summary>
+    public IReadOnlyList<LevelOutcome> Outcomes => _outcomes;
 
-    public int ExitCode => 0;
+    /// <summary>True once the run has done what --levels asked for, or an autoplay run has stalled.</summary>
+    public bool Finished => _stalled || _options.Levels is { } n && _outcomes.Count >= n;
+
+    public int ExitCode => _stalled ? ExitStalled : 0;
 
     /// <summary>Called before each frame: the bot posts its input for the frame.</summary>
-    public void BeforeFrame() => Bot?.Step();
+    public void BeforeFrame()
+    {
+        Bot?.Step();
+        if (Bot is null || _stalled) return;
+        double now = _world.Time.Time;
+        if (now - _lastProgress <= StallSeconds) return;
+        _stalled = true;
+        Log.Error($"Autoplay: no level has ended in the last {StallSeconds:0} s of play (bot phase {Bot.CurrentPhase}); giving up.");
+    }
 
     private void OnStateChanged(LevelState state, LevelData data)
     {
-        if (state != LevelState.Ended) return;
-        int ants = data.Result == GameResult.Win && PlayerController.Instance is { } leader && leader ? leader.Crowd.Count : 0;
-        _pending = new PendingLevel(data.LevelNo, data.SceneData?.runtimeKey ?? "", data.Result, ants);
+        switch (state)
+        {
+            case LevelState.Loaded:
+                // The crowd that reaches the finish is counted when the hub announces it; the ants
+                // leave the crowd list as they walk into the nest, before the level ends.
+                Unhook();
+                _antsAtFinish = 0;
+                _finishCounted = false;
+                _hub = GameEngine.Instance;
+                if (_hub is not null) _hub.LevelFinished += OnFinish;
+                break;
+            case LevelState.Ended:
+                int ants = data.Result == GameResult.Win ? _antsAtFinish : 0;
+                _pending = new PendingLevel(data.LevelNo, data.SceneData?.runtimeKey ?? "", data.Result, ants);
+                break;
+        }
+    }
+
+    private void OnFinish(Vector3 nest)
+    {
+        // The first announcement counts: later ones (more ants touching the finish) change nothing.
+        // Nobody takes an ant off the list while the announcement runs.
+        if (_finishCounted || PlayerController.Instance is not { } leader) return;
+        _finishCounted = true;
+        _antsAtFinish = leader.Crowd.Count;
+    }
+
+    private void Unhook()
+    {
+        if (_hub is not null) _hub.LevelFinished -= OnFinish;
+        _hub = null;
     }
 
     // The line is written when the player leaves the end screen, once the level's gold is stored.
@@ -54,9 +110,11 @@ public sealed class GameSession : IDisposable
         if (_pending is null) return;
         var p = _pending;
         _pending = null;
-        _levelsEnded++;
+        _lastProgress = _world.Time.Time;
         int total = Preferences.GetInt(EndScreenController.GoldKey, 0);
-        _out.WriteLine($"level={p.LevelNo} scene={p.SceneKey} result={p.Result} ants={p.Ants} gold={hud.LevelGold} total={total}");
+        var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, hud.LevelGold, total);
+        _outcomes.Add(outcome);
+        _out.WriteLine(outcome.ToString());
         _out.Flush();
     }
 
@@ -64,6 +122,8 @@ public sealed class GameSession : IDisposable
     {
         if (_record is not null) _record.StateChanged -= OnStateChanged;
         _record = null;
+        Unhook();
         EndScreenController.LevelLeft -= OnLevelLeft;
+        Bot?.Detach();
     }
 }
