@@ -54,7 +54,8 @@ public class BotSteeringTests
 
         Assert.Equal(GameResult.Win, steered.Result);
         Assert.Equal(0, steeredReport.AntsLost);
-        Assert.True(steered.Ants > 8, $"the food was not eaten: {steered}");
+        // Every ant placed and every ant bred from the food reaches the finish.
+        Assert.Equal(8 + 6, steered.Ants);
         Assert.True(steered.Gold > 0, $"no coin was picked up: {steered}");
     }
 
