@@ -29,6 +29,8 @@ public static class GameRunner
 
     public static int RunHeadless(GameOptions options)
     {
+        if (options.Window.ScreenshotPath is not null)
+            Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
         var (host, session) = StartHeadless(options);
         using var _ = host;
         using var __ = session;

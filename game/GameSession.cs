@@ -79,6 +79,7 @@ public sealed class GameSession : IDisposable
                 Unhook();
                 _antsAtFinish = 0;
                 _finishCounted = false;
+                _totalAtLoad = Preferences.GetInt(EndScreenController.GoldKey, 0);
                 _hub = GameEngine.Instance;
                 if (_hub is not null) _hub.LevelFinished += OnFinish;
                 break;
@@ -88,6 +89,8 @@ public sealed class GameSession : IDisposable
                 break;
         }
     }
+
+    private int _totalAtLoad;
 
     private void OnFinish(Vector3 nest)
     {
@@ -112,7 +115,9 @@ public sealed class GameSession : IDisposable
         _pending = null;
         _lastProgress = _world.Time.Time;
         int total = Preferences.GetInt(EndScreenController.GoldKey, 0);
-        var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, hud.LevelGold, total);
+        // The level's gold is what it added to the stored total: its coins as they flew in plus the
+        // counted reward, or nothing when the player left without collecting.
+        var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, total - _totalAtLoad, total);
         _outcomes.Add(outcome);
         _out.WriteLine(outcome.ToString());
         _out.Flush();

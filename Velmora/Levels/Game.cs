@@ -51,6 +51,7 @@ public static partial class Game
     public static void End(GameResult gameResult)
     {
         DataSource.End(gameResult);
-        if (gameResult == GameResult.Win) DataHelper.LevelNo = DataHelper.LevelNo + 1;
+        // At the last representable level a win stays there rather than wrapping back to level 1.
+        if (gameResult == GameResult.Win && DataHelper.LevelNo < int.MaxValue) DataHelper.LevelNo = DataHelper.LevelNo + 1;
     }
 }

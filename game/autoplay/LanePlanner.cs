@@ -54,9 +54,6 @@ public sealed class LanePlanner
     /// <summary>Lane positions of the last plan, one per step (index 0: now).</summary>
     public float[] Path { get; private set; } = new float[Steps + 1];
 
-    /// <summary>Expected ant losses along the last plan.</summary>
-    public float ExpectedLoss { get; private set; }
-
     /// <summary>Plans from the view's state at run time <paramref name="now"/>; returns the x to head for next.</summary>
     public float Plan(LevelView view, double now)
     {
@@ -143,7 +140,6 @@ public sealed class LanePlanner
             path[i] = minX + Math.Max(0, lane) * LaneWidth;
             if (i > 0) lane = Math.Max(0, _from[i * lanes + lane]);
         }
-        ExpectedLoss = LossAlong(path, view, left, right, back, offset0);
         return path[1];
     }
 
@@ -241,27 +237,5 @@ public sealed class LanePlanner
         if (sureFrom > sureTo) return 0f;
         float covered = MathF.Min(p.X + p.HalfX, sureTo - PickupMargin) - MathF.Max(p.X - p.HalfX, sureFrom + PickupMargin);
         return covered <= 0f ? 0f : MathF.Min(1f, covered / MathF.Max(0.01f, 2f * p.HalfX));
-    }
-
-    private float LossAlong(float[] path, LevelView view, float left, float right, float back, float offset0)
-    {
-        int n = view.AntCount;
-        float loss = 0f;
-        for (int i = 1; i <= Steps; i++)
-        {
-            if (_z[i - 1] > view.FinishZ) break;
-            float x = path[i], xp = path[i - 1];
-            float trail = offset0 * MathF.Exp(-CrowdCatchUp * i * StepSeconds);
-            float lagged = x + (xp - x) * CrowdLag;
-            float spanFrom = MathF.Min(x, lagged) + MathF.Min(0f, trail) - left;
-            float spanTo = MathF.Max(x, lagged) + MathF.Max(0f, trail) + right;
-            float width = MathF.Max(0.01f, spanTo - spanFrom);
-            foreach (var d in _danger[i])
-            {
-                if (d.MaxZ < _z[i] - back || d.MinZ > _z[i] + HazardTracker.AntReach) continue;
-                loss += n * d.OverlapX(spanFrom, spanTo) / width * MathF.Min(1f, (d.Depth + _v[i] * StepSeconds) / back);
-            }
-        }
-        return loss;
     }
 }

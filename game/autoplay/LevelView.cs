@@ -16,7 +16,6 @@ public struct Pickup
     public float Worth;
 
     public bool IsFood;
-    public Component Source;
 }
 
 /// <summary>
@@ -27,7 +26,7 @@ public struct Pickup
 public sealed class LevelView
 {
     private readonly List<HazardTracker> _hazards = new();
-    private readonly List<Coin> _coins = new();
+    private readonly List<(Coin Coin, float Radius)> _coins = new();
     private readonly List<Food> _foods = new();
     private readonly List<Pickup> _pickups = new();
     private HashSet<Ant> _crowd = new();
@@ -40,7 +39,7 @@ public sealed class LevelView
         foreach (var o in EngineObject.FindObjectsByType<Obstacle>())
             if (o.GameObject.Scene == leader.GameObject.Scene) _hazards.Add(new HazardTracker(o, now));
         foreach (var c in EngineObject.FindObjectsByType<Coin>())
-            if (c.GameObject.Scene == leader.GameObject.Scene) _coins.Add(c);
+            if (c.GameObject.Scene == leader.GameObject.Scene) _coins.Add((c, c.GetComponent<SphereCollider>()?.Radius ?? 0.2f));
         foreach (var f in EngineObject.FindObjectsByType<Food>())
             if (f.GameObject.Scene == leader.GameObject.Scene) _foods.Add(f);
         _hazards.Sort(static (a, b) => a.MinZ.CompareTo(b.MinZ));
@@ -135,11 +134,10 @@ public sealed class LevelView
         _pickups.Clear();
         for (int i = _coins.Count - 1; i >= 0; i--)
         {
-            var c = _coins[i];
+            var (c, r) = _coins[i];
             if (c == null || !c.GameObject.ActiveInHierarchy) { _coins.RemoveAt(i); continue; }
             var at = c.Transform.Position;
-            float r = c.GetComponent<SphereCollider>()?.Radius ?? 0.2f;
-            _pickups.Add(new Pickup { X = at.X, Z = at.Z, HalfX = r, HalfZ = r, Worth = c.value, Source = c });
+            _pickups.Add(new Pickup { X = at.X, Z = at.Z, HalfX = r, HalfZ = r, Worth = c.value });
         }
 
         float eating = 0f;
@@ -161,11 +159,11 @@ public sealed class LevelView
                 if (seconds >= eating)
                 {
                     eating = seconds;
-                    Meal = new Pickup { X = at.X + cx, Z = at.Z + cz, HalfX = hx, HalfZ = hz, Worth = f.eatCount, IsFood = true, Source = f };
+                    Meal = new Pickup { X = at.X + cx, Z = at.Z + cz, HalfX = hx, HalfZ = hz, Worth = f.eatCount, IsFood = true };
                 }
                 continue; // being eaten: the crowd should stay on it rather than reach it
             }
-            _pickups.Add(new Pickup { X = at.X + cx, Z = at.Z + cz, HalfX = hx, HalfZ = hz, Worth = f.eatCount, IsFood = true, Source = f });
+            _pickups.Add(new Pickup { X = at.X + cx, Z = at.Z + cz, HalfX = hx, HalfZ = hz, Worth = f.eatCount, IsFood = true });
         }
         EatingFor = eating;
     }

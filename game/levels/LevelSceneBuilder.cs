@@ -64,7 +64,7 @@ public static partial class LevelSceneBuilder
         }
         steps.Add(() =>
         {
-            for (int i = 0; i < level.Hints.Count; i++) BuildHint(level.Hints[i], i, parts.Track!);
+            for (int i = 0; i < level.Hints.Count; i++) BuildHint(level.Hints[i], i, parts.Track!, level.Track.Width);
         });
         AddGameplaySteps(level, parts, steps);
         return steps;

@@ -20,18 +20,20 @@ internal sealed class AutoplayRun : IDisposable
         DataDir = dataDir;
         Log.WriteToConsole = false;
         Options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, .. args]);
-        var run = GameRunner.RunOptionsFor(Options);
-        if (contentFolder is not null)
+        if (contentFolder is null)
         {
-            run = new RunOptions
-            {
-                DataFolder = run.DataFolder,
-                ContentFolder = contentFolder,
-                Seed = run.Seed,
-                Assemblies = run.Assemblies,
-                FirstSceneLoader = run.FirstSceneLoader,
-            };
+            (Host, Session) = GameRunner.StartHeadless(Options, Output);
+            return;
         }
+        var game = GameRunner.RunOptionsFor(Options);
+        var run = new RunOptions
+        {
+            DataFolder = game.DataFolder,
+            ContentFolder = contentFolder,
+            Seed = game.Seed,
+            Assemblies = game.Assemblies,
+            FirstSceneLoader = game.FirstSceneLoader,
+        };
         Host = HeadlessHost.Start(run, typeof(GameRunner).Assembly);
         Session = new GameSession(Host.World, Options, Output);
     }

@@ -54,7 +54,55 @@ public class BotSteeringTests
 
         Assert.Equal(GameResult.Win, steered.Result);
         Assert.Equal(0, steeredReport.AntsLost);
-        Assert.True(steered.Ants > 8, $"the food was not eaten: {steered}");
+        // Every ant placed and every ant bred from the food reaches the finish.
+        Assert.Equal(8 + 6, steered.Ants);
         Assert.True(steered.Gold > 0, $"no coin was picked up: {steered}");
+    }
+
+    // A leader alone, with a hand on its straight road: running straight it dies.
+    private const string LoneLeader = """
+        {
+          "version": 1,
+          "name": "Alone",
+          "track": { "length": 28, "width": 4.5 },
+          "leader": { "x": 0, "z": 1, "moveSpeed": 3.6 },
+          "obstacles": [ { "kind": "Hand", "x": 0, "z": 10 } ],
+          "finish": { "z": 20 },
+          "nest": { "z": 24 }
+        }
+        """;
+
+    [Fact]
+    public void After_a_loss_the_bot_taps_try_again_and_plays_the_same_level_until_it_wins()
+    {
+        using var run = new AutoplayRun(HeadlessHost.NewTempFolder(), AutoplayRun.ContentWithOneLevel(LoneLeader));
+        run.Bot.Steers = false;
+        var first = run.PlayLevel();
+        var second = run.PlayLevel();
+        run.Bot.Steers = true;
+        var third = run.PlayLevel();
+
+        Assert.Equal([GameResult.Lose, GameResult.Lose, GameResult.Win], new[] { first.Result, second.Result, third.Result });
+        Assert.All([first, second, third], o => Assert.Equal((1, "levels/test"), (o.LevelNo, o.SceneKey)));
+        Assert.Equal(2, AutoplayRun.ReadJson(Path.Combine(run.DataDir, Game.FileName)).GetProperty("gameData").GetProperty("level").GetInt32());
+    }
+
+    [Fact]
+    public void An_autoplay_run_that_never_gets_a_level_gives_up_with_an_error_instead_of_running_for_ever()
+    {
+        // The only level is refused by the level reader, so the loading screen never hands over.
+        using var run = new AutoplayRun(HeadlessHost.NewTempFolder(), AutoplayRun.ContentWithOneLevel("{ \"version\": 1 }"), "--levels", "1");
+        run.Host.RethrowExceptions = false;
+        int frames = 0;
+        for (; !run.Session.Finished && frames < 60 * (int)(GameSession.StallSeconds + 60); frames++)
+        {
+            run.Session.BeforeFrame();
+            run.Host.Step();
+        }
+        Assert.True(run.Session.Finished, "the run was still going");
+        Assert.Equal(GameSession.ExitStalled, run.Session.ExitCode);
+        Assert.Empty(run.Outcomes);
+        Assert.True(Log.Contains(LogLevel.Error, "Autoplay: no level has ended"));
+        Assert.InRange(frames / 60f, GameSession.StallSeconds - 1f, GameSession.StallSeconds + 1f);
     }
 }

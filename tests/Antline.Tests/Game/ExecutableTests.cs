@@ -53,6 +53,9 @@ public partial class ExecutableTests
         var lines = Lines(stdout);
         Assert.Equal(3, lines.Count);
         AssertSavedAgrees(data, lines);
+        // Each line's gold is what that level added to the total.
+        for (int i = 0; i < lines.Count; i++)
+            Assert.Equal((i == 0 ? 0 : lines[i - 1].Total) + lines[i].Gold, lines[i].Total);
 
         // The next run with the same folder carries on from the level reached and the gold total.
         (code, stdout, stderr) = RunGame("--headless", "--autoplay", "--levels", "1", "--data-dir", data);
@@ -60,7 +63,7 @@ public partial class ExecutableTests
         var next = Assert.Single(Lines(stdout));
         var last = lines[^1];
         Assert.Equal(last.Result == "Win" ? last.Level + 1 : last.Level, next.Level);
-        Assert.True(next.Total >= last.Total + next.Gold, $"total {next.Total} after {last.Total} and a level worth {next.Gold}");
+        Assert.Equal(last.Total + next.Gold, next.Total);
         AssertSavedAgrees(data, [.. lines, next]);
     }
 
