@@ -95,19 +95,15 @@ public class SoakTests(ITestOutputHelper output)
         var printed = run.Output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal(outcomes.Select(o => o.ToString()), printed);
 
-        // A win moves the level counter on by one and stores the coins picked up plus the level's
-        // gold (the coins times the multiplier, perhaps doubled); a loss replays the level and stores nothing.
+        // A line's gold is what its level added to the stored total; a loss adds nothing and replays
+        // the level, a win moves the level counter on by one.
         int total = 0, level = 1;
         foreach (var o in outcomes)
         {
             Assert.True(o.LevelNo == level, $"{o}: level {level} was due");
-            int coins = o.Total - total - o.Gold;
-            if (o.Result == GameResult.Win)
-            {
-                Assert.True(o.Gold >= 0 && coins >= 0 && coins <= o.Gold, $"{o}: the total before was {total}");
-                level++;
-            }
-            else Assert.True(o.Total == total, $"{o}: a lost level changed the total from {total}");
+            Assert.True(o.Gold >= 0 && o.Total == total + o.Gold, $"{o}: the total before was {total}");
+            if (o.Result == GameResult.Win) level++;
+            else Assert.True(o.Gold == 0, $"{o}: a lost level stored gold");
             total = o.Total;
         }
         Assert.Contains(outcomes, o => o.Result == GameResult.Win);
