@@ -16,8 +16,7 @@ public class TaskBenchmarks
 
     private HeadlessHost _host = null!;
     private FrameScheduler _scheduler = null!;
-    private float[] _start = null!, _end = null!, _values = null!;
-    private float _t;
+    private PlainFloatEasing _plain = null!;
     private long _resumes;
 
     [GlobalSetup]
@@ -28,10 +27,7 @@ public class TaskBenchmarks
         _scheduler = FrameScheduler.For(_host.World);
         for (int i = 0; i < N; i++) Loop().Forget();
         for (int i = 0; i < 10; i++) Resume();
-        _start = new float[N];
-        _end = new float[N];
-        _values = new float[N];
-        for (int i = 0; i < N; i++) _end[i] = 1f + i;
+        _plain = new PlainFloatEasing(N, static _ => 0f, static i => 1f + i);
     }
 
     [GlobalCleanup]
@@ -59,15 +55,5 @@ public class TaskBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "ease N plain floats")]
-    public float PlainFloats()
-    {
-        _t += 1f / 60f;
-        if (_t > 1f) _t -= 1f;
-        float e = Easing.Evaluate(Ease.OutQuad, _t);
-        var start = _start;
-        var end = _end;
-        var values = _values;
-        for (int i = 0; i < values.Length; i++) values[i] = start[i] + (end[i] - start[i]) * e;
-        return values[^1];
-    }
+    public float PlainFloats() => _plain.Step();
 }

@@ -77,8 +77,7 @@ public abstract class TweenBenchmarkBase
     public int N;
 
     private HeadlessHost _host = null!;
-    private float[] _start = null!, _end = null!, _values = null!;
-    private float _t;
+    private PlainFloatEasing _plain = null!;
 
     internal TweenSystem Tweens { get; private set; } = null!;
 
@@ -97,29 +96,12 @@ public abstract class TweenBenchmarkBase
         Tweens = TweenSystem.For(_host.World);
         Tweens.Reserve(N);
         Cells = new Cell[N];
-        _start = new float[N];
-        _end = new float[N];
-        _values = new float[N];
-        for (int i = 0; i < N; i++)
-        {
-            Cells[i] = new Cell { Value = i * 0.001f };
-            _start[i] = i * 0.001f;
-            _end[i] = 1f + i * 0.001f;
-        }
+        for (int i = 0; i < N; i++) Cells[i] = new Cell { Value = i * 0.001f };
+        _plain = new PlainFloatEasing(N, static i => i * 0.001f, static i => 1f + i * 0.001f);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    protected float EasePlainFloats()
-    {
-        _t += 1f / 60f;
-        if (_t > 1f) _t -= 1f;
-        float e = Easing.Evaluate(Ease.OutQuad, _t);
-        var start = _start;
-        var end = _end;
-        var values = _values;
-        for (int i = 0; i < values.Length; i++) values[i] = start[i] + (end[i] - start[i]) * e;
-        return values[^1];
-    }
+    protected float EasePlainFloats() => _plain.Step();
 }
