@@ -305,6 +305,8 @@ public sealed class DesktopHost : IDisposable
         Haptics.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();
+        World?.Preferences.Flush();
         Log.EndRun();
+        DataFolder.Release();
     }
 }
