@@ -116,8 +116,7 @@ public sealed class DesktopHost : IDisposable
         // Every run of this window plays its haptics as short sounds.
         var audio = Audio;
         Haptics.BackendFactory = () => new ToneHaptics(audio);
-        var roots = run.Assemblies ?? new[] { caller };
-        World = EngineRun.Start(run, roots);
+        World = EngineRun.Start(run, run.Startup ?? StartupList.For(caller));
         SyncScreenSize();
         World.TakeExceptions();
     }

@@ -20,6 +20,7 @@ public sealed class GameOptions
           --quit-after SECONDS  end the run after this many seconds
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --version             print the version of this build
           --help                show this text
 
         Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen.
@@ -32,6 +33,7 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -45,6 +47,9 @@ public sealed class GameOptions
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value(rest, ref i, a);

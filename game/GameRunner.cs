@@ -12,7 +12,7 @@ public static class GameRunner
     {
         DataFolder = options.DataDir,
         Seed = options.Seed,
-        Assemblies = [typeof(GameRunner).Assembly],
+        Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
