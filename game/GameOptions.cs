@@ -18,11 +18,13 @@ public sealed class GameOptions
           --seed N              seed of the random source (obstacle pauses, effects)
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
+          --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --version             print the version of this build
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -32,6 +34,7 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -45,6 +48,9 @@ public sealed class GameOptions
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value(rest, ref i, a);

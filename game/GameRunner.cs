@@ -21,7 +21,7 @@ public static class GameRunner
     {
         DataFolder = options.DataDir,
         Seed = options.Seed,
-        Assemblies = [typeof(GameRunner).Assembly],
+        Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
@@ -40,6 +40,8 @@ public static class GameRunner
     {
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
+        if (options.Window.FrameTimesPath is not null)
+            Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
         HeadlessHost host;
         GameSession session;
         try { (host, session) = StartHeadless(options); }
@@ -94,7 +96,7 @@ public static class GameRunner
     {
         NoDataFolder = true,
         // The engine's own start-up only: nothing of the game (saves, analytics) may run.
-        Assemblies = [typeof(World).Assembly],
+        Startup = EngineStartup.Hooks,
         FirstScene = _ => MessageScreen.Build("DataFolderProblem", e.Busy ? "ALREADY RUNNING" : "CANNOT SAVE", e.Message, ("Quit", Application.Quit)),
     };
 

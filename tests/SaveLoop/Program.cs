@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+[assembly: Engine.StartupHooks(typeof(Velmora.VelmoraStartup))]
+
 namespace SaveLoop;
 
 /// <summary>

@@ -31,7 +31,7 @@ internal sealed class AutoplayRun : IDisposable
             DataFolder = game.DataFolder,
             ContentFolder = contentFolder,
             Seed = game.Seed,
-            Assemblies = game.Assemblies,
+            Startup = game.Startup,
             FirstSceneLoader = game.FirstSceneLoader,
         };
         Host = HeadlessHost.Start(run, typeof(GameRunner).Assembly);
