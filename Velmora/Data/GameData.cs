@@ -24,7 +24,7 @@ public class GameData : IJsonOnDeserialized
 
     /// <summary>
     /// The file is outside input: a value the game never writes is mended (a level below 1 reads
-    /// as 1) or dropped (a played entry without a key or of an unknown type), each noted, and the
+    /// as 1) or dropped (a played entry that is null or of an unknown type), each noted, and the
     /// rest is kept.
     /// </summary>
     internal void Repair(List<string> notes)
@@ -39,7 +39,6 @@ public class GameData : IJsonOnDeserialized
         {
             var entry = playedTutorialScenes[i];
             string? why = entry is null ? "is null"
-                : entry.runtimeKey is null ? "has no key"
                 : !Enum.IsDefined(entry.sceneType) ? $"has the unknown scene type {(int)entry.sceneType}"
                 : null;
             if (why is null) continue;

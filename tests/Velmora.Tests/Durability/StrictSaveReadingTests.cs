@@ -66,7 +66,6 @@ public class StrictSaveReadingTests
         { "an unknown scene type", Good.Replace("\"sceneType\":1", "\"sceneType\":2"), 4, [], "unknown scene type 2" },
         { "a negative scene type", Good.Replace("\"sceneType\":1", "\"sceneType\":-1"), 4, [], "unknown scene type -1" },
         { "a null entry", Good.Replace("{\"runtimeKey\":\"T1\",\"sceneType\":1}", "{\"runtimeKey\":\"T1\",\"sceneType\":1},null"), 4, ["T1"], "[1], which is null" },
-        { "a null key", Good.Replace("\"runtimeKey\":\"T1\"", "\"runtimeKey\":null"), 4, [], "has no key" },
     };
 
     [Theory, MemberData(nameof(MendedFiles))]
