@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
 /// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
-/// pause menu, F11 toggles fullscreen, and closing the window ends the run.
+/// pause menu, F11 toggles fullscreen, F3 the frame-time overlay, and closing the window ends the run.
 /// </summary>
 /// <example>
 /// A program's entry point:
@@ -72,6 +72,12 @@ public sealed class DesktopHost : IDisposable
 
     public PauseOverlay Pause { get; } = new();
 
+    /// <summary>The frame-time overlay F3 shows.</summary>
+    public FrameStatsOverlay FrameStats { get; } = new();
+
+    /// <summary>Every shown frame's duration, when <see cref="DesktopOptions.FrameTimesPath"/> asks for it.</summary>
+    public FrameTimeLog? FrameTimes { get; private set; }
+
     /// <summary>
     /// The camera of each frame, given the window size; null uses the scene's main camera
     /// (<see cref="Camera.Main"/>), or <see cref="DefaultView"/> when there is none.
@@ -133,6 +139,8 @@ public sealed class DesktopHost : IDisposable
         Pause.QuitRequested += RequestQuit;
         var clock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
+        double lastShown = 0;
         int exit = ExitOk;
         while (!_quit)
         {
@@ -176,9 +184,15 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             FramesShown++;
+            double shown = watch.Elapsed.TotalMilliseconds;
+            float frameMs = (float)(shown - lastShown);
+            lastShown = shown;
+            FrameStats.Record(frameMs, Renderer.Stats);
+            FrameTimes?.Add(frameMs);
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }
 
@@ -193,6 +207,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.Render(World, view, w, h);
             Ui.Render(World, w, h);
             Overlay?.Invoke(this);
+            FrameStats.Draw(Fonts, w, h);
         }
         catch (Exception e)
         {
@@ -232,10 +247,15 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
     }
 
-    /// <summary>Feeds what changed on the mouse and keyboard since the last frame to the engine.</summary>
+    /// <summary>
+    /// Feeds what happened on the mouse and keyboard since the last frame to the engine's event
+    /// queue. Keys come from the library's queue of presses, so a key tapped and let go between two
+    /// frames still arrives as a press and then a release; releases are read from the held state.
+    /// </summary>
     private void PostInput()
     {
         var input = World.Input;
@@ -256,20 +276,38 @@ public sealed class DesktopHost : IDisposable
         }
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (_swallowButtons && down && !_buttonsHeld[b]) continue;
-            if (down == _buttonsHeld[b]) continue;
-            _buttonsHeld[b] = down;
-            input.PostButton(b, down);
+            var button = (MouseButton)b;
+            bool pressed = Raylib.IsMouseButtonPressed(button);
+            bool down = Raylib.IsMouseButtonDown(button);
+            if (_swallowButtons && (pressed || down) && !_buttonsHeld[b]) continue;
+            // Let go and pressed again since the last frame: both reach the game, in that order.
+            if (pressed && _buttonsHeld[b]) PostButton(input, b, false);
+            if (pressed || (down && !_buttonsHeld[b])) PostButton(input, b, true);
+            if (_buttonsHeld[b] && !down) PostButton(input, b, false);
+        }
+
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            if (!KeyboardMap.TryIndex((KeyboardKey)code, out int i)) continue;
+            // Held as far as the game knows, yet pressed anew: it was let go in between.
+            if (_keysHeld[i]) input.PostKey(KeyboardMap.Pairs[i].Key, false);
+            _keysHeld[i] = true;
+            input.PostKey(KeyboardMap.Pairs[i].Key, true);
         }
         var pairs = KeyboardMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
         {
-            bool down = Raylib.IsKeyDown(pairs[i].Raylib);
-            if (down == _keysHeld[i]) continue;
-            _keysHeld[i] = down;
-            input.PostKey(pairs[i].Key, down);
+            if (!_keysHeld[i] || Raylib.IsKeyDown(pairs[i].Raylib)) continue;
+            _keysHeld[i] = false;
+            input.PostKey(pairs[i].Key, false);
         }
+    }
+
+    private void PostButton(InputState input, int button, bool pressed)
+    {
+        _buttonsHeld[button] = pressed;
+        input.PostButton(button, pressed);
     }
 
     /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>
