@@ -20,9 +20,11 @@ public sealed class GameOptions
           --quit-after SECONDS  end the run after this many seconds
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --designer            show the designer's look switches on the end screen
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
+        (resume, restart, quit); R restarts the level; F11 fullscreen.
         """;
 
     public string? DataDir { get; private set; }
@@ -32,6 +34,7 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Designer { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -58,6 +61,9 @@ public sealed class GameOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--designer":
+                    o.Designer = true;
                     break;
                 case "--levels":
                     o.Levels = PositiveInt(Value(rest, ref i, a), a);
