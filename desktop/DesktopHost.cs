@@ -8,8 +8,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
 /// the engine's input queue, the renderer draws the scenes after each frame, F11 toggles
-/// fullscreen, and closing the window ends the run. Everything else a key does (pausing, say)
-/// belongs to the game, which reads it from the input model as a headless run does.
+/// fullscreen, F3 the frame-time overlay, and closing the window ends the run. Everything else a
+/// key does (pausing, say) belongs to the game, which reads it from the input model as a headless
+/// run does.
 /// </summary>
 /// <example>
 /// A program's entry point:
@@ -68,6 +69,12 @@ public sealed class DesktopHost : IDisposable
     public UiRenderer Ui { get; }
 
     public ToneAudio Audio { get; }
+
+    /// <summary>The frame-time overlay F3 shows.</summary>
+    public FrameStatsOverlay FrameStats { get; } = new();
+
+    /// <summary>Every shown frame's duration, when <see cref="DesktopOptions.FrameTimesPath"/> asks for it.</summary>
+    public FrameTimeLog? FrameTimes { get; private set; }
 
     /// <summary>
     /// The camera of each frame, given the window size; null uses the scene's main camera
@@ -129,6 +136,8 @@ public sealed class DesktopHost : IDisposable
     {
         var clock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
+        double lastShown = 0;
         int exit = ExitOk;
         while (!_quit)
         {
@@ -168,9 +177,15 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             FramesShown++;
+            double shown = watch.Elapsed.TotalMilliseconds;
+            float frameMs = (float)(shown - lastShown);
+            lastShown = shown;
+            FrameStats.Record(frameMs, Renderer.Stats);
+            FrameTimes?.Add(frameMs);
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }
 
@@ -185,6 +200,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.Render(World, view, w, h);
             Ui.Render(World, w, h);
             Overlay?.Invoke(this);
+            FrameStats.Draw(Fonts, w, h);
         }
         catch (Exception e)
         {
@@ -223,6 +239,7 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
     }
 
     /// <summary>

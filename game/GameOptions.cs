@@ -18,13 +18,14 @@ public sealed class GameOptions
           --seed N              seed of the random source (obstacle pauses, effects)
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
+          --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
           --designer            show the designer's look switches on the end screen
           --help                show this text
 
         Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
-        (resume, restart, quit); R restarts the level; F11 fullscreen.
+        (resume, restart, quit); R restarts the level; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }

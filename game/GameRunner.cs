@@ -32,6 +32,8 @@ public static class GameRunner
     {
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
+        if (options.Window.FrameTimesPath is not null)
+            Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
         var (host, session) = StartHeadless(options);
         using var _ = host;
         using var __ = session;
