@@ -34,7 +34,7 @@ public static class GameAudio
     /// <summary>Shortest gap between two ticks of a counting total, in unscaled seconds.</summary>
     public const float CountTickGap = 0.05f;
 
-    public const int MemoryLimit = 4096;
+    public const int MemoryLimit = 1024;
 
     /// <summary>Loudness of each event relative to its sound as made.</summary>
     private static readonly float[] s_gain = BuildGains();
@@ -158,7 +158,8 @@ public static class GameAudio
     /// <summary>Per-run state: what was asked for, and the M key read each frame.</summary>
     private sealed class State : IWorldSystem
     {
-        public readonly List<PlayedSound> Played = new();
+        // Made at its full size, so noting a sound never allocates during play.
+        public readonly List<PlayedSound> Played = new(MemoryLimit);
         public readonly int[] Counts = new int[Enum.GetValues<SoundEvent>().Length];
         public double LastTick = double.NegativeInfinity;
         public bool Ready;
