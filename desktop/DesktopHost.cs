@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
 /// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
-/// pause menu, F11 toggles fullscreen, and closing the window ends the run.
+/// pause menu, F11 toggles fullscreen, F3 the frame-time overlay, and closing the window ends the run.
 /// </summary>
 /// <example>
 /// A program's entry point:
@@ -72,6 +72,12 @@ public sealed class DesktopHost : IDisposable
 
     public PauseOverlay Pause { get; } = new();
 
+    /// <summary>The frame-time overlay F3 shows.</summary>
+    public FrameStatsOverlay FrameStats { get; } = new();
+
+    /// <summary>Every shown frame's duration, when <see cref="DesktopOptions.FrameTimesPath"/> asks for it.</summary>
+    public FrameTimeLog? FrameTimes { get; private set; }
+
     /// <summary>
     /// The camera of each frame, given the window size; null uses the scene's main camera
     /// (<see cref="Camera.Main"/>), or <see cref="DefaultView"/> when there is none.
@@ -116,8 +122,7 @@ public sealed class DesktopHost : IDisposable
         // Every run of this window sounds through the one device (the run's mixer feeds it).
         var audio = Audio;
         Engine.Audio.BackendFactory = () => audio;
-        var roots = run.Assemblies ?? new[] { caller };
-        World = EngineRun.Start(run, roots);
+        World = EngineRun.Start(run, run.Startup ?? StartupList.For(caller));
         SyncScreenSize();
         World.TakeExceptions();
     }
@@ -133,6 +138,8 @@ public sealed class DesktopHost : IDisposable
         Pause.QuitRequested += RequestQuit;
         var clock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
+        double lastShown = 0;
         int exit = ExitOk;
         while (!_quit)
         {
@@ -176,9 +183,15 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             FramesShown++;
+            double shown = watch.Elapsed.TotalMilliseconds;
+            float frameMs = (float)(shown - lastShown);
+            lastShown = shown;
+            FrameStats.Record(frameMs, Renderer.Stats);
+            FrameTimes?.Add(frameMs);
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }
 
@@ -193,6 +206,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.Render(World, view, w, h);
             Ui.Render(World, w, h);
             Overlay?.Invoke(this);
+            FrameStats.Draw(Fonts, w, h);
         }
         catch (Exception e)
         {
@@ -232,6 +246,7 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
     }
 

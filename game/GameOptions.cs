@@ -19,11 +19,13 @@ public sealed class GameOptions
           --audio-out FILE      with --headless: render the run's sound to a WAV file, no device needed
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
+          --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --version             print the version of this build
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; M mutes; F11 fullscreen.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; M mutes; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -33,6 +35,7 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
     public string? AudioOut { get; private set; }
@@ -49,6 +52,9 @@ public sealed class GameOptions
             {
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Value(rest, ref i, a);

@@ -13,7 +13,7 @@ public static class GameRunner
         DataFolder = options.DataDir,
         ContentFolder = contentFolder,
         Seed = options.Seed,
-        Assemblies = [typeof(GameRunner).Assembly],
+        Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
@@ -37,6 +37,8 @@ public static class GameRunner
     {
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
+        if (options.Window.FrameTimesPath is not null)
+            Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
         var (host, session) = StartHeadless(options);
         using var _ = host;
         using var __ = session;

@@ -45,6 +45,22 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Frame_times_are_written_one_shown_frame_a_line()
+    {
+        var file = TempFile("frames.txt");
+        var run = WindowRun.Start(["--showcase", "--bodies", "50", "--frame-times", file, "--quit-after", "1"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var shown = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Window closed after (\d+) frames");
+        Assert.True(shown.Success, run.Errors);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(int.Parse(shown.Groups[1].Value), lines.Length);
+        var ms = lines.Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.All(ms, m => Assert.True(m > 0 && m < 60_000, $"{m} ms"));
+        // The frames together span about the run's second (the first one includes the window's start).
+        Assert.InRange(ms.Sum(), 900, 20_000);
+    }
+
+    [WindowFact]
     public void Draw_calls_do_not_grow_with_the_crowd()
     {
         int Calls(int bodies)

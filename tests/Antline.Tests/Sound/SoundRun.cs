@@ -23,7 +23,7 @@ internal sealed class SoundRun : IDisposable
             {
                 DataFolder = DataDir,
                 FirstScene = _ => new GameObject("Nothing"),
-                Assemblies = [typeof(GameAudio).Assembly],
+                Startup = AntlineStartup.Hooks,
             });
         }
         finally { Audio.BackendFactory = null; }
