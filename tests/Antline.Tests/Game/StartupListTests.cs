@@ -38,6 +38,7 @@ public class StartupListTests
             "Engine.ContentLoader.RegisterForRun",
             "Velmora.DataHelper.ResetForNewRun",
             "Velmora.SceneHandler.ResetForNewRun",
+            "Engine.Audio.BindOutput",
             "Velmora.Game.Init",
             "Velmora.SceneHelper.ResetForNewRun",
             "Antline.Ant.ResetForNewRun",
@@ -51,7 +52,7 @@ public class StartupListTests
         ], StartupPhases.Find(AntlineStartup.Hooks, order).Select(h => h.Name));
         Assert.Equal(["Velmora.ReviewPromptHandler.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterAssembliesLoaded).Select(h => h.Name));
-        Assert.Equal(["Velmora.SceneHelper.Init", "DefaultNamespace.HapticManager.Init"],
+        Assert.Equal(["Velmora.SceneHelper.Init", "Antline.GameAudio.Init", "DefaultNamespace.HapticManager.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterSceneLoad).Select(h => h.Name));
     }
 
