@@ -112,6 +112,7 @@ public sealed partial class EndScreenController
         if (win)
         {
             HapticManager.Play(HapticKind.Success);
+            GameAudio.Play(SoundEvent.Win);
             SetStarNumber(3);
             countText.GameObject.SetActive(true);
             endText.Value = winText;
@@ -120,6 +121,7 @@ public sealed partial class EndScreenController
         else
         {
             HapticManager.Play(HapticKind.Failure);
+            GameAudio.Play(SoundEvent.Lose);
             countText.GameObject.SetActive(false);
             endText.Value = loseText;
             Game.End(GameResult.Lose);
@@ -222,6 +224,7 @@ public sealed partial class EndScreenController
         {
             Tween.To(() => _countLevel, v =>
                 {
+                    if (v != _countLevel) GameAudio.CountTick();
                     _countLevel = v;
                     countText.Value = _countLevel.ToString();
                 }, _countLevel * Multiplier, WinCountDuration).From(0).SetLink(GameObject);
@@ -288,6 +291,7 @@ public sealed partial class EndScreenController
         int oldCount = _countTotal;
         Tween.To(() => _countTotal, v =>
             {
+                if (v != _countTotal) GameAudio.CountTick();
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             }, oldCount + number, TotalCountDuration)
