@@ -72,6 +72,7 @@ public static class AntTemplates
         count.Size = 0.32f;
         count.Color = Color.White;
         count.Text = "0";
+        holder.AddComponent<CountPop>().label = count;
 
         var leader = root.AddComponent<PlayerController>();
         leader.moveSpeed = cruisingSpeed;
