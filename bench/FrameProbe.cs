@@ -55,6 +55,8 @@ internal static class FrameProbe
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");
+        foreach (var (mesh, objects, triangles) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.Triangles).Take(12))
+            Console.WriteLine($"  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
         host.Dispose();
     }
 }

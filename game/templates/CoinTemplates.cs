@@ -18,11 +18,10 @@ public static class CoinTemplates
 
     private static Mesh? s_mesh;
 
-    // The disc faces the run: built lying along y, turned onto z.
+    // The disc faces the run: built lying along y, turned onto z. A coin is some twenty pixels
+    // across in the window, so a thin raised rim ring (480 triangles of the 620 it had) is left out.
     private static Mesh CoinMesh => s_mesh ??= MeshGen.Merge("Coin",
-        MeshGen.Part.At(MeshGen.Cylinder(Radius, 0.04f, 20), Vector3.Zero, Face, Vector3.One),
-        MeshGen.Part.At(MeshGen.Torus(Radius - 0.012f, 0.016f, 20, 6), new Vector3(0f, 0f, 0.012f), Face, Vector3.One),
-        MeshGen.Part.At(MeshGen.Torus(Radius - 0.012f, 0.016f, 20, 6), new Vector3(0f, 0f, -0.012f), Face, Vector3.One),
+        MeshGen.Part.At(MeshGen.Cylinder(Radius, 0.04f, 16), Vector3.Zero, Face, Vector3.One),
         Star());
 
     // A raised five-pointed star on both faces, made of five kites.
