@@ -50,8 +50,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = FontSet.Load(options.ContentFolder);
         Renderer = new SceneRenderer(Fonts);
         Ui = new UiRenderer(Fonts);
-        Audio = new ToneAudio();
-        Audio.Open();
+        Audio = new DesktopAudio();
     }
 
     /// <summary>The message printed when there is no display to open a window on.</summary>
@@ -68,7 +67,8 @@ public sealed class DesktopHost : IDisposable
 
     public UiRenderer Ui { get; }
 
-    public ToneAudio Audio { get; }
+    /// <summary>The audio device every run of this window plays through.</summary>
+    public DesktopAudio Audio { get; }
 
     public PauseOverlay Pause { get; } = new();
 
@@ -119,11 +119,10 @@ public sealed class DesktopHost : IDisposable
     private void StartRun(RunOptions run, Assembly caller)
     {
         Application.IsHeadless = false;
-        // Every run of this window plays its haptics as short sounds.
+        // Every run of this window sounds through the one device (the run's mixer feeds it).
         var audio = Audio;
-        Haptics.BackendFactory = () => new ToneHaptics(audio);
-        var roots = run.Assemblies ?? new[] { caller };
-        World = EngineRun.Start(run, roots);
+        Engine.Audio.BackendFactory = () => audio;
+        World = EngineRun.Start(run, run.Startup ?? StartupList.For(caller));
         SyncScreenSize();
         World.TakeExceptions();
     }
@@ -340,7 +339,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
-        Haptics.BackendFactory = null;
+        Engine.Audio.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();
         Log.EndRun();

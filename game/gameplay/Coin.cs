@@ -51,6 +51,7 @@ public sealed class Coin : Behaviour
         _twMove.Kill();
         _twRotate.Kill();
         var at = Transform.Position;
+        GameAudio.PlayAt(SoundEvent.Coin, at);
         (_endScreenController ?? EndScreenController.Instance).GoldCollectedThisLevel(value, at);
         if (coinParticle is not null)
         {

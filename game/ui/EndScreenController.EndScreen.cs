@@ -99,6 +99,7 @@ public sealed partial class EndScreenController
         if (win)
         {
             HapticManager.Play(HapticKind.Success);
+            GameAudio.Play(SoundEvent.Win);
             SetStarNumber(3);
             countText.GameObject.SetActive(true);
             endText.Value = winText;
@@ -107,6 +108,7 @@ public sealed partial class EndScreenController
         else
         {
             HapticManager.Play(HapticKind.Failure);
+            GameAudio.Play(SoundEvent.Lose);
             countText.GameObject.SetActive(false);
             endText.Value = loseText;
             Game.End(GameResult.Lose);
@@ -191,6 +193,7 @@ public sealed partial class EndScreenController
         {
             Tween.To(() => _countLevel, v =>
                 {
+                    if (v != _countLevel) GameAudio.CountTick();
                     _countLevel = v;
                     countText.Value = _countLevel.ToString();
                 }, _countLevel * Multiplier, WinCountDuration).From(0).SetLink(GameObject);
@@ -252,6 +255,7 @@ public sealed partial class EndScreenController
         int oldCount = _countTotal;
         Tween.To(() => _countTotal, v =>
             {
+                if (v != _countTotal) GameAudio.CountTick();
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             }, oldCount + number, TotalCountDuration)
