@@ -354,9 +354,11 @@ public sealed class PhysicsWorld
             int version = t.Version;
             if (version != s.Version)
             {
+                var (min, max, live) = (bd.Min, bd.Max, bd.Live);
                 ComputeShape(in s, ref shapes[slot], ref bd, t);
                 s.Version = version;
-                if (s.Body is null) _staticDirty = true;
+                // A spinning coin or a pulsing prop moves its transform, not its volume: no new grid.
+                if (s.Body is null && (bd.Min != min || bd.Max != max || bd.Live != live)) _staticDirty = true;
             }
             int layer = s.Object.Layer;
             if (layer != bd.Layer)
@@ -397,8 +399,12 @@ public sealed class PhysicsWorld
             && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
     }
 
+    /// <summary>Times the grid of volumes without bodies was built, for tests.</summary>
+    internal int StaticGridBuilds { get; private set; }
+
     private void RebuildStaticGrid()
     {
+        StaticGridBuilds++;
         _staticDirty = false;
         _staticLayers = 0;
         _staticCount = 0;
