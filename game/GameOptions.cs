@@ -22,10 +22,12 @@ public sealed class GameOptions
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --designer            show the designer's look switches on the end screen
           --version             print the version of this build
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; M mutes; F11 fullscreen; F3 frame times.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
+        (resume, restart, quit); R restarts the level; M mutes; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -35,6 +37,7 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Designer { get; private set; }
     public bool Version { get; private set; }
 
     /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
@@ -68,6 +71,9 @@ public sealed class GameOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--designer":
+                    o.Designer = true;
                     break;
                 case "--levels":
                     o.Levels = PositiveInt(Value(rest, ref i, a), a);

@@ -17,6 +17,7 @@ public static class GameRunner
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
+            DesignerTools.Enabled = options.Designer;
             return GameScenes.LoadSplash(world);
         },
     };
