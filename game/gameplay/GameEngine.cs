@@ -59,7 +59,7 @@ public sealed class GameEngine : Behaviour
         // Every ant the level's food can breed, copied now rather than in the frames they are born.
         int births = 0;
         foreach (var food in FindObjectsByType<Food>()) births += Math.Max(0, food.eatCount);
-        AntPool.Prepare(antTemplate, births);
+        AntPool.Prepare(antTemplate, births, GameObject);
     }
 
     protected override void OnDisable()

@@ -22,12 +22,15 @@ public sealed class AntPool : Behaviour
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun() => s_pools.Clear();
 
-    /// <summary>Makes <paramref name="count"/> waiting copies of <paramref name="template"/> in the active scene.</summary>
-    public static AntPool Prepare(GameObject template, int count)
+    /// <summary>
+    /// Makes <paramref name="count"/> waiting copies of <paramref name="template"/> in the active
+    /// scene; the pool sits on <paramref name="owner"/> (an object of its own when none is given).
+    /// </summary>
+    public static AntPool Prepare(GameObject template, int count, GameObject? owner = null)
     {
         if (!s_pools.TryGetValue(template, out var pool) || pool == null)
         {
-            pool = new GameObject("Ant Pool").AddComponent<AntPool>();
+            pool = (owner ?? new GameObject("Ant Pool")).AddComponent<AntPool>();
             pool._template = template;
             s_pools[template] = pool;
         }
