@@ -14,13 +14,16 @@ public static class AntlineStartup
         VelmoraStartup.Hooks,
         StartupList.Of(typeof(Ant)),
         StartupList.Of(typeof(CrowdLayers)),
+        StartupList.Of(typeof(DesignerTools)),
         StartupList.Of(typeof(EndScreenController)),
+        StartupList.Of(typeof(GameAudio)),
         StartupList.Of(typeof(GameEngine)),
         StartupList.Of(typeof(GameScenes)),
         StartupList.Of(typeof(GoldPreference)),
         StartupList.Of(typeof(HapticManager)),
         StartupList.Of(typeof(LevelManager)),
         StartupList.Of(typeof(LevelSceneBuilder)),
+        StartupList.Of(typeof(PauseMenu)),
         StartupList.Of(typeof(PlayerController)),
         StartupList.Of(typeof(PublisherSdk)));
 }

@@ -16,15 +16,18 @@ public sealed class GameOptions
           --autoplay            a bot plays the levels through the same input a person gives
           --levels N            exit 0 after N level ends
           --seed N              seed of the random source (obstacle pauses, effects)
+          --audio-out FILE      with --headless: render the run's sound to a WAV file, no device needed
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --designer            show the designer's look switches on the end screen
           --version             print the version of this build
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen; F3 frame times.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
+        (resume, restart, quit); R restarts the level; M mutes; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -34,7 +37,11 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+    public bool Designer { get; private set; }
     public bool Version { get; private set; }
+
+    /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
+    public string? AudioOut { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -65,8 +72,15 @@ public sealed class GameOptions
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--designer":
+                    o.Designer = true;
+                    break;
                 case "--levels":
                     o.Levels = PositiveInt(Value(rest, ref i, a), a);
+                    break;
+                case "--audio-out":
+                    o.AudioOut = Value(rest, ref i, a);
+                    if (o.AudioOut.Length == 0) throw new ArgumentException("--audio-out needs a file name.");
                     break;
                 case "--seed":
                     {
@@ -80,6 +94,8 @@ public sealed class GameOptions
                     throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.AudioOut is not null && !o.Headless)
+            throw new ArgumentException("--audio-out renders the sound of a headless run: add --headless (the window plays through the audio device).");
         return o;
     }
 

@@ -7,24 +7,31 @@ namespace Antline;
 /// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
 public static class GameRunner
 {
-    /// <summary>What a run is started with; the first scene is the splash.</summary>
-    public static RunOptions RunOptionsFor(GameOptions options) => new()
+    /// <summary>What a run is started with; the first scene is the splash. A content folder other than the shipped one may be given (tests).</summary>
+    public static RunOptions RunOptionsFor(GameOptions options, string? contentFolder = null) => new()
     {
         DataFolder = options.DataDir,
+        ContentFolder = contentFolder,
         Seed = options.Seed,
         Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
+            DesignerTools.Enabled = options.Designer;
             return GameScenes.LoadSplash(world);
         },
     };
 
     /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
-    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null)
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, string? contentFolder = null)
     {
-        var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
-        return (host, new GameSession(host.World, options, output));
+        // The sound file is the run's only audio output; the session closes it when the run ends.
+        var sound = options.AudioOut is { } path ? new WavFileBackend(path) : null;
+        HeadlessHost host;
+        Audio.BackendFactory = sound is null ? null : () => sound;
+        try { host = HeadlessHost.Start(RunOptionsFor(options, contentFolder), typeof(GameRunner).Assembly); }
+        finally { Audio.BackendFactory = null; }
+        return (host, new GameSession(host.World, options, output) { SoundFile = sound });
     }
 
     public static int RunHeadless(GameOptions options)

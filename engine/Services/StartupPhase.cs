@@ -90,7 +90,7 @@ public static class EngineStartup
 {
     public static IReadOnlyList<StartupHook> Hooks { get; } = StartupList.Combine(
         StartupList.Of(typeof(ContentLoader)),
-        StartupList.Of(typeof(AnimationSystem)));
+        StartupList.Of(typeof(Audio)));
 }
 
 /// <summary>Runs a list's hooks phase by phase.</summary>

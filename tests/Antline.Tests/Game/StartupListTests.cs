@@ -38,20 +38,22 @@ public class StartupListTests
             "Engine.ContentLoader.RegisterForRun",
             "Velmora.DataHelper.ResetForNewRun",
             "Velmora.SceneHandler.ResetForNewRun",
+            "Engine.Audio.BindOutput",
             "Velmora.Game.Init",
             "Velmora.SceneHelper.ResetForNewRun",
             "Antline.Ant.ResetForNewRun",
+            "Antline.DesignerTools.ResetForNewRun",
             "Antline.EndScreenController.ResetForNewRun",
             "Antline.GameEngine.ResetForNewRun",
             "Antline.GoldPreference.DeclareRange",
             "Antline.LevelManager.ResetForNewRun",
+            "Antline.PauseMenu.ResetForNewRun",
             "Antline.PlayerController.ResetForNewRun",
             "Antline.Sdk.PublisherSdk.ResetForNewRun",
-            "Engine.AnimationSystem.RegisterForRun",
         ], StartupPhases.Find(AntlineStartup.Hooks, order).Select(h => h.Name));
         Assert.Equal(["Velmora.ReviewPromptHandler.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterAssembliesLoaded).Select(h => h.Name));
-        Assert.Equal(["Velmora.SceneHelper.Init", "DefaultNamespace.HapticManager.Init"],
+        Assert.Equal(["Velmora.SceneHelper.Init", "Antline.GameAudio.Init", "DefaultNamespace.HapticManager.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterSceneLoad).Select(h => h.Name));
     }
 
