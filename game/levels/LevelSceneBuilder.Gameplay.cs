@@ -62,7 +62,11 @@ public static partial class LevelSceneBuilder
             g.Hub.antTemplate = g.AntTemplate;
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
+            built.Follow.marks = NestTemplates.MarksOf(g.Nest);
             built.Follow.Transform.Position = g.Leader.Transform.Position + built.Follow.offset;
+            // Added after the follow, so it runs after it each frame.
+            built.Follow.GameObject.AddComponent<CameraShake>().hub = g.Hub;
+            FinishShow.Build(g.Hub, built.Follow.marks);
             g.Decorations = new GameObject("Decorations").Transform;
         });
         AddChunked(steps, level.Ants, (a, i) =>

@@ -73,6 +73,7 @@ public static class AntTemplates
         count.Color = Color.White;
         count.Text = "0";
         count.LayoutPriority = LabelPriority.CrowdCount;
+        holder.AddComponent<CountPop>().label = count;
 
         var leader = root.AddComponent<PlayerController>();
         leader.moveSpeed = cruisingSpeed;
