@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
             if (!bounds[slot].Live || state[slot].Body is not null) continue;
             _staticSlots[_staticCount++] = slot;
             _staticLayers |= 1u << bounds[slot].Layer;
+            state[slot].GridMin = bounds[slot].Min;
+            state[slot].GridMax = bounds[slot].Max;
         }
         _staticGrid.Build(_staticSlots.AsSpan(0, _staticCount), bounds, _cellSize, _groundHeight);
     }
