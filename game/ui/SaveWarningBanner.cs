@@ -3,7 +3,7 @@ using Engine;
 namespace Antline;
 
 /// <summary>
-/// A strip along the top of the screen, over every scene, while a save is failing: the player
+/// A strip along the bottom of the screen (clear of the HUD's pause button and level bar), over every scene, while a save is failing: the player
 /// learns that progress is not reaching the disk (and why) instead of finding out at the next
 /// start. It goes away by itself once a save lands again.
 /// </summary>
@@ -53,7 +53,7 @@ internal sealed class SaveWarningBanner : Behaviour
         canvas.SortOrder = SortOrder;
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         var strip = SceneLayout.Image(canvas.Transform, "Strip", Color.FromBytes(0xB0, 0x2A, 0x1E));
-        strip.RectTransform.Place(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 150f));
+        strip.RectTransform.Place(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 150f));
         strip.RaycastTarget = false; // never in the way of a tap
         var white = Color.FromBytes(0xFF, 0xFF, 0xFF);
         var title = SceneLayout.Label(strip.Transform, "Title", "PROGRESS NOT SAVED - TRYING AGAIN", 44f, white);
