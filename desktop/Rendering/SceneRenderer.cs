@@ -549,9 +549,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var texts = registry.Texts.AsSpan();
         if (texts.Length == 0) return;
         var up = Vector3.Normalize(new Vector3(camToWorld.M21, camToWorld.M22, camToWorld.M23));
+        // Labels that would cover the HUD or one another stay out of this frame.
+        if (Camera.Main is { } cam) WorldLabelLayout.Run(World.Current, cam);
         foreach (var t in texts)
         {
-            if (!t.IsActiveAndEnabled || t.Text.Length == 0) continue;
+            if (!t.IsActiveAndEnabled || t.Text.Length == 0 || t.HiddenByLayout) continue;
             var tr = t.Transform;
             var p = tr.Position;
             if (!view.WorldToWindow(p, width, height, out var centre)) continue;

@@ -40,7 +40,12 @@ public static partial class LevelSceneBuilder
             g.CoinParticle = EffectTemplates.CreateCoinParticle();
             g.CoinParticle.Transform.SetParent(g.Templates, worldPositionStays: false);
         });
-        steps.Add(() => g.Hud = HudBuilder.Build());
+        steps.Add(() =>
+        {
+            g.Hud = HudBuilder.Build();
+            // The hints show on the screen, timed to where the leader is on the track.
+            g.Hud.Hints.hints = level.Hints;
+        });
         steps.Add(() =>
         {
             g.Hub = new GameObject("Game Engine").AddComponent<GameEngine>();
