@@ -77,7 +77,14 @@ public sealed class GameEngine : Behaviour
         CrowdLayers.Apply();
     }
 
-    protected override void Start() => endScreenController.SpawnAnts += SpawnAnts;
+    protected override void Start()
+    {
+        endScreenController.SpawnAnts += SpawnAnts;
+        // Every ant the level's food can breed, copied now rather than in the frames they are born.
+        int births = 0;
+        foreach (var food in FindObjectsByType<Food>()) births += Math.Max(0, food.eatCount);
+        AntPool.Prepare(antTemplate, births, GameObject);
+    }
 
     protected override void OnDisable()
     {
@@ -151,7 +158,7 @@ public sealed class GameEngine : Behaviour
             for (int i = 0; i < count; i++)
             {
                 var at = player.Transform.Position - Vector3.UnitZ * SpawnBehind;
-                var ant = Instantiate(antTemplate, at, rotation);
+                var ant = AntPool.Spawn(antTemplate, at, rotation);
                 ant.Transform.TweenScale(SpawnEndScale, SpawnGrowDuration).From(SpawnStartScale);
             }
         }
