@@ -235,7 +235,11 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
     }
 
-    /// <summary>Feeds what changed on the mouse and keyboard since the last frame to the engine.</summary>
+    /// <summary>
+    /// Feeds what happened on the mouse and keyboard since the last frame to the engine's event
+    /// queue. Keys come from the library's queue of presses, so a key tapped and let go between two
+    /// frames still arrives as a press and then a release; releases are read from the held state.
+    /// </summary>
     private void PostInput()
     {
         var input = World.Input;
@@ -256,20 +260,38 @@ public sealed class DesktopHost : IDisposable
         }
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (_swallowButtons && down && !_buttonsHeld[b]) continue;
-            if (down == _buttonsHeld[b]) continue;
-            _buttonsHeld[b] = down;
-            input.PostButton(b, down);
+            var button = (MouseButton)b;
+            bool pressed = Raylib.IsMouseButtonPressed(button);
+            bool down = Raylib.IsMouseButtonDown(button);
+            if (_swallowButtons && (pressed || down) && !_buttonsHeld[b]) continue;
+            // Let go and pressed again since the last frame: both reach the game, in that order.
+            if (pressed && _buttonsHeld[b]) PostButton(input, b, false);
+            if (pressed || (down && !_buttonsHeld[b])) PostButton(input, b, true);
+            if (_buttonsHeld[b] && !down) PostButton(input, b, false);
+        }
+
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            if (!KeyboardMap.TryIndex((KeyboardKey)code, out int i)) continue;
+            // Held as far as the game knows, yet pressed anew: it was let go in between.
+            if (_keysHeld[i]) input.PostKey(KeyboardMap.Pairs[i].Key, false);
+            _keysHeld[i] = true;
+            input.PostKey(KeyboardMap.Pairs[i].Key, true);
         }
         var pairs = KeyboardMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
         {
-            bool down = Raylib.IsKeyDown(pairs[i].Raylib);
-            if (down == _keysHeld[i]) continue;
-            _keysHeld[i] = down;
-            input.PostKey(pairs[i].Key, down);
+            if (!_keysHeld[i] || Raylib.IsKeyDown(pairs[i].Raylib)) continue;
+            _keysHeld[i] = false;
+            input.PostKey(pairs[i].Key, false);
         }
+    }
+
+    private void PostButton(InputState input, int button, bool pressed)
+    {
+        _buttonsHeld[button] = pressed;
+        input.PostButton(button, pressed);
     }
 
     /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>

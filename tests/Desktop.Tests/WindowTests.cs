@@ -74,6 +74,24 @@ public class WindowTests
         Assert.Contains("Start tapped at <200, 170>", taps[0]);
     }
 
+    [DrivenWindowFact]
+    public void A_key_tapped_between_two_frames_reaches_the_game_once_as_a_press_then_a_release()
+    {
+        // xdotool lets go of each key at once: far shorter than a frame, so a host that only looked
+        // at which keys are down each frame would never see these taps.
+        var run = WindowRun.StartDriven(["--showcase", "--quit-after", "5"],
+            "xdotool mousemove --window $W 270 480; sleep 0.5; " +
+            "xdotool keydown --delay 0 q keyup --delay 0 q; sleep 0.3; xdotool keydown --delay 0 w keyup --delay 0 w keydown --delay 0 w keyup --delay 0 w");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var keys = run.Errors.Split('\n').Where(l => l.Contains("Showcase: frame")).Select(l => l[(l.IndexOf("frame") + 6)..].Trim()).ToList();
+        string Of(string key) => string.Join(",", keys.Where(k => k.EndsWith(" " + key)).Select(k => k.Split(' ')[1]));
+        Assert.True(Of("Q") == "down,up", string.Join("\n", keys) + "\n" + run.Errors);
+        Assert.True(Of("W") == "down,up,down,up", string.Join("\n", keys));
+        // A press and its release never land in the same frame.
+        foreach (var g in keys.GroupBy(k => k.Split(' ')[0]))
+            Assert.True(g.Select(k => k.Split(' ')[2]).Distinct().Count() == g.Count(), string.Join("\n", keys));
+    }
+
     private static float Distance(uint p, Engine.Color c)
     {
         float dr = (p & 0xFF) - c.R * 255f, dg = ((p >> 8) & 0xFF) - c.G * 255f, db = ((p >> 16) & 0xFF) - c.B * 255f;
