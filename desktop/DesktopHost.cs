@@ -84,6 +84,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised after each frame of the engine, before drawing.</summary>
     public event Action<DesktopHost>? FrameTicked;
 
+    /// <summary>Raised just before each frame of the engine, once the window's input is posted (a replay posts its own here).</summary>
+    public event Action<DesktopHost>? FrameStarting;
+
+    /// <summary>Where frame times come from; null is real time. A replay gives the recorded times.</summary>
+    public IFrameClock? Clock { get; set; }
+
+    /// <summary>Whether the mouse and keyboard reach the game; off while a replay gives the run its input.</summary>
+    public bool LiveInput { get; set; } = true;
+
     /// <summary>Frames the window has shown.</summary>
     public int FramesShown { get; private set; }
 
@@ -131,7 +140,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         Pause.QuitRequested += RequestQuit;
-        var clock = new RealFrameClock();
+        var realClock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         int exit = ExitOk;
         while (!_quit)
@@ -139,15 +148,16 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.WindowShouldClose()) break;
             ApplyFrameRate();
             HandleWindowKeys();
-            float dt = clock.NextFrame();
+            float dt = (Clock ?? realClock).NextFrame();
             SyncScreenSize();
             if (Pause.IsOpen) _swallowButtons = true;
             else
             {
-                PostInput();
+                if (LiveInput) PostInput();
                 World.Current = World;
                 try
                 {
+                    FrameStarting?.Invoke(this);
                     World.Tick(dt);
                     FrameTicked?.Invoke(this);
                 }

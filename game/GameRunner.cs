@@ -1,3 +1,4 @@
+using Antline.Replays;
 using Engine;
 using Engine.Desktop;
 using Velmora;
@@ -7,8 +8,8 @@ namespace Antline;
 /// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
 public static class GameRunner
 {
-    /// <summary>What a run is started with; the first scene is the splash.</summary>
-    public static RunOptions RunOptionsFor(GameOptions options) => new()
+    /// <summary>What a run is started with; the first scene is the splash, after <paramref name="beforeFirstScene"/> (a recording takes the save there).</summary>
+    public static RunOptions RunOptionsFor(GameOptions options, Action<World>? beforeFirstScene = null) => new()
     {
         DataFolder = options.DataDir,
         Seed = options.Seed,
@@ -16,22 +17,31 @@ public static class GameRunner
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
+            beforeFirstScene?.Invoke(world);
             return GameScenes.LoadSplash(world);
         },
     };
 
     /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
-    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null)
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, ReplayRecorder? recorder = null)
     {
-        var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
-        return (host, new GameSession(host.World, options, output));
+        var host = HeadlessHost.Start(RunOptionsFor(options, recorder is null ? null : w => recorder.Begin(w, options.Seed)), typeof(GameRunner).Assembly);
+        var session = new GameSession(host.World, options, output);
+        if (recorder is not null) session.LevelEnded += recorder.LevelLine;
+        return (host, session);
     }
 
-    public static int RunHeadless(GameOptions options)
+    public static int RunHeadless(GameOptions options) => RunHeadless(options, null);
+
+    /// <summary>A headless run as --headless starts it, printing its level lines to <paramref name="output"/> (standard output when null).</summary>
+    public static int RunHeadless(GameOptions options, TextWriter? output)
     {
+        if (options.ReplayPath is not null) return ReplayRun.Headless(options, output);
+        if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
+        using var ___ = recorder;
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
-        var (host, session) = StartHeadless(options);
+        var (host, session) = StartHeadless(options, output, recorder);
         using var _ = host;
         using var __ = session;
         // A headless run keeps going past errors in game code, as the window does: they are on the log.
@@ -42,26 +52,52 @@ public static class GameRunner
         {
             session.BeforeFrame();
             host.Step(1, HeadlessHost.DefaultFrame);
+            recorder?.FrameDone();
             simulated += HeadlessHost.DefaultFrame;
             if (quitAfter is { } q && simulated >= q) break;
         }
+        recorder?.Finish();
         return session.ExitCode;
     }
 
     public static int RunWindow(GameOptions options)
     {
+        if (options.ReplayPath is not null) return ReplayRun.Window(options);
+        if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
+        using var _ = recorder;
         GameSession? session = null;
-        int code = DesktopHost.Run(options.Window, RunOptionsFor(options), host =>
+        var run = RunOptionsFor(options, recorder is null ? null : w => recorder.Begin(w, options.Seed));
+        int code = DesktopHost.Run(options.Window, run, host =>
         {
             session = new GameSession(host.World, options);
+            if (recorder is not null) session.LevelEnded += recorder.LevelLine;
             host.FrameTicked += h =>
             {
+                recorder?.FrameDone();
                 session.BeforeFrame();
                 if (session.Finished) h.RequestQuit();
             };
         }, typeof(GameRunner).Assembly);
+        if (session is not null) recorder?.Finish();
         session?.Dispose();
         return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
+    }
+
+    // --record: the file is made before the run starts, so a path that cannot be written stops at once.
+    private static bool TryOpenRecorder(GameOptions options, out ReplayRecorder? recorder)
+    {
+        recorder = null;
+        if (options.RecordPath is null) return true;
+        try
+        {
+            recorder = ReplayRecorder.Open(options.RecordPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot record to '{options.RecordPath}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Clears the save and the stored gold before the first scene, for --reset.</summary>

@@ -48,6 +48,9 @@ public sealed class GameSession : IDisposable
 
     public AutoplayBot? Bot { get; }
 
+    /// <summary>Raised once a level's line has been written (a recording keeps it; a replay checks it).</summary>
+    public event Action<LevelOutcome>? LevelEnded;
+
     public int LevelsEnded => _outcomes.Count;
 
     /// <summary>Every level end so far, in order.</summary>
@@ -121,6 +124,7 @@ public sealed class GameSession : IDisposable
         _outcomes.Add(outcome);
         _out.WriteLine(outcome.ToString());
         _out.Flush();
+        LevelEnded?.Invoke(outcome);
     }
 
     public void Dispose()

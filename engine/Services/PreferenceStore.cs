@@ -39,6 +39,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every stored integer as loaded or set, for taking a copy of the save.</summary>
+    public IReadOnlyDictionary<string, int> Values => _values;
+
     /// <summary>Stores the value and writes the file; returns false (and logs) when the write failed or the value is out of its range.</summary>
     public bool SetInt(string key, int value)
     {

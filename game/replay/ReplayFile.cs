@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Antline.Replays;
 
 /// <summary>One frame of a recorded run: how long it lasted, the screen it ran on and the input it was given.</summary>
@@ -22,7 +24,7 @@ public sealed class ReplayFrame
     public int ScreenHeight { get; }
 
     /// <summary>Input posted before this frame, in the order it was posted.</summary>
-    public List<ReplayInput> Input { get; } = new();
+    public List<InputEvent> Input { get; } = new();
 }
 
 /// <summary>A level line as the recorded run printed it, and the frame it was printed in.</summary>
@@ -80,11 +82,11 @@ public sealed class ReplayFile
     /// of the entry before it with no input. Frames are asked for in order, so <paramref name="cursor"/>
     /// (start at 0) walks the list once.
     /// </summary>
-    public (float Seconds, int Width, int Height, IReadOnlyList<ReplayInput> Input) FrameAt(int number, ref int cursor)
+    public (float Seconds, int Width, int Height, IReadOnlyList<InputEvent> Input) FrameAt(int number, ref int cursor)
     {
         while (cursor + 1 < Frames.Count && Frames[cursor + 1].Number <= number) cursor++;
         var f = Frames[cursor];
-        return (f.Seconds, f.ScreenWidth, f.ScreenHeight, f.Number == number ? f.Input : Array.Empty<ReplayInput>());
+        return (f.Seconds, f.ScreenWidth, f.ScreenHeight, f.Number == number ? f.Input : Array.Empty<InputEvent>());
     }
 
     /// <summary>The part of a version that must match: a build's source stamp after "+" does not count.</summary>

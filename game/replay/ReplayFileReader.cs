@@ -26,7 +26,7 @@ public static class ReplayFileReader
     private const int MaxLineBytes = MaxInputPerFrame * 64 + 1024;
     private const int MaxSaveLineBytes = DataHelper.MaxFileBytes + 64 * 1024;
 
-    private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+    private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
 
     private static readonly JsonSerializerOptions s_player = new()
@@ -76,7 +76,7 @@ public static class ReplayFileReader
             if (!info.Exists) throw new ReplayFileException(path, "there is no such file");
             // Pipes and devices report no length: only a regular file with content is opened, so a
             // pipe cannot hold the game waiting.
-            if (info.Length == 0) throw new ReplayFileException(path, "the file is empty");
+            if (info.Length == 0) throw new ReplayFileException(path, "the file is empty, or not a regular file");
             if (info.Length > MaxFileBytes) throw new ReplayFileException(path, $"the file is larger than {MaxFileBytes >> 20} MiB");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
             var buffer = new byte[info.Length];
@@ -111,6 +111,7 @@ public static class ReplayFileReader
         ReplaySave? save = null;
         int lastFrame = 0, endFrame = -1, lineNo = 0;
         bool lastSummed = false;
+        int lastSumLine = 0;
         float seconds = 0f;
         int frameWidth = 0, frameHeight = 0;
 
@@ -179,7 +180,7 @@ public static class ReplayFileReader
                 {
                     if (type != "save") throw Damaged(lineNo, "the save must come second");
                     Only(fields, lineNo, "t", "player", "prefs", "sum");
-                    CheckSum(fields, lineNo, expectedSum);
+                    CheckSum(fields, lineNo, expectedSum, ref lastSumLine);
                     save = Save(fields, lineNo);
                     lastSummed = true;
                     continue;
@@ -205,7 +206,7 @@ public static class ReplayFileReader
                     case "level":
                         {
                             Only(fields, lineNo, "t", "f", "line", "sum");
-                            CheckSum(fields, lineNo, expectedSum);
+                            CheckSum(fields, lineNo, expectedSum, ref lastSumLine);
                             int n = Int(fields, "f", lineNo, 1, int.MaxValue);
                             if (n < lastFrame || frames.Count == 0) throw Damaged(lineNo, $"the level line of frame {n} comes after frame {lastFrame}");
                             string text = Text(fields, "line", lineNo, MaxLineText);
@@ -217,7 +218,7 @@ public static class ReplayFileReader
                     case "end":
                         {
                             Only(fields, lineNo, "t", "f", "sum");
-                            CheckSum(fields, lineNo, expectedSum);
+                            CheckSum(fields, lineNo, expectedSum, ref lastSumLine);
                             int n = Int(fields, "f", lineNo, 0, int.MaxValue);
                             if (n < lastFrame) throw Damaged(lineNo, $"the run cannot end at frame {n}, after frame {lastFrame}");
                             if (n > 0 && frames.Count == 0) throw Damaged(lineNo, "the run has frames but none is recorded");
@@ -309,11 +310,14 @@ public static class ReplayFileReader
         throw Damaged(line, $"\"screen\" is not [width, height] in pixels from 1 to {MaxScreenSide}");
     }
 
-    private static void CheckSum(Dictionary<string, JsonElement> fields, int line, string expected)
+    private static void CheckSum(Dictionary<string, JsonElement> fields, int line, string expected, ref int lastSumLine)
     {
         var v = Field(fields, "sum", line);
         if (v.ValueKind != JsonValueKind.String || v.GetString() != expected)
-            throw new Refusal($"line {line} does not match its checksum: the file is damaged");
+            throw new Refusal(line - 1 > lastSumLine + 1
+                ? $"lines {lastSumLine + 1} to {line - 1} do not match the checksum on line {line}: the file is damaged"
+                : $"line {line - 1} does not match the checksum on line {line}: the file is damaged");
+        lastSumLine = line;
     }
 
     private static ReplaySave Save(Dictionary<string, JsonElement> fields, int line)
@@ -348,7 +352,7 @@ public static class ReplayFileReader
         return new ReplaySave { PlayerJson = playerJson, Preferences = values };
     }
 
-    private static void ReadInput(JsonElement input, List<ReplayInput> into, int line)
+    private static void ReadInput(JsonElement input, List<InputEvent> into, int line)
     {
         if (input.ValueKind != JsonValueKind.Array) throw Damaged(line, "\"in\" is not a list");
         if (input.GetArrayLength() > MaxInputPerFrame) throw Damaged(line, $"a frame holds more than {MaxInputPerFrame} inputs");
@@ -360,18 +364,18 @@ public static class ReplayFileReader
         }
     }
 
-    private static ReplayInput? Input(JsonElement e)
+    private static InputEvent? Input(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() == 0 || e[0].ValueKind != JsonValueKind.String) return null;
         int n = e.GetArrayLength();
         switch (e[0].GetString())
         {
             case "p" when n == 3 && Coordinate(e[1]) is { } x && Coordinate(e[2]) is { } y:
-                return ReplayInput.Pointer(new Vector2(x, y));
+                return InputEvent.PointerMove(new Vector2(x, y));
             case "bd" or "bu" when n == 2 && e[1].ValueKind == JsonValueKind.Number && e[1].TryGetInt32(out int b) && b >= 0 && b < InputState.ButtonCount:
-                return ReplayInput.ButtonChange(b, e[0].GetString() == "bd");
+                return InputEvent.Button(b, e[0].GetString() == "bd");
             case "kd" or "ku" when n == 2 && e[1].ValueKind == JsonValueKind.String && s_keys.TryGetValue(e[1].GetString()!, out var key):
-                return ReplayInput.KeyChange(key, e[0].GetString() == "kd");
+                return InputEvent.KeyChange(key, e[0].GetString() == "kd");
             default:
                 return null;
         }

@@ -16,6 +16,9 @@ public sealed class ReplayFileWriter : IDisposable
     // Room kept for the closing line when the file nears its size limit.
     private const int EndReserve = 256;
 
+    // The texts written are printable ASCII; they stay readable in the file.
+    private static readonly JsonWriterOptions s_options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly FileStream _file;
     private readonly ArrayBufferWriter<byte> _pending = new(16 * 1024);
     private readonly ArrayBufferWriter<byte> _line = new(1024);
@@ -26,6 +29,7 @@ public sealed class ReplayFileWriter : IDisposable
     private int _lastFrame;
     private bool _closed;
     private bool _failed;
+    private bool _begun;
 
     private ReplayFileWriter(string path, FileStream file)
     {
@@ -36,50 +40,52 @@ public sealed class ReplayFileWriter : IDisposable
     public string FilePath { get; }
 
     /// <summary>False once the recording has stopped early (size limit, a write error, input it cannot hold); the file stays valid.</summary>
-    public bool Recording => !_closed && !_failed;
+    public bool Recording => _begun && !_closed && !_failed;
 
     /// <summary>
-    /// Creates (or replaces) the file and writes the header and the save at once. Throws
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.
+    /// Creates (or replaces) the file, before the run starts, so a path that cannot be written is
+    /// reported at once. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
     /// </summary>
+    public static ReplayFileWriter Open(string path)
+        => new(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+
+    /// <summary>Opens the file and writes its header and save: <see cref="Open"/>, then <see cref="Begin"/>.</summary>
     public static ReplayFileWriter Create(string path, string gameVersion, int seed, int screenWidth, int screenHeight, ReplaySave save)
     {
-        var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        var w = new ReplayFileWriter(path, file);
-        try
-        {
-            w.Line(j =>
-            {
-                j.WriteString("t", ReplayFile.Magic);
-                j.WriteNumber("format", ReplayFile.FormatVersion);
-                j.WriteString("game", gameVersion);
-                j.WriteNumber("seed", seed);
-                WriteSize(j, screenWidth, screenHeight);
-            });
-            w.Summed(j =>
-            {
-                j.WriteString("t", "save");
-                j.WritePropertyName("player");
-                if (save.PlayerJson is null) j.WriteNullValue();
-                else j.WriteRawValue(save.PlayerJson, skipInputValidation: false);
-                j.WriteStartObject("prefs");
-                foreach (var (k, v) in save.Preferences) j.WriteNumber(k, v);
-                j.WriteEndObject();
-            });
-            w.FlushToDisk();
-        }
-        catch
-        {
-            w.Dispose();
-            throw;
-        }
-        w._lastWidth = screenWidth;
-        w._lastHeight = screenHeight;
+        var w = Open(path);
+        w.Begin(gameVersion, seed, screenWidth, screenHeight, save);
         return w;
     }
 
+    /// <summary>Writes the header and the save the run starts from, and puts them on the disk.</summary>
+    public void Begin(string gameVersion, int seed, int screenWidth, int screenHeight, ReplaySave save)
+    {
+        Line(j =>
+        {
+            j.WriteString("t", ReplayFile.Magic);
+            j.WriteNumber("format", ReplayFile.FormatVersion);
+            j.WriteString("game", gameVersion);
+            j.WriteNumber("seed", seed);
+            WriteSize(j, screenWidth, screenHeight);
+        });
+        Summed(j =>
+        {
+            j.WriteString("t", "save");
+            j.WritePropertyName("player");
+            if (save.PlayerJson is null) j.WriteNullValue();
+            else j.WriteRawValue(save.PlayerJson, skipInputValidation: false);
+            j.WriteStartObject("prefs");
+            foreach (var (k, v) in save.Preferences) j.WriteNumber(k, v);
+            j.WriteEndObject();
+        });
+        FlushToDisk();
+        _lastWidth = screenWidth;
+        _lastHeight = screenHeight;
+        _begun = true;
+    }
+
     /// <summary>Frame <paramref name="number"/> is about to run with this time, screen and input; written only when something differs from the frame before.</summary>
-    public void Frame(int number, float seconds, int screenWidth, int screenHeight, IReadOnlyList<ReplayInput> input)
+    public void Frame(int number, float seconds, int screenWidth, int screenHeight, IReadOnlyList<InputEvent> input)
     {
         if (!Recording) return;
         if (number <= _lastFrame) throw new ArgumentOutOfRangeException(nameof(number), number, $"frame {number} comes after frame {_lastFrame}");
@@ -161,10 +167,9 @@ public sealed class ReplayFileWriter : IDisposable
         WriteEnd(_lastFrame);
     }
 
-    private static bool AllFinite(IReadOnlyList<ReplayInput> input)
+    private static bool AllFinite(IReadOnlyList<InputEvent> input)
     {
-        foreach (var e in input)
-            if (e.Kind == ReplayInputKind.Pointer && !(float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y))) return false;
+        foreach (var e in input) if (!e.IsValid) return false;
         return true;
     }
 
@@ -176,22 +181,22 @@ public sealed class ReplayFileWriter : IDisposable
         j.WriteEndArray();
     }
 
-    private static void WriteInput(Utf8JsonWriter j, ReplayInput e)
+    private static void WriteInput(Utf8JsonWriter j, InputEvent e)
     {
         j.WriteStartArray();
         switch (e.Kind)
         {
-            case ReplayInputKind.Pointer:
+            case InputEventKind.PointerMove:
                 j.WriteStringValue("p");
                 j.WriteNumberValue(e.Position.X);
                 j.WriteNumberValue(e.Position.Y);
                 break;
-            case ReplayInputKind.ButtonDown or ReplayInputKind.ButtonUp:
-                j.WriteStringValue(e.Kind == ReplayInputKind.ButtonDown ? "bd" : "bu");
-                j.WriteNumberValue(e.Button);
+            case InputEventKind.ButtonDown or InputEventKind.ButtonUp:
+                j.WriteStringValue(e.IsPress ? "bd" : "bu");
+                j.WriteNumberValue(e.Code);
                 break;
             default:
-                j.WriteStringValue(e.Kind == ReplayInputKind.KeyDown ? "kd" : "ku");
+                j.WriteStringValue(e.IsPress ? "kd" : "ku");
                 j.WriteStringValue(e.Key.ToString());
                 break;
         }
@@ -205,7 +210,7 @@ public sealed class ReplayFileWriter : IDisposable
     private void Append(Action<Utf8JsonWriter> body, bool summed)
     {
         _line.ResetWrittenCount();
-        using (var j = new Utf8JsonWriter(_line))
+        using (var j = new Utf8JsonWriter(_line, s_options))
         {
             j.WriteStartObject();
             body(j);
