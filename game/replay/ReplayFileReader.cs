@@ -145,7 +145,7 @@ public static class ReplayFileReader
             catch (Exception e) when (e is JsonException or DecoderFallbackException)
             {
                 if (lineNo == 1) throw new Refusal("it is not a replay file");
-                throw Damaged(lineNo, "it is not JSON");
+                throw Damaged(lineNo, "it is not JSON (or is nested too deeply)");
             }
             using (doc)
             {
@@ -192,7 +192,7 @@ public static class ReplayFileReader
                             Only(fields, lineNo, "t", "f", "dt", "screen", "in");
                             int n = Int(fields, "f", lineNo, 1, int.MaxValue);
                             if (frames.Count == 0 && n != 1) throw Damaged(lineNo, "the first frame must be frame 1");
-                            if (n <= lastFrame) throw Damaged(lineNo, $"frame {n} comes after frame {lastFrame}");
+                            if (n <= lastFrame) throw Damaged(lineNo, $"frame {n} does not come after frame {lastFrame}");
                             if (fields.ContainsKey("dt")) seconds = Seconds(fields, lineNo);
                             else if (frames.Count == 0) throw Damaged(lineNo, "the first frame has no \"dt\"");
                             if (fields.ContainsKey("screen")) (frameWidth, frameHeight) = Size(fields, lineNo);
