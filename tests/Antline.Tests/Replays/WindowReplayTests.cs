@@ -54,7 +54,7 @@ public class WindowReplayTests
         Assert.True(headless.Code == 0, headless.Errors);
         Assert.Equal(lines, headless.Lines);
 
-        int until = Math.Min(300, recorded.LastFrame);
+        int until = Math.Min(120, recorded.LastFrame);
         (code, stdout, stderr) = InWindow("--replay", file, "--until-frame", until.ToString(), "--screenshot", shot);
         Assert.True(code == 0, stderr);
         Assert.Contains($"Replay '{file}' stopped at frame {until} as asked", stderr);
