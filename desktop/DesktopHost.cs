@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
 /// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
-/// pause menu, F11 toggles fullscreen, and closing the window ends the run.
+/// pause menu, F11 toggles fullscreen, F3 the frame-time overlay, and closing the window ends the run.
 /// </summary>
 /// <example>
 /// A program's entry point:
@@ -72,6 +72,12 @@ public sealed class DesktopHost : IDisposable
 
     public PauseOverlay Pause { get; } = new();
 
+    /// <summary>The frame-time overlay F3 shows.</summary>
+    public FrameStatsOverlay FrameStats { get; } = new();
+
+    /// <summary>Every shown frame's duration, when <see cref="DesktopOptions.FrameTimesPath"/> asks for it.</summary>
+    public FrameTimeLog? FrameTimes { get; private set; }
+
     /// <summary>
     /// The camera of each frame, given the window size; null uses the scene's main camera
     /// (<see cref="Camera.Main"/>), or <see cref="DefaultView"/> when there is none.
@@ -121,7 +127,7 @@ public sealed class DesktopHost : IDisposable
 
     private void StartRun(RunOptions run, Assembly caller)
     {
-        Application.IsHeadless = false;
+        Application.IsHeadless = run.Headless ?? false;
         // Every run of this window plays its haptics as short sounds.
         var audio = Audio;
         Haptics.BackendFactory = () => new ToneHaptics(audio);
@@ -142,6 +148,8 @@ public sealed class DesktopHost : IDisposable
         Pause.QuitRequested += RequestQuit;
         var realClock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
+        double lastShown = 0;
         int exit = ExitOk;
         while (!_quit)
         {
@@ -186,9 +194,15 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             FramesShown++;
+            double shown = watch.Elapsed.TotalMilliseconds;
+            float frameMs = (float)(shown - lastShown);
+            lastShown = shown;
+            FrameStats.Record(frameMs, Renderer.Stats);
+            FrameTimes?.Add(frameMs);
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }
 
@@ -203,6 +217,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.Render(World, view, w, h);
             Ui.Render(World, w, h);
             Overlay?.Invoke(this);
+            FrameStats.Draw(Fonts, w, h);
         }
         catch (Exception e)
         {
@@ -242,6 +257,7 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
     }
 

@@ -18,6 +18,7 @@ public sealed class GameOptions
           --seed N              seed of the random source (obstacle pauses, effects)
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
+          --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
           --replay FILE         play a recorded run again from its save, in a temporary data folder,
@@ -26,7 +27,7 @@ public sealed class GameOptions
           --fullscreen          start in fullscreen (F11 toggles)
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }

@@ -8,9 +8,13 @@ namespace Antline;
 /// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
 public static class GameRunner
 {
-    /// <summary>What a run is started with; the first scene is the splash, after <paramref name="beforeFirstScene"/> (a recording takes the save there).</summary>
-    public static RunOptions RunOptionsFor(GameOptions options, Action<World>? beforeFirstScene = null) => new()
+    /// <summary>
+    /// What a run is started with; the first scene is the splash, after <paramref name="beforeFirstScene"/>
+    /// (a recording takes the save there). <paramref name="headless"/> makes the run behave as that host's would (a replay).
+    /// </summary>
+    public static RunOptions RunOptionsFor(GameOptions options, Action<World>? beforeFirstScene = null, bool? headless = null) => new()
     {
+        Headless = headless,
         DataFolder = options.DataDir,
         Seed = options.Seed,
         Assemblies = [typeof(GameRunner).Assembly],
@@ -41,6 +45,8 @@ public static class GameRunner
         using var ___ = recorder;
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
+        if (options.Window.FrameTimesPath is not null)
+            Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
         var (host, session) = StartHeadless(options, output, recorder);
         using var _ = host;
         using var __ = session;

@@ -35,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
 
     public static HeadlessHost Start(RunOptions options, Assembly caller)
     {
-        Application.IsHeadless = true;
+        Application.IsHeadless = options.Headless ?? true;
         var roots = options.Assemblies ?? new[] { caller };
         var world = EngineRun.Start(options, roots);
         var host = new HeadlessHost(world);

@@ -18,6 +18,7 @@ public sealed class RenderRegistry : IWorldSystem
     {
         _world = world;
         Renderers = new RenderList<MeshRenderer>(static r => ref r._renderSlot);
+        Figures = new RenderList<FigureRenderer>(static f => ref f._renderSlot);
         Shadows = new RenderList<BlobShadow>(static s => ref s._renderSlot);
         Lights = new RenderList<Light>(static l => ref l._renderSlot);
         Texts = new RenderList<TextMesh>(static t => ref t._renderSlot);
@@ -37,6 +38,9 @@ public sealed class RenderRegistry : IWorldSystem
 
     /// <summary>Enabled mesh renderers on active objects.</summary>
     public RenderList<MeshRenderer> Renderers { get; }
+
+    /// <summary>Enabled figure renderers on active objects.</summary>
+    public RenderList<FigureRenderer> Figures { get; }
 
     public RenderList<BlobShadow> Shadows { get; }
 

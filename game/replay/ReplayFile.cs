@@ -59,6 +59,9 @@ public sealed class ReplayFile
 
     public required int Seed { get; init; }
 
+    /// <summary>Whether the run was headless or in the window: the game may pace itself by that, so a replay runs as the same.</summary>
+    public required bool Headless { get; init; }
+
     /// <summary>The screen the run started on, before its first frame.</summary>
     public required int ScreenWidth { get; init; }
 

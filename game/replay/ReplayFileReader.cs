@@ -108,6 +108,7 @@ public static class ReplayFileReader
         var lines = new List<ReplayLevelLine>();
         string? game = null;
         int seed = 0, width = 0, height = 0;
+        bool headless = true;
         ReplaySave? save = null;
         int lastFrame = 0, endFrame = -1, lineNo = 0;
         bool lastSummed = false;
@@ -164,12 +165,15 @@ public static class ReplayFileReader
                     int format = Int(fields, "format", lineNo, 0, int.MaxValue);
                     if (format != ReplayFile.FormatVersion)
                         throw new Refusal($"it is replay format {format}, and this game reads format {ReplayFile.FormatVersion} only");
-                    Only(fields, lineNo, "t", "format", "game", "seed", "screen");
+                    Only(fields, lineNo, "t", "format", "game", "seed", "headless", "screen");
                     game = Text(fields, "game", lineNo, 64);
                     string ours = ReplayFile.CurrentGameVersion;
                     if (ReplayFile.ReleaseOf(game) != ReplayFile.ReleaseOf(ours))
                         throw new Refusal($"it was recorded by Antline {ReplayFile.ReleaseOf(game)}, and this is Antline {ReplayFile.ReleaseOf(ours)}");
                     seed = Int(fields, "seed", lineNo, int.MinValue, int.MaxValue);
+                    var h = Field(fields, "headless", lineNo);
+                    if (h.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Damaged(lineNo, "\"headless\" is not true or false");
+                    headless = h.GetBoolean();
                     (width, height) = Size(fields, lineNo);
                     frameWidth = width;
                     frameHeight = height;
@@ -238,6 +242,7 @@ public static class ReplayFileReader
             Path = path,
             GameVersion = game!,
             Seed = seed,
+            Headless = headless,
             ScreenWidth = width,
             ScreenHeight = height,
             Save = save,

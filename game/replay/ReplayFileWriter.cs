@@ -50,15 +50,15 @@ public sealed class ReplayFileWriter : IDisposable
         => new(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
 
     /// <summary>Opens the file and writes its header and save: <see cref="Open"/>, then <see cref="Begin"/>.</summary>
-    public static ReplayFileWriter Create(string path, string gameVersion, int seed, int screenWidth, int screenHeight, ReplaySave save)
+    public static ReplayFileWriter Create(string path, string gameVersion, int seed, bool headless, int screenWidth, int screenHeight, ReplaySave save)
     {
         var w = Open(path);
-        w.Begin(gameVersion, seed, screenWidth, screenHeight, save);
+        w.Begin(gameVersion, seed, headless, screenWidth, screenHeight, save);
         return w;
     }
 
     /// <summary>Writes the header and the save the run starts from, and puts them on the disk.</summary>
-    public void Begin(string gameVersion, int seed, int screenWidth, int screenHeight, ReplaySave save)
+    public void Begin(string gameVersion, int seed, bool headless, int screenWidth, int screenHeight, ReplaySave save)
     {
         Line(j =>
         {
@@ -66,6 +66,7 @@ public sealed class ReplayFileWriter : IDisposable
             j.WriteNumber("format", ReplayFile.FormatVersion);
             j.WriteString("game", gameVersion);
             j.WriteNumber("seed", seed);
+            j.WriteBoolean("headless", headless);
             WriteSize(j, screenWidth, screenHeight);
         });
         Summed(j =>

@@ -25,7 +25,7 @@ public sealed class ReplayRecorder : IDisposable
     public void Begin(World world, int seed)
     {
         _world = world;
-        _writer.Begin(ReplayFile.CurrentGameVersion, seed, world.ScreenWidth, world.ScreenHeight, SaveSnapshot.Capture(world));
+        _writer.Begin(ReplayFile.CurrentGameVersion, seed, Application.IsHeadless, world.ScreenWidth, world.ScreenHeight, SaveSnapshot.Capture(world));
     }
 
     /// <summary>Call after each frame of the run.</summary>

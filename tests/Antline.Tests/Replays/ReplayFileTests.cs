@@ -14,6 +14,7 @@ public class ReplayFileTests
     {
         var file = ReplayFileReader.Read(ReplayFixture.SmallFile(_dir));
         Assert.Equal(42, file.Seed);
+        Assert.True(file.Headless);
         Assert.Equal((540, 960), (file.ScreenWidth, file.ScreenHeight));
         Assert.Null(file.Save.PlayerJson);
         Assert.Equal(7, file.Save.Preferences["Gold"]);
@@ -48,7 +49,7 @@ public class ReplayFileTests
     public void Frame_times_and_pointer_positions_survive_the_text_bit_for_bit(float value)
     {
         string path = Path.Combine(_dir, "bits.jsonl");
-        using (var w = ReplayFileWriter.Create(path, ReplayFile.CurrentGameVersion, 1, 540, 960, new ReplaySave()))
+        using (var w = ReplayFileWriter.Create(path, ReplayFile.CurrentGameVersion, 1, true, 540, 960, new ReplaySave()))
         {
             w.Frame(1, value, 540, 960, [InputEvent.PointerMove(new Vector2(value * 1000f, -value))]);
             w.Finish(1);
@@ -182,7 +183,7 @@ public class ReplayFileTests
     public void A_recording_that_stops_without_closing_keeps_every_level_it_wrote()
     {
         string path = Path.Combine(_dir, "crashed.jsonl");
-        var w = ReplayFileWriter.Create(path, ReplayFile.CurrentGameVersion, 1, 540, 960, new ReplaySave());
+        var w = ReplayFileWriter.Create(path, ReplayFile.CurrentGameVersion, 1, true, 540, 960, new ReplaySave());
         w.Frame(1, 1f / 60f, 540, 960, [InputEvent.Button(0, true)]);
         w.LevelLine(1, "level=1 scene=s result=Lose ants=0 gold=0 total=0");
         // Frames after the last level line are held in memory: a crash loses them, not the file.

@@ -59,7 +59,7 @@ internal static class ReplayFixture
     public static string SmallFile(string folder)
     {
         string path = Path.Combine(folder, "small.jsonl");
-        using var w = ReplayFileWriter.Create(path, ReplayFile.CurrentGameVersion, 42, 540, 960,
+        using var w = ReplayFileWriter.Create(path, ReplayFile.CurrentGameVersion, 42, true, 540, 960,
             new ReplaySave { PlayerJson = null, Preferences = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["Gold"] = 7 } });
         w.Frame(1, 1f / 60f, 540, 960, [InputEvent.PointerMove(new Vector2(10.5f, 20.25f)), InputEvent.Button(0, true)]);
         w.Frame(2, 0.0213f, 540, 960, [InputEvent.Button(0, false), InputEvent.KeyChange(Key.Left, true)]);
