@@ -7,15 +7,16 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
-/// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
-/// pause menu, F11 toggles fullscreen, F3 the frame-time overlay, and closing the window ends the run.
+/// the engine's input queue, the renderer draws the scenes after each frame, F11 toggles
+/// fullscreen, F3 the frame-time overlay, and closing the window ends the run. Everything else a
+/// key does (pausing, say) belongs to the game, which reads it from the input model as a headless
+/// run does.
 /// </summary>
 /// <example>
 /// A program's entry point:
 /// <code>
 /// var window = DesktopOptions.Parse(args, out var rest);   // rest: the program's own options
-/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... }, host =>
-///     host.Pause.RestartRequested += () => { /* reload the level */ });
+/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... });
 /// </code>
 /// </example>
 public sealed class DesktopHost : IDisposable
@@ -30,7 +31,6 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastPointer = new(float.NaN);
     private int _appliedFps = int.MinValue;
     private bool _quit;
-    private bool _swallowButtons;
     private bool _renderErrorLogged;
     private bool _tickErrorLogged;
     private string? _screenshotRequest;
@@ -50,8 +50,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = FontSet.Load(options.ContentFolder);
         Renderer = new SceneRenderer(Fonts);
         Ui = new UiRenderer(Fonts);
-        Audio = new ToneAudio();
-        Audio.Open();
+        Audio = new DesktopAudio();
     }
 
     /// <summary>The message printed when there is no display to open a window on.</summary>
@@ -68,9 +67,8 @@ public sealed class DesktopHost : IDisposable
 
     public UiRenderer Ui { get; }
 
-    public ToneAudio Audio { get; }
-
-    public PauseOverlay Pause { get; } = new();
+    /// <summary>The audio device every run of this window plays through.</summary>
+    public DesktopAudio Audio { get; }
 
     /// <summary>The frame-time overlay F3 shows.</summary>
     public FrameStatsOverlay FrameStats { get; } = new();
@@ -128,11 +126,10 @@ public sealed class DesktopHost : IDisposable
     private void StartRun(RunOptions run, Assembly caller)
     {
         Application.IsHeadless = run.Headless ?? false;
-        // Every run of this window plays its haptics as short sounds.
+        // Every run of this window sounds through the one device (the run's mixer feeds it).
         var audio = Audio;
-        Haptics.BackendFactory = () => new ToneHaptics(audio);
-        var roots = run.Assemblies ?? new[] { caller };
-        World = EngineRun.Start(run, roots);
+        Engine.Audio.BackendFactory = () => audio;
+        World = EngineRun.Start(run, run.Startup ?? StartupList.For(caller));
         SyncScreenSize();
         World.TakeExceptions();
     }
@@ -145,7 +142,6 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop()
     {
-        Pause.QuitRequested += RequestQuit;
         var realClock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
@@ -158,28 +154,24 @@ public sealed class DesktopHost : IDisposable
             HandleWindowKeys();
             float dt = (Clock ?? realClock).NextFrame();
             SyncScreenSize();
-            if (Pause.IsOpen) _swallowButtons = true;
-            else
+            if (LiveInput) PostInput();
+            World.Current = World;
+            try
             {
-                if (LiveInput) PostInput();
-                World.Current = World;
-                try
-                {
-                    FrameStarting?.Invoke(this);
-                    World.Tick(dt);
-                    FrameTicked?.Invoke(this);
-                }
-                catch (Exception e)
-                {
-                    // Behaviours' errors never get here (the frame loop catches them); this is a
-                    // fault of the loop or of a host handler. Report it once, keep the window alive.
-                    if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
-                    _tickErrorLogged = true;
-                }
-                // Game errors are already on the log; the window keeps running.
-                World.TakeExceptions();
-                if (World.QuitRequested) _quit = true;
+                FrameStarting?.Invoke(this);
+                World.Tick(dt);
+                FrameTicked?.Invoke(this);
             }
+            catch (Exception e)
+            {
+                // Behaviours' errors never get here (the frame loop catches them); this is a
+                // fault of the loop or of a host handler. Report it once, keep the window alive.
+                if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
+                _tickErrorLogged = true;
+            }
+            // Game errors are already on the log; the window keeps running.
+            World.TakeExceptions();
+            if (World.QuitRequested) _quit = true;
 
             ElapsedSeconds = watch.Elapsed.TotalSeconds;
             bool timeUp = _options.QuitAfterSeconds is { } limit && ElapsedSeconds >= limit;
@@ -225,7 +217,6 @@ public sealed class DesktopHost : IDisposable
             if (!_renderErrorLogged) Log.Exception(e, "Drawing the frame");
             _renderErrorLogged = true;
         }
-        Pause.DrawAndHandle(Fonts, w, h);
     }
 
     /// <summary>The view through the scene's main camera, or <see cref="DefaultView"/> without one.</summary>
@@ -258,7 +249,6 @@ public sealed class DesktopHost : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
     }
 
     /// <summary>
@@ -277,19 +267,11 @@ public sealed class DesktopHost : IDisposable
             input.PostPointer(p);
             _lastPointer = p;
         }
-        // The click that closed the pause menu belongs to the menu: the game sees buttons again once they are up.
-        if (_swallowButtons)
-        {
-            bool any = false;
-            for (int b = 0; b < _buttonsHeld.Length; b++) any |= Raylib.IsMouseButtonDown((MouseButton)b) && !_buttonsHeld[b];
-            if (!any) _swallowButtons = false;
-        }
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
             var button = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(button);
             bool down = Raylib.IsMouseButtonDown(button);
-            if (_swallowButtons && (pressed || down) && !_buttonsHeld[b]) continue;
             // Let go and pressed again since the last frame: both reach the game, in that order.
             if (pressed && _buttonsHeld[b]) PostButton(input, b, false);
             if (pressed || (down && !_buttonsHeld[b])) PostButton(input, b, true);
@@ -350,7 +332,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
-        Haptics.BackendFactory = null;
+        Engine.Audio.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();
         Log.EndRun();

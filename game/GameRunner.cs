@@ -9,28 +9,37 @@ namespace Antline;
 public static class GameRunner
 {
     /// <summary>
-    /// What a run is started with; the first scene is the splash, after <paramref name="beforeFirstScene"/>
-    /// (a recording takes the save there). <paramref name="headless"/> makes the run behave as that host's would (a replay).
+    /// What a run is started with; the first scene is the splash. A content folder other than the
+    /// shipped one may be given (tests). <paramref name="beforeFirstScene"/> runs just before the
+    /// splash (a recording takes the save there); <paramref name="headless"/> makes the run behave
+    /// as that host's would (a replay of the other host's run).
     /// </summary>
-    public static RunOptions RunOptionsFor(GameOptions options, Action<World>? beforeFirstScene = null, bool? headless = null) => new()
+    public static RunOptions RunOptionsFor(GameOptions options, string? contentFolder = null, Action<World>? beforeFirstScene = null, bool? headless = null) => new()
     {
         Headless = headless,
         DataFolder = options.DataDir,
+        ContentFolder = contentFolder,
         Seed = options.Seed,
-        Assemblies = [typeof(GameRunner).Assembly],
+        Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
+            DesignerTools.Enabled = options.Designer;
             beforeFirstScene?.Invoke(world);
             return GameScenes.LoadSplash(world);
         },
     };
 
     /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
-    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, ReplayRecorder? recorder = null)
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, string? contentFolder = null, ReplayRecorder? recorder = null)
     {
-        var host = HeadlessHost.Start(RunOptionsFor(options, recorder is null ? null : w => recorder.Begin(w, options.Seed)), typeof(GameRunner).Assembly);
-        var session = new GameSession(host.World, options, output);
+        // The sound file is the run's only audio output; the session closes it when the run ends.
+        var sound = options.AudioOut is { } path ? new WavFileBackend(path) : null;
+        HeadlessHost host;
+        Audio.BackendFactory = sound is null ? null : () => sound;
+        try { host = HeadlessHost.Start(RunOptionsFor(options, contentFolder, recorder is null ? null : w => recorder.Begin(w, options.Seed)), typeof(GameRunner).Assembly); }
+        finally { Audio.BackendFactory = null; }
+        var session = new GameSession(host.World, options, output) { SoundFile = sound };
         if (recorder is not null) session.LevelEnded += recorder.LevelLine;
         return (host, session);
     }
@@ -47,7 +56,7 @@ public static class GameRunner
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
         if (options.Window.FrameTimesPath is not null)
             Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
-        var (host, session) = StartHeadless(options, output, recorder);
+        var (host, session) = StartHeadless(options, output, recorder: recorder);
         using var _ = host;
         using var __ = session;
         // A headless run keeps going past errors in game code, as the window does: they are on the log.
@@ -72,7 +81,7 @@ public static class GameRunner
         if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
         using var _ = recorder;
         GameSession? session = null;
-        var run = RunOptionsFor(options, recorder is null ? null : w => recorder.Begin(w, options.Seed));
+        var run = RunOptionsFor(options, beforeFirstScene: recorder is null ? null : w => recorder.Begin(w, options.Seed));
         int code = DesktopHost.Run(options.Window, run, host =>
         {
             session = new GameSession(host.World, options);

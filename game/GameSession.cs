@@ -51,6 +51,9 @@ public sealed class GameSession : IDisposable
     /// <summary>Raised once a level's line has been written (a recording keeps it; a replay checks it).</summary>
     public event Action<LevelOutcome>? LevelEnded;
 
+    /// <summary>The WAV file the run's sound goes to (--audio-out), closed with the session.</summary>
+    public WavFileBackend? SoundFile { get; init; }
+
     public int LevelsEnded => _outcomes.Count;
 
     /// <summary>Every level end so far, in order.</summary>
@@ -134,5 +137,6 @@ public sealed class GameSession : IDisposable
         Unhook();
         EndScreenController.LevelLeft -= OnLevelLeft;
         Bot?.Detach();
+        SoundFile?.Dispose();
     }
 }

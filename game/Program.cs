@@ -25,6 +25,11 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildVersion.Text);
+            return 0;
+        }
         return options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
     }
 }

@@ -54,8 +54,8 @@ public sealed class World
 
     public WorldOptions Options { get; }
 
-    /// <summary>Assemblies searched for start-up methods in this run.</summary>
-    public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; internal set; } = Array.Empty<System.Reflection.Assembly>();
+    /// <summary>The start-up hooks this run went through.</summary>
+    public IReadOnlyList<StartupHook> Startup { get; internal set; } = Array.Empty<StartupHook>();
     public SceneRegistry Scenes { get; }
     public TimeState Time { get; }
     public PhysicsWorld Physics { get; }

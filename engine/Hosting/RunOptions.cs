@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>What a host needs to start a run.</summary>
@@ -22,8 +20,8 @@ public sealed class RunOptions
     /// <summary>Loads the first scene some other way (for example by key); wins over <see cref="FirstScene"/>.</summary>
     public Func<World, Scene>? FirstSceneLoader { get; init; }
 
-    /// <summary>Assemblies searched for start-up methods, with what they reference; defaults to the entry assembly.</summary>
-    public IReadOnlyList<Assembly>? Assemblies { get; init; }
+    /// <summary>The run's start-up hooks; null uses the list the starting assembly names (<see cref="StartupHooksAttribute"/>).</summary>
+    public IReadOnlyList<StartupHook>? Startup { get; init; }
 
     public int Seed { get; init; } = 12345;
 
@@ -39,7 +37,7 @@ public sealed class RunOptions
 public static class EngineRun
 {
     /// <summary>Makes the world current and goes through every start-up phase.</summary>
-    public static World Start(RunOptions options, IReadOnlyList<Assembly> roots)
+    public static World Start(RunOptions options, IReadOnlyList<StartupHook> hooks)
     {
         var dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
         try { Directory.CreateDirectory(dataFolder); }
@@ -60,12 +58,11 @@ public static class EngineRun
             MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
         });
         World.Current = world;
-        var assemblies = StartupPhases.Discover(roots);
-        world.Assemblies = assemblies;
+        world.Startup = hooks;
 
-        StartupPhases.Run(assemblies, StartupPhase.SubsystemRegistration);
-        StartupPhases.Run(assemblies, StartupPhase.AfterAssembliesLoaded);
-        StartupPhases.Run(assemblies, StartupPhase.BeforeSceneLoad);
+        StartupPhases.Run(hooks, StartupPhase.SubsystemRegistration);
+        StartupPhases.Run(hooks, StartupPhase.AfterAssembliesLoaded);
+        StartupPhases.Run(hooks, StartupPhase.BeforeSceneLoad);
         if (options.FirstSceneLoader is not null)
         {
             options.FirstSceneLoader(world);
@@ -75,7 +72,7 @@ public static class EngineRun
             var scene = world.Scenes.Build(options.FirstSceneName, options.FirstScene, buildIndex: 0);
             world.Scenes.Activate(scene);
         }
-        StartupPhases.Run(assemblies, StartupPhase.AfterSceneLoad);
+        StartupPhases.Run(hooks, StartupPhase.AfterSceneLoad);
         return world;
     }
 }

@@ -47,6 +47,11 @@ public sealed class UIEventSystem : IWorldSystem
     /// <summary>The button held down by the current press, if any.</summary>
     public Button? PressedButton => _pressedButton;
 
+    /// <summary>Raised for every button of the run that is clicked, before its own handlers (one place for click feedback).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     internal void Register(Canvas canvas)
     {
         if (_canvases.Contains(canvas)) return;

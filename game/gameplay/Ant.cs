@@ -191,6 +191,7 @@ public sealed class Ant : Behaviour
     private void HitObstacle(ObstacleTypeEnum obstacleType)
     {
         HapticManager.Play(HapticKind.LightImpact);
+        GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
         anim.Enabled = false;
         _player.ChangeAntList(this, false);
         _ge.LevelFinished -= LevelFinished;
@@ -265,6 +266,7 @@ public sealed class Ant : Behaviour
         Transform.TweenPosition(pos, HomeDuration).OnComplete(GameObject, static go =>
         {
             HapticManager.Play(HapticKind.LightImpact);
+            GameAudio.Play(SoundEvent.Arrival);
             Destroy(go);
         });
     }

@@ -97,6 +97,7 @@ public sealed class GameEngine : Behaviour
     {
         if (count >= 1)
         {
+            GameAudio.Play(SoundEvent.Birth);
             var rotation = antTemplate.Transform.Rotation;
             for (int i = 0; i < count; i++)
             {

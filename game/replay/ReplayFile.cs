@@ -92,17 +92,24 @@ public sealed class ReplayFile
         return (f.Seconds, f.ScreenWidth, f.ScreenHeight, f.Number == number ? f.Input : Array.Empty<InputEvent>());
     }
 
-    /// <summary>The part of a version that must match: a build's source stamp after "+" does not count.</summary>
+    /// <summary>
+    /// The part of a version that must match for a replay: the release tag of a "git describe"
+    /// version ("v1.2-14-g3f2a9c1" is "v1.2"), or the commit of an untagged build. A build from a
+    /// changed working tree ("-dirty") counts as its commit; build metadata after "+" does not count.
+    /// </summary>
     public static string ReleaseOf(string version)
     {
-        int plus = version.IndexOf('+');
-        return plus < 0 ? version : version[..plus];
+        string v = version;
+        int plus = v.IndexOf('+');
+        if (plus >= 0) v = v[..plus];
+        if (v.EndsWith("-dirty", StringComparison.Ordinal)) v = v[..^"-dirty".Length];
+        var described = System.Text.RegularExpressions.Regex.Match(v, "^(.+)-[0-9]+-g[0-9a-f]+$");
+        if (described.Success) v = described.Groups[1].Value;
+        return v.Length == 0 ? version : v;
     }
 
     /// <summary>This build's version, as written into recordings.</summary>
-    public static string CurrentGameVersion { get; } =
-        System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(ReplayFile).Assembly)?.InformationalVersion
-        ?? typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string CurrentGameVersion => BuildVersion.Text;
 }
 
 /// <summary>A replay file that cannot be played: the message names the file and why.</summary>

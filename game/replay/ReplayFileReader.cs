@@ -166,7 +166,7 @@ public static class ReplayFileReader
                     if (format != ReplayFile.FormatVersion)
                         throw new Refusal($"it is replay format {format}, and this game reads format {ReplayFile.FormatVersion} only");
                     Only(fields, lineNo, "t", "format", "game", "seed", "headless", "screen");
-                    game = Text(fields, "game", lineNo, 64);
+                    game = Text(fields, "game", lineNo, 128);
                     string ours = ReplayFile.CurrentGameVersion;
                     if (ReplayFile.ReleaseOf(game) != ReplayFile.ReleaseOf(ours))
                         throw new Refusal($"it was recorded by Antline {ReplayFile.ReleaseOf(game)}, and this is Antline {ReplayFile.ReleaseOf(ours)}");

@@ -30,7 +30,7 @@ public static class ReplayRun
         var game = GameOptionsFor(file, folder.Path, headless: true);
         var playback = default(ReplayPlayback);
         int code;
-        using (var host = HeadlessHost.Start(GameRunner.RunOptionsFor(game, w => StartScreen(w, file), headless: file.Headless), typeof(GameRunner).Assembly))
+        using (var host = HeadlessHost.Start(GameRunner.RunOptionsFor(game, beforeFirstScene: w => StartScreen(w, file), headless: file.Headless), typeof(GameRunner).Assembly))
         using (var session = new GameSession(host.World, game, output))
         {
             // As a headless run does: errors in game code are on the log, and the run goes on.
@@ -71,7 +71,7 @@ public static class ReplayRun
         GameSession? session = null;
         ReplayPlayback? playback = null;
         World? world = null;
-        int code = DesktopHost.Run(window, GameRunner.RunOptionsFor(game, w => StartScreen(w, file), headless: file.Headless), host =>
+        int code = DesktopHost.Run(window, GameRunner.RunOptionsFor(game, beforeFirstScene: w => StartScreen(w, file), headless: file.Headless), host =>
         {
             world = host.World;
             session = new GameSession(host.World, game);

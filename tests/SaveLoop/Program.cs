@@ -1,3 +1,5 @@
+[assembly: Engine.StartupHooks(typeof(Velmora.VelmoraStartup))]
+
 namespace SaveLoop;
 
 /// <summary>

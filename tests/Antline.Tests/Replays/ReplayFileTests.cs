@@ -196,3 +196,17 @@ public class ReplayFileTests
         Assert.EndsWith("\n", File.ReadAllText(path, Encoding.UTF8));
     }
 }
+
+public class ReplayVersionTests
+{
+    [Theory]
+    [InlineData("v1.2-14-g3f2a9c1", "v1.2")]
+    [InlineData("v1.2-14-g3f2a9c1-dirty", "v1.2")]
+    [InlineData("v1.2", "v1.2")]
+    [InlineData("3f2a9c1", "3f2a9c1")]
+    [InlineData("3f2a9c1-dirty", "3f2a9c1")]
+    [InlineData("1.0.0+69c5ec6e", "1.0.0")]
+    [InlineData("unknown", "unknown")]
+    public void A_replay_needs_the_same_release_or_for_an_untagged_build_the_same_commit(string version, string release)
+        => Assert.Equal(release, Antline.Replays.ReplayFile.ReleaseOf(version));
+}

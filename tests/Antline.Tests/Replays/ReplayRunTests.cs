@@ -52,7 +52,7 @@ public class ReplayRunTests
         using (var recorder = ReplayRecorder.Open(file))
         {
             var output = new StringWriter();
-            var (host, session) = GameRunner.StartHeadless(options, output, recorder);
+            var (host, session) = GameRunner.StartHeadless(options, output, recorder: recorder);
             using (host)
             using (session)
             {
