@@ -335,6 +335,8 @@ public sealed class DesktopHost : IDisposable
         Engine.Audio.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();
+        World?.Preferences.Flush();
         Log.EndRun();
+        DataFolder.Release();
     }
 }

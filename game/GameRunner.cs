@@ -8,6 +8,15 @@ namespace Antline;
 /// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
 public static class GameRunner
 {
+    /// <summary>Exit code of a run whose data folder another game holds.</summary>
+    public const int ExitDataFolderBusy = 3;
+
+    /// <summary>Exit code of a run whose data folder cannot be written (a file, /proc, a read-only folder).</summary>
+    public const int ExitDataFolderUnusable = 4;
+
+    /// <summary>The exit code for a data folder that cannot be had.</summary>
+    public static int ExitCodeFor(DataFolderException e) => e.Busy ? ExitDataFolderBusy : ExitDataFolderUnusable;
+
     /// <summary>
     /// What a run is started with; the first scene is the splash. A content folder other than the
     /// shipped one may be given (tests). <paramref name="beforeFirstScene"/> runs just before the
@@ -56,7 +65,15 @@ public static class GameRunner
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
         if (options.Window.FrameTimesPath is not null)
             Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
-        var (host, session) = StartHeadless(options, output, recorder: recorder);
+        HeadlessHost host;
+        GameSession session;
+        try { (host, session) = StartHeadless(options, output, recorder: recorder); }
+        catch (DataFolderException e)
+        {
+            // One line and a code of its own: nothing was loaded, nothing written.
+            Console.Error.WriteLine(e.Message);
+            return ExitCodeFor(e);
+        }
         using var _ = host;
         using var __ = session;
         // A headless run keeps going past errors in game code, as the window does: they are on the log.
@@ -78,6 +95,14 @@ public static class GameRunner
     public static int RunWindow(GameOptions options)
     {
         if (options.ReplayPath is not null) return ReplayRun.Window(options);
+        // Checked before the game starts, so that a folder that cannot be had is explained on screen.
+        try { DataFolder.Claim(options.DataDir ?? Application.DefaultDataFolder()); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            int shown = DesktopHost.Run(options.Window, DataFolderProblemRun(e), caller: typeof(World).Assembly);
+            return shown == DesktopHost.ExitNoDisplay ? shown : ExitCodeFor(e);
+        }
         if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
         using var _ = recorder;
         GameSession? session = null;
@@ -115,11 +140,20 @@ public static class GameRunner
         }
     }
 
-    /// <summary>Clears the save and the stored gold before the first scene, for --reset.</summary>
+    /// <summary>A run that touches no data folder and only says why the game cannot start, with a Quit button.</summary>
+    internal static RunOptions DataFolderProblemRun(DataFolderException e) => new()
+    {
+        NoDataFolder = true,
+        // The engine's own start-up only: nothing of the game (saves, analytics) may run.
+        Startup = EngineStartup.Hooks,
+        FirstScene = _ => MessageScreen.Build("DataFolderProblem", e.Busy ? "ALREADY RUNNING" : "CANNOT SAVE", e.Message, ("Quit", Application.Quit)),
+    };
+
+    /// <summary>Removes the save, its backup and the stored gold before the first scene, for --reset.</summary>
     private static void ResetSave()
     {
-        Game.ResetData();
-        Preferences.DeleteAll();
-        Log.Info("Player data reset.");
+        bool erased = Game.EraseSavedData();
+        erased &= Preferences.EraseAll();
+        if (erased) Log.Info("Player data reset.");
     }
 }

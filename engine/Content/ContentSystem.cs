@@ -35,7 +35,7 @@ internal sealed class ContentSystem : IWorldSystem
 
     public ContentSystem(World world) => _world = world;
 
-    public static ContentSystem For(World world) => world.GetOrAddSystem(static w => new ContentSystem(w));
+    public static ContentSystem For(World world) => world.GetOrAddSystem(static w => new ContentSystem(w), FramePhase.Content);
 
     public int MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
@@ -174,7 +174,7 @@ internal sealed class ContentSystem : IWorldSystem
     /// <summary>The file was checked when the load was asked for; a link put in its place since then must not lead out.</summary>
     private void EnsureStillInside(string key, string path)
     {
-        if (!ContentKey.IsInside(Folder.RealPath, ContentKey.RealPath(path)))
+        if (!ContentKey.IsInside(Folder.RealPath, ContentKey.RealPathFor(key, path)))
             throw new ContentLoadException(key, ContentErrorKind.InvalidKey, $"Content key {ContentKey.Quote(key)} is refused: it leads outside the content folder.");
     }
 

@@ -131,6 +131,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        World.Preferences.Flush();
         Engine.Log.EndRun();
+        DataFolder.Release();
     }
 }

@@ -6,6 +6,9 @@ public sealed class RunOptions
     /// <summary>The persistent data folder; null uses the platform default.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>A run that touches no data folder at all (a screen that only explains why the folder cannot be had).</summary>
+    public bool NoDataFolder { get; init; }
+
     /// <summary>Saves and stored preferences go through this; null is the disk (tests put in a recording one).</summary>
     public IFileSystem? FileSystem { get; init; }
 
@@ -36,14 +39,21 @@ public sealed class RunOptions
 /// <summary>Starting a run: a fresh world, the log, the start-up phases and the first scene.</summary>
 public static class EngineRun
 {
-    /// <summary>Makes the world current and goes through every start-up phase.</summary>
+    /// <summary>
+    /// Makes the world current and goes through every start-up phase. The data folder is checked
+    /// and locked first: a folder that cannot be written or that another game holds stops the
+    /// run here, before anything is loaded or written.
+    /// </summary>
+    /// <exception cref="DataFolderException">The data folder is busy or unusable.</exception>
     public static World Start(RunOptions options, IReadOnlyList<StartupHook> hooks)
     {
-        var dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
-        try { Directory.CreateDirectory(dataFolder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The run before this one writes what it still holds before the next one reads the folder.
+        if (World.HasCurrent) World.Current.Preferences.Flush();
+        string? dataFolder = null;
+        if (!options.NoDataFolder)
         {
-            Console.Error.WriteLine($"[error] Cannot create the data folder '{dataFolder}': {e.Message}");
+            dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
+            DataFolder.Claim(dataFolder);
         }
         Log.BeginRun(dataFolder);
         var world = new World(new WorldOptions

@@ -7,8 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class RenderRegistry : IWorldSystem
 {
-    internal const int SystemOrder = 1000;
-
     private static World? s_world;
     private static RenderRegistry? s_registry;
 
@@ -29,8 +27,7 @@ public sealed class RenderRegistry : IWorldSystem
     public static RenderRegistry Of(World world)
     {
         if (ReferenceEquals(s_world, world)) return s_registry!;
-        // Last in the frame, so particles move after every behaviour, task and tween had its say.
-        var registry = world.GetOrAddSystem(static w => new RenderRegistry(w), SystemOrder);
+        var registry = world.GetOrAddSystem(static w => new RenderRegistry(w), FramePhase.Rendering);
         s_world = world;
         s_registry = registry;
         return registry;

@@ -90,7 +90,6 @@ public static class EngineStartup
 {
     public static IReadOnlyList<StartupHook> Hooks { get; } = StartupList.Combine(
         StartupList.Of(typeof(ContentLoader)),
-        StartupList.Of(typeof(AnimationSystem)),
         StartupList.Of(typeof(Audio)));
 }
 

@@ -12,10 +12,10 @@ namespace Antline.Replays;
 public static class ReplayRun
 {
     /// <summary>The replay file cannot be played (damaged, cut short, another version, not a replay).</summary>
-    public const int ExitRefused = 3;
+    public const int ExitRefused = 5;
 
     /// <summary>The replayed run printed a level line that differs from the recorded one.</summary>
-    public const int ExitDiffers = 4;
+    public const int ExitDiffers = 6;
 
     /// <summary>Plays the replay headless; level lines go to <paramref name="output"/>, the verdict to <paramref name="errors"/>.</summary>
     /// <param name="dataFolderDone">Sees the replay's data folder once the run is over, before it is deleted.</param>
@@ -26,16 +26,23 @@ public static class ReplayRun
             errors.WriteLine("--screenshot needs the window: a headless replay draws nothing, so no screenshot is taken.");
         var file = Load(options, errors);
         if (file is null) return ExitRefused;
-        using var folder = ReplayDataFolder.Create(file.Save);
+        using var folder = Prepare(file, errors);
+        if (folder is null) return ExitRefused;
         var game = GameOptionsFor(file, folder.Path, headless: true);
-        var playback = default(ReplayPlayback);
         int code;
-        using (var host = HeadlessHost.Start(GameRunner.RunOptionsFor(game, beforeFirstScene: w => StartScreen(w, file), headless: file.Headless), typeof(GameRunner).Assembly))
+        HeadlessHost started;
+        try { started = HeadlessHost.Start(GameRunner.RunOptionsFor(game, beforeFirstScene: w => StartScreen(w, file), headless: file.Headless), typeof(GameRunner).Assembly); }
+        catch (DataFolderException e)
+        {
+            errors.WriteLine(e.Message);
+            return GameRunner.ExitCodeFor(e);
+        }
+        using (var host = started)
         using (var session = new GameSession(host.World, game, output))
         {
             // As a headless run does: errors in game code are on the log, and the run goes on.
             host.RethrowExceptions = false;
-            playback = new ReplayPlayback(file, host.World, options.UntilFrame);
+            var playback = new ReplayPlayback(file, host.World, options.UntilFrame);
             session.LevelEnded += playback.LevelLine;
             while (!playback.Done && !host.World.QuitRequested)
             {
@@ -56,7 +63,8 @@ public static class ReplayRun
         var errors = Console.Error;
         var file = Load(options, errors);
         if (file is null) return ExitRefused;
-        using var folder = ReplayDataFolder.Create(file.Save);
+        using var folder = Prepare(file, errors);
+        if (folder is null) return ExitRefused;
         var game = GameOptionsFor(file, folder.Path, headless: false);
         var window = options.Window;
         // The replay decides when to stop and which frame to keep, not the window's clock.
@@ -109,6 +117,19 @@ public static class ReplayRun
         catch (ReplayFileException e)
         {
             errors.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    private static ReplayDataFolder? Prepare(ReplayFile file, TextWriter errors)
+    {
+        try
+        {
+            return ReplayDataFolder.Create(file.Save);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Cannot replay '{file.Path}': its save cannot be put in a temporary data folder ({e.Message.TrimEnd('.')}).");
             return null;
         }
     }

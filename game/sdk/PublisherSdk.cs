@@ -8,12 +8,16 @@ namespace Antline.Sdk;
 /// <summary>
 /// Stand-in for the publisher's SDK: start-up and the game-progression events. Every call is
 /// appended as one JSON line to "analytics.jsonl" in the data folder (time, event, number,
-/// parameters) and flushed with that line, so a crash loses nothing already sent. Delivery
-/// problems are logged as warnings and never reach the game.
+/// parameters) and flushed with that line, so a crash loses nothing already sent. The file is
+/// capped: at <see cref="MaxFileBytes"/> it becomes "analytics.jsonl.1" and a new one starts.
+/// Delivery problems are logged as warnings and never reach the game.
 /// </summary>
 public static class PublisherSdk
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>About 3,500 levels of events; the older half is kept in ".1".</summary>
+    public const long MaxFileBytes = 1L << 20;
 
     public const string StartUpEvent = "start_up";
     public const string LevelUpEvent = "level_up";
@@ -69,9 +73,8 @@ public static class PublisherSdk
         }
         try
         {
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(line);
-            stream.Flush(flushToDisk: true);
+            // Through the data folder's own opening: a link planted at the name is set aside, never appended through.
+            if (DataFiles.Append(path, line, MaxFileBytes, Application.FileSystem) is { } found) Log.Warning("Publisher SDK: " + found);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

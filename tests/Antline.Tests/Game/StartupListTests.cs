@@ -50,7 +50,6 @@ public class StartupListTests
             "Antline.PauseMenu.ResetForNewRun",
             "Antline.PlayerController.ResetForNewRun",
             "Antline.Sdk.PublisherSdk.ResetForNewRun",
-            "Engine.AnimationSystem.RegisterForRun",
         ], StartupPhases.Find(AntlineStartup.Hooks, order).Select(h => h.Name));
         Assert.Equal(["Velmora.ReviewPromptHandler.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterAssembliesLoaded).Select(h => h.Name));
