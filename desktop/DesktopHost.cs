@@ -186,6 +186,8 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             FramesShown++;
+            // The start-up benchmark and a person reading the log both want to know when the window showed something.
+            if (FramesShown == 1) Log.Info("First frame shown.");
             double shown = watch.Elapsed.TotalMilliseconds;
             float frameMs = (float)(shown - lastShown);
             lastShown = shown;

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -15,13 +17,22 @@ internal sealed class ContentSystem : IWorldSystem
     public const int DefaultMaxFileBytes = 16 * 1024 * 1024;
     public const int DefaultReadBytesPerFrame = 256 * 1024;
 
-    internal static readonly JsonSerializerOptions DefaultJson = new()
+    /// <summary>How data assets read without generated JSON code: fields included, enums by name or number, comments allowed.</summary>
+    internal static JsonSerializerOptions DefaultJson
     {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+        [RequiresDynamicCode(ReflectionJson)]
+        get => s_defaultJson ??= new()
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            Converters = { new JsonStringEnumConverter() },
+        };
+    }
+
+    private static JsonSerializerOptions? s_defaultJson;
+
+    internal const string ReflectionJson = "Reads the asset with reflection-based JSON; trimmed and native builds pass the asset type's generated JsonTypeInfo instead.";
 
     private sealed record FileHandlerEntry(string Folder, string Extension, SceneFileHandler Handler);
 
@@ -89,8 +100,18 @@ internal sealed class ContentSystem : IWorldSystem
 
     // ---- loading --------------------------------------------------------------------------
 
+    public AssetLoadOperation<T> LoadAsset<T>(string? key, int priority, JsonTypeInfo<T> type)
+        => Track(new AssetLoadOperation<T>(this, key, priority, type));
+
+    [RequiresUnreferencedCode(ReflectionJson)]
+    [RequiresDynamicCode(ReflectionJson)]
     public AssetLoadOperation<T> LoadAsset<T>(string? key, int priority, JsonSerializerOptions? options)
-        => Track(new AssetLoadOperation<T>(this, key, priority, options ?? DefaultJson));
+    {
+        options ??= DefaultJson;
+        // As the serializer itself would: options without a resolver read by reflection.
+        options.MakeReadOnly(populateMissingResolver: true);
+        return LoadAsset(key, priority, (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
+    }
 
     public SceneLoadOperation LoadScene(string? key, LoadSceneMode mode, bool activateOnLoad, int priority, bool track = true)
     {
@@ -127,6 +148,22 @@ internal sealed class ContentSystem : IWorldSystem
         op.Sequence = ++_sequence;
         _ops.Add(op);
         return op;
+    }
+
+    /// <summary>True when a scene load of <paramref name="key"/> would find something to build; otherwise why not.</summary>
+    public bool CanFindScene(string? key, out string reason)
+    {
+        try
+        {
+            ResolveScene(key);
+            reason = "";
+            return true;
+        }
+        catch (ContentLoadException e)
+        {
+            reason = e.Message;
+            return false;
+        }
     }
 
     private SceneSource ResolveScene(string? key)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
@@ -32,11 +33,19 @@ internal sealed class FieldCopier
         foreach (var f in ObjectCloner.FieldsOf(src.GetType()))
         {
             _field = $"{src.GetType().Name}.{f.Name}";
-            f.SetValue(dst, Copy(f.GetValue(src)));
+            // The copy's own constructor may already have made an empty collection of the right kind.
+            f.SetValue(dst, Copy(f.GetValue(src), f.GetValue(dst)));
         }
     }
 
-    private object? Copy(object? value)
+    // Authored records and structs are reached through the value's own type. Their fields are kept
+    // where code uses them (a field no code reads needs no copy), and the records the engine and
+    // game author carry [DynamicallyAccessedMembers] so a native build keeps their constructor and
+    // fields for reflection too; a record without a constructor to call is refused loudly.
+    private const string RecordsKept = "Authored record types are annotated to keep their constructor and fields; unused fields need no copy.";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RecordsKept)]
+    private object? Copy(object? value, object? fresh = null)
     {
         switch (value)
         {
@@ -48,15 +57,16 @@ internal sealed class FieldCopier
         if (type.IsValueType) return IsPlain(type) ? value : CopyStruct(value, type);
         if (_copied.TryGetValue(value, out var done)) return done;
         if (value is Array array) return CopyArray(array, type);
+        if (type.IsGenericType && fresh is not null && fresh != value && fresh.GetType() == type && TryFill(value, fresh)) return fresh;
         if (type.IsGenericType)
         {
             var definition = type.GetGenericTypeDefinition();
             var args = type.GetGenericArguments();
             if (definition == typeof(List<>) || definition == typeof(HashSet<>) || definition == typeof(Queue<>)
                 || definition == typeof(Stack<>) || definition == typeof(LinkedList<>) || definition == typeof(SortedSet<>))
-                return s_copyCollection.MakeGenericMethod(args[0]).Invoke(this, new[] { value, definition });
+                return CopyGeneric(s_copyCollection, args, value, definition);
             if (definition == typeof(Dictionary<,>) || definition == typeof(SortedDictionary<,>))
-                return s_copyDictionary.MakeGenericMethod(args[0], args[1]).Invoke(this, new[] { value, definition });
+                return CopyGeneric(s_copyDictionary, args, value, definition);
         }
         if (value is IEnumerable)
             throw Refuse(type, "a collection the copier does not know; use an array, a list, a set, a queue, a stack or a dictionary");
@@ -68,6 +78,44 @@ internal sealed class FieldCopier
         }
         // Anything else (a mesh, a material, a controller) is shared content, kept as it is.
         return value;
+    }
+
+    // Lists and dictionaries fill the empty one the copy's constructor made, through their
+    // non-generic face: no code is made at run time, so this is the way native builds copy them.
+    private bool TryFill(object value, object fresh)
+    {
+        switch (fresh)
+        {
+            case IList list when list.Count == 0 && !list.IsReadOnly && !list.IsFixedSize:
+                _copied[value] = fresh;
+                foreach (var item in (IList)value) list.Add(Copy(item));
+                return true;
+            case IDictionary dictionary when dictionary.Count == 0:
+                _copied[value] = fresh;
+                foreach (DictionaryEntry e in (IDictionary)value) dictionary.Add(Copy(e.Key)!, Copy(e.Value));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Other collections go through a copy method made for their element types. A native build
+    // has that method for reference types only: a value-type set, queue or stack it lacks is
+    // refused with the field's name (never copied empty).
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Without run-time code the missing instantiation is refused loudly, below.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The copy methods are private methods of this type, kept by their use here.")]
+    private object CopyGeneric(MethodInfo method, Type[] args, object value, Type definition)
+    {
+        MethodInfo made;
+        try { made = method.MakeGenericMethod(args); }
+        catch (NotSupportedException) { throw Refuse(value.GetType(), "a collection this native build cannot copy; use a list, an array or a dictionary, made by the field's initialiser"); }
+        try { return made.Invoke(this, new[] { value, definition })!; }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+        catch (NotSupportedException) { throw Refuse(value.GetType(), "a collection this native build cannot copy; use a list, an array or a dictionary, made by the field's initialiser"); }
     }
 
     private NotSupportedException Refuse(Type type, string why)
@@ -83,7 +131,7 @@ internal sealed class FieldCopier
     private object CopyArray(Array array, Type type)
     {
         if (array.Rank != 1) throw Refuse(type, "an array of more than one dimension");
-        var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+        var copy = Array.CreateInstanceFromArrayType(type, array.Length);
         _copied[array] = copy;
         for (int i = 0; i < array.Length; i++) copy.SetValue(Copy(array.GetValue(i)), i);
         return copy;
@@ -119,6 +167,7 @@ internal sealed class FieldCopier
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = RecordsKept)]
     private object CopyRecord(object value, Type type)
     {
         var copy = Activator.CreateInstance(type, nonPublic: true)!;
@@ -127,8 +176,11 @@ internal sealed class FieldCopier
         return CopyInto(value, copy, RecordFields(type));
     }
 
-    // The boxed value is already a copy; its fields are redone so the references in it are remapped.
-    private object CopyStruct(object value, Type type) => CopyInto(value, RuntimeHelpers.GetUninitializedObject(type), StructFields(type));
+    // A copy of the boxed value, whose fields are then redone so the references in it are remapped
+    // (a field the trimmer dropped keeps the value it had, never a zero).
+    private object CopyStruct(object value, Type type) => CopyInto(value, s_memberwiseClone.Invoke(value, null)!, StructFields(type));
+
+    private static readonly MethodInfo s_memberwiseClone = typeof(object).GetMethod(nameof(MemberwiseClone), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private object CopyInto(object value, object copy, FieldInfo[] fields)
     {
@@ -149,6 +201,8 @@ internal sealed class FieldCopier
     // A struct is a value: every field of it is copied, not only the authored ones.
     private static FieldInfo[] StructFields(Type type) => s_structFields.GetOrAdd(type, static t => AllFields(t).ToArray());
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = RecordsKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RecordsKept)]
     private static IEnumerable<FieldInfo> AllFields(Type t)
     {
         for (var cur = t; cur is not null && cur != typeof(object) && cur != typeof(ValueType); cur = cur.BaseType)

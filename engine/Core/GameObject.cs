@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Engine;
 
 /// <summary>A scene object: a name, a tag, a layer, an active flag, a transform and its components.</summary>
@@ -73,7 +74,7 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)World.Current.AddComponent(this, new T());
 
-    public Component AddComponent(Type type) => World.Current.AddComponent(this, (Component)Activator.CreateInstance(type)!);
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => World.Current.AddComponent(this, (Component)Activator.CreateInstance(type)!);
 
     public T? GetComponent<T>() where T : class
     {

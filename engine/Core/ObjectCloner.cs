@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -72,7 +73,11 @@ internal static class ObjectCloner
     }
 
     /// <summary>Authored fields of a type and its bases, cached.</summary>
-    internal static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+    // Each base up to Component is itself a component type, so its fields are kept as well; the
+    // analysis cannot follow BaseType that far.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types keep their fields: see Component.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types keep their fields: see Component.")]
+    internal static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Kept)] Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var cur = t; cur is not null && cur != typeof(EngineObject) && cur != typeof(object); cur = cur.BaseType)

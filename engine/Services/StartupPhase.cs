@@ -46,11 +46,11 @@ public sealed class StartupHooksAttribute(
 public static class StartupList
 {
     /// <summary>The <see cref="RunAtStartupAttribute"/> methods declared on <paramref name="type"/>, by name.</summary>
-    public static IEnumerable<StartupHook> Of(
-        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    /// <remarks>Start-up methods are private or internal: the trimmer keeps those of a listed type, and only those.</remarks>
+    public static IEnumerable<StartupHook> Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         var hooks = new List<StartupHook>();
-        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         {
             var a = m.GetCustomAttribute<RunAtStartupAttribute>();
             if (a is null) continue;

@@ -192,6 +192,7 @@ public sealed class Ant : Behaviour
     {
         HapticManager.Play(HapticKind.LightImpact);
         GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
+        _ge.HazardKilled(Transform.Position);
         anim.Enabled = false;
         _player.ChangeAntList(this, false);
         _ge.LevelFinished -= LevelFinished;
@@ -267,6 +268,7 @@ public sealed class Ant : Behaviour
         {
             HapticManager.Play(HapticKind.LightImpact);
             GameAudio.Play(SoundEvent.Arrival);
+            if (GameEngine.Instance is { } hub && hub != null) hub.AntHome();
             Destroy(go);
         });
     }

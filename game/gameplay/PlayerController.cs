@@ -169,11 +169,13 @@ public sealed class PlayerController : Behaviour
                 case ObstacleTypeEnum.FlySwatter:
                     _dying = true;
                     GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
+                    ge.HazardKilled(Transform.Position);
                     Flatten();
                     break;
                 case ObstacleTypeEnum.Knife:
                     _dying = true;
                     GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
+                    ge.HazardKilled(Transform.Position);
                     Cut();
                     break;
             }

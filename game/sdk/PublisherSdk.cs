@@ -108,17 +108,49 @@ public static class PublisherSdk
         return buffer.ToArray();
     }
 
-    // Values of any type: plain ones as themselves, anything the serializer refuses as its text.
-    private static void WriteValue(Utf8JsonWriter json, object? value)
+    // Values of any type: numbers, booleans, texts, maps and lists as themselves, anything else
+    // (and anything nested too deep to be data) as its invariant text. No reflection: the
+    // program ships trimmed and native-compiled.
+    private static void WriteValue(Utf8JsonWriter json, object? value, int depth = 0)
     {
-        if (value is null) { json.WriteNullValue(); return; }
-        byte[] encoded;
-        try { encoded = JsonSerializer.SerializeToUtf8Bytes(value, value.GetType()); }
-        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        switch (value)
         {
-            json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
-            return;
+            case null: json.WriteNullValue(); return;
+            case string s: json.WriteStringValue(s); return;
+            case bool b: json.WriteBooleanValue(b); return;
+            case char c: json.WriteStringValue(c.ToString()); return;
+            case Enum e: json.WriteRawValue(Convert.ToString(Convert.ChangeType(e, e.GetTypeCode(), CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)!, skipInputValidation: true); return;
+            case int or long or short or sbyte or byte or ushort or uint or ulong or decimal:
+                json.WriteRawValue(Convert.ToString(value, CultureInfo.InvariantCulture)!, skipInputValidation: true); return;
+            case double d when double.IsFinite(d): json.WriteNumberValue(d); return;
+            case float f when float.IsFinite(f): json.WriteNumberValue(f); return;
+            case DateTime t: json.WriteStringValue(t); return;
+            case DateTimeOffset t: json.WriteStringValue(t); return;
+            case Guid g: json.WriteStringValue(g); return;
         }
-        json.WriteRawValue(encoded, skipInputValidation: true);
+        if (depth < MaxValueDepth)
+        {
+            if (value is IEnumerable<KeyValuePair<string, object?>> map)
+            {
+                json.WriteStartObject();
+                foreach (var (key, item) in map)
+                {
+                    json.WritePropertyName(key);
+                    WriteValue(json, item, depth + 1);
+                }
+                json.WriteEndObject();
+                return;
+            }
+            if (value is System.Collections.IEnumerable list)
+            {
+                json.WriteStartArray();
+                foreach (var item in list) WriteValue(json, item, depth + 1);
+                json.WriteEndArray();
+                return;
+            }
+        }
+        json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
     }
+
+    private const int MaxValueDepth = 32;
 }

@@ -75,14 +75,17 @@ public static class GameAudio
     private static int StoredPercent(string key, int fallback) => Math.Clamp(Preferences.GetInt(key, fallback), 0, 100);
 
     /// <summary>Plays <paramref name="e"/> at full loudness (sounds of the screen: buttons, results, counts).</summary>
-    public static void Play(SoundEvent e) => Play(e, 1f);
+    public static void Play(SoundEvent e) => Sound(e, 1f, 1f);
+
+    /// <summary>Plays <paramref name="e"/> at full loudness, faster and higher by <paramref name="pitch"/> (1: as made).</summary>
+    public static void PlayPitched(SoundEvent e, float pitch) => Sound(e, 1f, pitch);
 
     /// <summary>Plays <paramref name="e"/>, made at <paramref name="worldPosition"/> on the track.</summary>
     public static void PlayAt(SoundEvent e, Vector3 worldPosition)
     {
         float g = Loudness(worldPosition);
         if (g < Inaudible) return;
-        Play(e, g);
+        Sound(e, g, 1f);
     }
 
     /// <summary>A counting total changed: a tick, at most one per <see cref="CountTickGap"/>.</summary>
@@ -92,7 +95,7 @@ public static class GameAudio
         double now = World.Current.Time.UnscaledTime;
         if (now - s.LastTick < CountTickGap) return;
         s.LastTick = now;
-        Play(SoundEvent.GoldCount, 1f);
+        Sound(SoundEvent.GoldCount, 1f, 1f);
     }
 
     /// <summary>How loud a sound at <paramref name="worldPosition"/> is where the player listens (the leader, else the camera).</summary>
@@ -106,12 +109,12 @@ public static class GameAudio
         return 1f / (1f + d * d);
     }
 
-    private static void Play(SoundEvent e, float loudness)
+    private static void Sound(SoundEvent e, float loudness, float pitch)
     {
         var s = S;
         s.Note(new PlayedSound(e, loudness, World.Current.Time.FrameCount, World.Current.Time.UnscaledTime));
         if (!Audio.IsAvailable) return;
-        Audio.Play(SoundDesign.Clip(e), loudness * s_gain[(int)e]);
+        Audio.Play(SoundDesign.Clip(e), loudness * s_gain[(int)e], pitch);
     }
 
     public static void SetMuted(bool muted)

@@ -72,6 +72,8 @@ public static class AntTemplates
         count.Size = 0.32f;
         count.Color = Color.White;
         count.Text = "0";
+        count.LayoutPriority = LabelPriority.CrowdCount;
+        holder.AddComponent<CountPop>().label = count;
 
         var leader = root.AddComponent<PlayerController>();
         leader.moveSpeed = cruisingSpeed;
@@ -122,6 +124,7 @@ public static class AntTemplates
         label.Text = "-1";
         label.Size = 0.3f;
         label.Color = DeathTextColor;
+        label.LayoutPriority = LabelPriority.Death;
         text.SetActive(false);
 
         // Drawn on its own only once the knife has cut it off; until then the ant's figure draws it.

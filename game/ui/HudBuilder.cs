@@ -23,6 +23,7 @@ public sealed class HudParts
     public required Button Resume { get; init; }
     public required Button Restart { get; init; }
     public required Button Quit { get; init; }
+    public required TutorialHints Hints { get; init; }
 }
 
 /// <summary>
@@ -99,6 +100,7 @@ public static class HudBuilder
         hud.inLevelText.RectTransform.Place(Top, new Vector2(0f, -350f), new Vector2(500f, 70f));
         var pauseButton = RoundButton("Pause Button", inLevel.Transform, Vector2.Zero, Shade, "II");
         pauseButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f));
+        var hints = BuildHintBand(inLevel.Transform);
         inLevel.GameObject.SetActive(false);
 
         // ---- birth label ---------------------------------------------------------------------
@@ -243,7 +245,32 @@ public static class HudBuilder
             Resume = resume,
             Restart = restart,
             Quit = quit,
+            Hints = hints,
         };
+    }
+
+    /// <summary>The band under the level bar where the tutorial hints show, one at a time, with the drag gesture.</summary>
+    public static readonly Rect HintBand = new(60f, 1920f - 640f, 960f, 230f);
+
+    private static TutorialHints BuildHintBand(Transform inLevel)
+    {
+        var holder = Rect("Hints", inLevel).Stretch();
+        holder.GameObject.SetActive(false);
+        var band = Panel("Hint Band", holder.Transform, Top, new Vector2(0f, -(1920f - HintBand.YMax) - HintBand.Height * 0.5f), HintBand.Size, Shade, 50f);
+        var text = Label("Hint Text", band.Transform, "", 54f, White);
+        text.RectTransform.Place(Top, new Vector2(0f, -72f), new Vector2(HintBand.Width - 40f, 124f));
+        var gesture = Rect("Drag Gesture", band.Transform).Place(Bottom, new Vector2(0f, 48f), new Vector2(420f, 60f));
+        Panel("Drag Track", gesture.Transform, Centre, Vector2.Zero, new Vector2(380f, 10f), White.WithAlpha(0.45f), 5f);
+        var finger = Panel("Finger", gesture.Transform, Centre, Vector2.Zero, new Vector2(56f, 56f), White, 28f);
+        Panel("Finger Tip", finger.Transform, Centre, Vector2.Zero, new Vector2(26f, 26f), Sky, 13f);
+
+        var hints = holder.GameObject.AddComponent<TutorialHints>();
+        hints.panel = band;
+        hints.hintText = text;
+        hints.gesture = gesture.GameObject;
+        hints.finger = finger.RectTransform;
+        holder.GameObject.SetActive(true);
+        return hints;
     }
 
     /// <summary>The pause menu on its own canvas above the HUD: a veil that takes every tap, and a card with its buttons.</summary>

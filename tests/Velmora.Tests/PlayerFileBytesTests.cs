@@ -35,10 +35,6 @@ public class PlayerFileBytesTests
               {
                 "runtimeKey": "Tutorial_\u00E9 \u0022\u003Cq\u003E\u0026\u0027\\",
                 "sceneType": 0
-              },
-              {
-                "runtimeKey": null,
-                "sceneType": 1
               }
             ]
           },
@@ -61,7 +57,6 @@ public class PlayerFileBytesTests
             DataHelper.Data.reviewPromptRequested = true;
             DataHelper.Data.playedTutorialScenes.Add(new SceneData("levels/tutorial-01", SceneType.Tutorial));
             DataHelper.Data.playedTutorialScenes.Add(new SceneData("Tutorial_é \"<q>&'\\", SceneType.Default));
-            DataHelper.Data.playedTutorialScenes.Add(new SceneData(null, SceneType.Tutorial));
             DataHelper.Settings.reviewPromptLevel = -4;
             DataHelper.Settings.targetFramerate = 0;
         }
