@@ -1,4 +1,5 @@
 using System.Globalization;
+using Antline.Autoplay;
 using Engine.Desktop;
 
 namespace Antline;
@@ -16,6 +17,12 @@ public sealed class GameOptions
           --autoplay            a bot plays the levels through the same input a person gives
           --levels N            exit 0 after N level ends
           --seed N              seed of the random source (obstacle pauses, effects)
+          --player NAME         how --autoplay steers: skilled (default), idle, sweeper,
+                                hold-left, hold-right, random
+          --level-report        play every level with the reference players (headless) and
+                                print a table of results, ants, gold and time
+          --players A,B,...     the players of --level-report (default skilled,idle,sweeper)
+          --csv FILE            --level-report also writes its rows to FILE as CSV
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
           --windowed WxH        window size, for example 540x960 (the default)
@@ -31,6 +38,10 @@ public sealed class GameOptions
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
+    public PlayerStyle Player { get; private set; } = PlayerStyle.Skilled;
+    public bool LevelReport { get; private set; }
+    public IReadOnlyList<PlayerStyle>? ReportPlayers { get; private set; }
+    public string? CsvPath { get; private set; }
     public bool Help { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
@@ -70,12 +81,28 @@ public sealed class GameOptions
                         o.Seed = seed;
                         break;
                     }
+                case "--player":
+                    o.Player = Style(Value(rest, ref i, a), a);
+                    break;
+                case "--level-report":
+                    o.LevelReport = true;
+                    break;
+                case "--players":
+                    o.ReportPlayers = Value(rest, ref i, a).Split(',').Select(n => Style(n, a)).Distinct().ToList();
+                    break;
+                case "--csv":
+                    o.CsvPath = Value(rest, ref i, a);
+                    if (o.CsvPath.Length == 0) throw new ArgumentException("--csv needs a file.");
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
         return o;
     }
+
+    private static PlayerStyle Style(string v, string name) => PlayerNames.TryParse(v, out var p) ? p
+        : throw new ArgumentException($"{name} expects one of {string.Join(", ", Enum.GetValues<PlayerStyle>().Select(PlayerNames.Name))}, not '{v}'.");
 
     private static int PositiveInt(string v, string name)
     {
