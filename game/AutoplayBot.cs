@@ -27,6 +27,9 @@ public sealed class AutoplayBot
     private const float CollectWait = 3f;
     private const float RetapAfter = 1.5f;
 
+    // A plan looks three seconds ahead; making a new one every tenth of a second (one step of the plan) is as good.
+    private const int PlanEveryFrames = 6;
+
     private readonly World _world;
     private readonly BotPointer _pointer;
     private readonly LanePlanner _planner = new();
@@ -44,6 +47,8 @@ public sealed class AutoplayBot
     private readonly PlayerStyle _style;
     private readonly BlindSteering? _blind;
     private int _peak;
+    private int _planAge = PlanEveryFrames;
+    private float _planned;
 
     public AutoplayBot(World world, PlayerStyle style = PlayerStyle.Skilled, int seed = 0)
     {
@@ -147,6 +152,7 @@ public sealed class AutoplayBot
         _hud = hud;
         _view = new LevelView(leader, _world.Time.Time);
         _peak = 0;
+        _planAge = PlanEveryFrames;
         Enter(Phase.ReadyToStart, real);
     }
 
@@ -179,7 +185,15 @@ public sealed class AutoplayBot
         _peak = Math.Max(_peak, view.AntCount);
         if (!Steers) return;
         float target, speed = LanePlanner.MaxSideSpeed;
-        if (_blind is null) target = _planner.Plan(view, now);
+        if (_blind is null)
+        {
+            if (++_planAge >= PlanEveryFrames)
+            {
+                _planned = _planner.Plan(view, now);
+                _planAge = 0;
+            }
+            target = _planned;
+        }
         else
         {
             var steering = view.Steering;

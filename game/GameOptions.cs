@@ -23,6 +23,9 @@ public sealed class GameOptions
                                 print a table of results, ants, gold and time
           --players A,B,...     the players of --level-report (default skilled,idle,sweeper)
           --csv FILE            --level-report also writes its rows to FILE as CSV
+          --report-levels A,B   --level-report plays only these levels (names such as level-07)
+          --jobs N              --level-report plays N levels at a time, each in a process of
+                                its own (default: the number of processors)
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
           --windowed WxH        window size, for example 540x960 (the default)
@@ -42,6 +45,8 @@ public sealed class GameOptions
     public bool LevelReport { get; private set; }
     public IReadOnlyList<PlayerStyle>? ReportPlayers { get; private set; }
     public string? CsvPath { get; private set; }
+    public IReadOnlyList<string>? ReportLevels { get; private set; }
+    public int Jobs { get; private set; } = Environment.ProcessorCount;
     public bool Help { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
@@ -89,6 +94,12 @@ public sealed class GameOptions
                     break;
                 case "--players":
                     o.ReportPlayers = Value(rest, ref i, a).Split(',').Select(n => Style(n, a)).Distinct().ToList();
+                    break;
+                case "--report-levels":
+                    o.ReportLevels = Value(rest, ref i, a).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
+                case "--jobs":
+                    o.Jobs = PositiveInt(Value(rest, ref i, a), a);
                     break;
                 case "--csv":
                     o.CsvPath = Value(rest, ref i, a);

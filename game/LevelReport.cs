@@ -128,17 +128,103 @@ public static class LevelReport
         var catalogue = Catalogue();
         var players = options.ReportPlayers ?? DefaultPlayers;
         var rows = new List<LevelReportRow>();
-        foreach (var level in catalogue)
-            foreach (var p in players)
-            {
-                var row = Play(catalogue, level, p, options.Seed);
-                rows.Add(row);
-                Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
-            }
+        var levels = catalogue.Where(l => options.ReportLevels is not { } only
+            || only.Contains(l.runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal))).ToList();
+        if (options.ReportLevels is { } asked && levels.Count < asked.Count)
+        {
+            Console.Error.WriteLine($"--report-levels names levels the catalogue does not hold: {string.Join(", ", asked)}");
+            return Program.ExitUsage;
+        }
+        if (options.Jobs > 1 && levels.Count > 1) rows.AddRange(PlayInChildren(levels, players, options));
+        else
+        {
+            foreach (var level in levels)
+                foreach (var p in players)
+                {
+                    var row = Play(catalogue, level, p, options.Seed);
+                    rows.Add(row);
+                    Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
+                }
+        }
         output.Write(Table(rows, players));
         output.Flush();
         if (options.CsvPath is { } csv) WriteCsv(csv, rows);
         return 0;
+    }
+
+    /// <summary>
+    /// Plays each level in a child run of this program (the engine's state is one per process),
+    /// <see cref="GameOptions.Jobs"/> at a time; rows come back in catalogue order.
+    /// </summary>
+    private static List<LevelReportRow> PlayInChildren(IReadOnlyList<SceneData> levels, IReadOnlyList<PlayerStyle> players, GameOptions options)
+    {
+        var results = new List<LevelReportRow>[levels.Count];
+        string scratch = HeadlessHost.NewTempFolder();
+        string? failure = null;
+        try
+        {
+            Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
+            {
+                string name = levels[i].runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal);
+                string csv = Path.Combine(scratch, i.ToString(CultureInfo.InvariantCulture) + ".csv");
+                var start = ChildStart();
+                foreach (var a in new[] { "--level-report", "--jobs", "1", "--report-levels", name,
+                    "--players", string.Join(',', players.Select(PlayerNames.Name)),
+                    "--seed", options.Seed.ToString(CultureInfo.InvariantCulture), "--csv", csv })
+                    start.ArgumentList.Add(a);
+                using var child = System.Diagnostics.Process.Start(start)!;
+                var err = child.StandardError.ReadToEndAsync();
+                child.StandardOutput.ReadToEnd();
+                child.WaitForExit();
+                Console.Error.Write(err.Result);
+                if (child.ExitCode != 0 || !File.Exists(csv))
+                {
+                    failure = $"the run of {name} ended with exit code {child.ExitCode}";
+                    results[i] = new();
+                    return;
+                }
+                results[i] = ParseCsv(File.ReadAllText(csv));
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        if (failure is not null) throw new InvalidOperationException(failure);
+        return results.SelectMany(r => r).ToList();
+    }
+
+    private static System.Diagnostics.ProcessStartInfo ChildStart()
+    {
+        string host = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Started as "dotnet Antline.dll": the child is started the same way.
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(LevelReport).Assembly.Location);
+        return start;
+    }
+
+    /// <summary>Rows written by <see cref="Csv"/>.</summary>
+    public static List<LevelReportRow> ParseCsv(string text)
+    {
+        var rows = new List<LevelReportRow>();
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (lines.Length == 0 || lines[0] != CsvHeader) throw new FormatException("not a level report: the header is missing");
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var line in lines.Skip(1))
+        {
+            var c = line.Split(',');
+            if (c.Length != 10 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
+                throw new FormatException($"not a level report row: '{line}'");
+            rows.Add(new LevelReportRow(c[0], player, int.Parse(c[2], inv), result, int.Parse(c[4], inv), int.Parse(c[5], inv),
+                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv)));
+        }
+        return rows;
     }
 
     /// <summary>The table as Markdown: a row per level, a column group per player.</summary>
