@@ -34,7 +34,7 @@ public class EngineFrameBenchmarks
         _host = HeadlessHost.Start(new RunOptions
         {
             DataFolder = HeadlessHost.NewTempFolder(),
-            Assemblies = new[] { typeof(World).Assembly },
+            Startup = EngineStartup.Hooks,
             FirstScene = _ => BuildScene(layout),
         }, typeof(World).Assembly);
         _host.Step(200, Step);

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Running;
 
+// Benchmarks that start a run without a list of hooks go through the game's.
+[assembly: Engine.StartupHooks(typeof(Antline.AntlineStartup))]
+
 namespace Bench;
 
 public static class Program

@@ -21,7 +21,7 @@ internal static class ProofBenchmarks
         {
             DataFolder = HeadlessHost.NewTempFolder(),
             FirstScene = _ => new GameObject("Start"),
-            Assemblies = [typeof(LevelSceneBuilder).Assembly],
+            Startup = AntlineStartup.Hooks,
         }, typeof(ProofBenchmarks).Assembly);
         host.Step(1, Frame);
         return host;

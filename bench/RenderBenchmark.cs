@@ -43,8 +43,7 @@ public class RenderBenchmark
         {
             DataFolder = HeadlessHost.NewTempFolder(),
             FirstScene = _ => ShowcaseScene.Build(bodies, particles: false, labels: false, hud: false),
-            Assemblies = [typeof(World).Assembly],
-        }, [typeof(World).Assembly]);
+        }, EngineStartup.Hooks);
         _world.Tick(1f / 60f);
         _fonts = FontSet.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         _renderer = new SceneRenderer(_fonts);

@@ -23,7 +23,7 @@ public class TaskBenchmarks
     public void Setup()
     {
         Log.WriteToConsole = false;
-        _host = HeadlessHost.Start(new RunOptions { DataFolder = HeadlessHost.NewTempFolder(), Assemblies = new[] { typeof(World).Assembly } }, typeof(World).Assembly);
+        _host = HeadlessHost.Start(new RunOptions { DataFolder = HeadlessHost.NewTempFolder(), Startup = EngineStartup.Hooks }, typeof(World).Assembly);
         _scheduler = FrameScheduler.For(_host.World);
         for (int i = 0; i < N; i++) Loop().Forget();
         for (int i = 0; i < 10; i++) Resume();

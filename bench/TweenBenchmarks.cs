@@ -91,7 +91,7 @@ public abstract class TweenBenchmarkBase
     protected void Prepare()
     {
         Log.WriteToConsole = false;
-        _host = HeadlessHost.Start(new RunOptions { DataFolder = HeadlessHost.NewTempFolder(), Assemblies = new[] { typeof(World).Assembly } }, typeof(World).Assembly);
+        _host = HeadlessHost.Start(new RunOptions { DataFolder = HeadlessHost.NewTempFolder(), Startup = EngineStartup.Hooks }, typeof(World).Assembly);
         _host.Step();
         Tweens = TweenSystem.For(_host.World);
         Tweens.Reserve(N);

@@ -7,15 +7,16 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Runs the engine in a window: real frame times drive the frame loop, the mouse and keyboard feed
-/// the engine's input, the renderer draws the scenes after each frame, Esc holds the game under a
-/// pause menu, F11 toggles fullscreen, and closing the window ends the run.
+/// the engine's input queue, the renderer draws the scenes after each frame, F11 toggles
+/// fullscreen, F3 the frame-time overlay, and closing the window ends the run. Everything else a
+/// key does (pausing, say) belongs to the game, which reads it from the input model as a headless
+/// run does.
 /// </summary>
 /// <example>
 /// A program's entry point:
 /// <code>
 /// var window = DesktopOptions.Parse(args, out var rest);   // rest: the program's own options
-/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... }, host =>
-///     host.Pause.RestartRequested += () => { /* reload the level */ });
+/// return DesktopHost.Run(window, new RunOptions { FirstScene = ... });
 /// </code>
 /// </example>
 public sealed class DesktopHost : IDisposable
@@ -30,7 +31,6 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastPointer = new(float.NaN);
     private int _appliedFps = int.MinValue;
     private bool _quit;
-    private bool _swallowButtons;
     private bool _renderErrorLogged;
     private bool _tickErrorLogged;
     private string? _screenshotRequest;
@@ -50,8 +50,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = FontSet.Load(options.ContentFolder);
         Renderer = new SceneRenderer(Fonts);
         Ui = new UiRenderer(Fonts);
-        Audio = new ToneAudio();
-        Audio.Open();
+        Audio = new DesktopAudio();
     }
 
     /// <summary>The message printed when there is no display to open a window on.</summary>
@@ -68,9 +67,14 @@ public sealed class DesktopHost : IDisposable
 
     public UiRenderer Ui { get; }
 
-    public ToneAudio Audio { get; }
+    /// <summary>The audio device every run of this window plays through.</summary>
+    public DesktopAudio Audio { get; }
 
-    public PauseOverlay Pause { get; } = new();
+    /// <summary>The frame-time overlay F3 shows.</summary>
+    public FrameStatsOverlay FrameStats { get; } = new();
+
+    /// <summary>Every shown frame's duration, when <see cref="DesktopOptions.FrameTimesPath"/> asks for it.</summary>
+    public FrameTimeLog? FrameTimes { get; private set; }
 
     /// <summary>
     /// The camera of each frame, given the window size; null uses the scene's main camera
@@ -113,11 +117,10 @@ public sealed class DesktopHost : IDisposable
     private void StartRun(RunOptions run, Assembly caller)
     {
         Application.IsHeadless = false;
-        // Every run of this window plays its haptics as short sounds.
+        // Every run of this window sounds through the one device (the run's mixer feeds it).
         var audio = Audio;
-        Haptics.BackendFactory = () => new ToneHaptics(audio);
-        var roots = run.Assemblies ?? new[] { caller };
-        World = EngineRun.Start(run, roots);
+        Engine.Audio.BackendFactory = () => audio;
+        World = EngineRun.Start(run, run.Startup ?? StartupList.For(caller));
         SyncScreenSize();
         World.TakeExceptions();
     }
@@ -130,9 +133,10 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop()
     {
-        Pause.QuitRequested += RequestQuit;
         var clock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
+        double lastShown = 0;
         int exit = ExitOk;
         while (!_quit)
         {
@@ -141,27 +145,23 @@ public sealed class DesktopHost : IDisposable
             HandleWindowKeys();
             float dt = clock.NextFrame();
             SyncScreenSize();
-            if (Pause.IsOpen) _swallowButtons = true;
-            else
+            PostInput();
+            World.Current = World;
+            try
             {
-                PostInput();
-                World.Current = World;
-                try
-                {
-                    World.Tick(dt);
-                    FrameTicked?.Invoke(this);
-                }
-                catch (Exception e)
-                {
-                    // Behaviours' errors never get here (the frame loop catches them); this is a
-                    // fault of the loop or of a host handler. Report it once, keep the window alive.
-                    if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
-                    _tickErrorLogged = true;
-                }
-                // Game errors are already on the log; the window keeps running.
-                World.TakeExceptions();
-                if (World.QuitRequested) _quit = true;
+                World.Tick(dt);
+                FrameTicked?.Invoke(this);
             }
+            catch (Exception e)
+            {
+                // Behaviours' errors never get here (the frame loop catches them); this is a
+                // fault of the loop or of a host handler. Report it once, keep the window alive.
+                if (!_tickErrorLogged) Log.Exception(e, "Running the frame");
+                _tickErrorLogged = true;
+            }
+            // Game errors are already on the log; the window keeps running.
+            World.TakeExceptions();
+            if (World.QuitRequested) _quit = true;
 
             ElapsedSeconds = watch.Elapsed.TotalSeconds;
             bool timeUp = _options.QuitAfterSeconds is { } limit && ElapsedSeconds >= limit;
@@ -176,9 +176,17 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
             FramesShown++;
+            // The start-up benchmark and a person reading the log both want to know when the window showed something.
+            if (FramesShown == 1) Log.Info("First frame shown.");
+            double shown = watch.Elapsed.TotalMilliseconds;
+            float frameMs = (float)(shown - lastShown);
+            lastShown = shown;
+            FrameStats.Record(frameMs, Renderer.Stats);
+            FrameTimes?.Add(frameMs);
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }
 
@@ -193,6 +201,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.Render(World, view, w, h);
             Ui.Render(World, w, h);
             Overlay?.Invoke(this);
+            FrameStats.Draw(Fonts, w, h);
         }
         catch (Exception e)
         {
@@ -200,7 +209,6 @@ public sealed class DesktopHost : IDisposable
             if (!_renderErrorLogged) Log.Exception(e, "Drawing the frame");
             _renderErrorLogged = true;
         }
-        Pause.DrawAndHandle(Fonts, w, h);
     }
 
     /// <summary>The view through the scene's main camera, or <see cref="DefaultView"/> without one.</summary>
@@ -232,10 +240,14 @@ public sealed class DesktopHost : IDisposable
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Pause.Toggle();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
     }
 
-    /// <summary>Feeds what changed on the mouse and keyboard since the last frame to the engine.</summary>
+    /// <summary>
+    /// Feeds what happened on the mouse and keyboard since the last frame to the engine's event
+    /// queue. Keys come from the library's queue of presses, so a key tapped and let go between two
+    /// frames still arrives as a press and then a release; releases are read from the held state.
+    /// </summary>
     private void PostInput()
     {
         var input = World.Input;
@@ -247,29 +259,39 @@ public sealed class DesktopHost : IDisposable
             input.PostPointer(p);
             _lastPointer = p;
         }
-        // The click that closed the pause menu belongs to the menu: the game sees buttons again once they are up.
-        if (_swallowButtons)
-        {
-            bool any = false;
-            for (int b = 0; b < _buttonsHeld.Length; b++) any |= Raylib.IsMouseButtonDown((MouseButton)b) && !_buttonsHeld[b];
-            if (!any) _swallowButtons = false;
-        }
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (_swallowButtons && down && !_buttonsHeld[b]) continue;
-            if (down == _buttonsHeld[b]) continue;
-            _buttonsHeld[b] = down;
-            input.PostButton(b, down);
+            var button = (MouseButton)b;
+            bool pressed = Raylib.IsMouseButtonPressed(button);
+            bool down = Raylib.IsMouseButtonDown(button);
+            // Let go and pressed again since the last frame: both reach the game, in that order.
+            if (pressed && _buttonsHeld[b]) PostButton(input, b, false);
+            if (pressed || (down && !_buttonsHeld[b])) PostButton(input, b, true);
+            if (_buttonsHeld[b] && !down) PostButton(input, b, false);
+        }
+
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            if (!KeyboardMap.TryIndex((KeyboardKey)code, out int i)) continue;
+            // Held as far as the game knows, yet pressed anew: it was let go in between.
+            if (_keysHeld[i]) input.PostKey(KeyboardMap.Pairs[i].Key, false);
+            _keysHeld[i] = true;
+            input.PostKey(KeyboardMap.Pairs[i].Key, true);
         }
         var pairs = KeyboardMap.Pairs;
         for (int i = 0; i < pairs.Length; i++)
         {
-            bool down = Raylib.IsKeyDown(pairs[i].Raylib);
-            if (down == _keysHeld[i]) continue;
-            _keysHeld[i] = down;
-            input.PostKey(pairs[i].Key, down);
+            if (!_keysHeld[i] || Raylib.IsKeyDown(pairs[i].Raylib)) continue;
+            _keysHeld[i] = false;
+            input.PostKey(pairs[i].Key, false);
         }
+    }
+
+    private void PostButton(InputState input, int button, bool pressed)
+    {
+        _buttonsHeld[button] = pressed;
+        input.PostButton(button, pressed);
     }
 
     /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>
@@ -302,9 +324,11 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
-        Haptics.BackendFactory = null;
+        Engine.Audio.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();
+        World?.Preferences.Flush();
         Log.EndRun();
+        DataFolder.Release();
     }
 }

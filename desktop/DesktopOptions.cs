@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     /// <summary>Save the frame shown when <see cref="QuitAfterSeconds"/> run out as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Write every shown frame's duration in milliseconds to this file, one a line, when the window closes.</summary>
+    public string? FrameTimesPath { get; set; }
+
     /// <summary>End the run after this many seconds of real time; null runs until the window closes.</summary>
     public float? QuitAfterSeconds { get; set; }
 
@@ -65,6 +68,9 @@ public sealed class DesktopOptions
                         o.QuitAfterSeconds = s;
                         break;
                     }
+                case "--frame-times":
+                    o.FrameTimesPath = Value(args, ref i, a);
+                    break;
                 case "--antialias":
                     o.Antialias = true;
                     break;

@@ -7,6 +7,11 @@ internal static class KeyboardMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    private static readonly Dictionary<KeyboardKey, int> Index = Pairs.Select((p, i) => (p.Raylib, i)).ToDictionary(x => x.Raylib, x => x.i);
+
+    /// <summary>The index in <see cref="Pairs"/> of a key of the window library, when the engine knows it.</summary>
+    public static bool TryIndex(KeyboardKey key, out int index) => Index.TryGetValue(key, out index);
+
     private static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>

@@ -26,13 +26,18 @@ public sealed class GameOptions
           --report-levels A,B   --level-report plays only these levels (names such as level-07)
           --jobs N              --level-report plays N levels at a time, each in a process of
                                 its own (default: the number of processors)
+          --audio-out FILE      with --headless: render the run's sound to a WAV file, no device needed
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
+          --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
           --fullscreen          start in fullscreen (F11 toggles)
+          --designer            show the designer's look switches on the end screen
+          --version             print the version of this build
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses; F11 fullscreen.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
+        (resume, restart, quit); R restarts the level; M mutes; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -48,6 +53,11 @@ public sealed class GameOptions
     public IReadOnlyList<string>? ReportLevels { get; private set; }
     public int Jobs { get; private set; } = Environment.ProcessorCount;
     public bool Help { get; private set; }
+    public bool Designer { get; private set; }
+    public bool Version { get; private set; }
+
+    /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
+    public string? AudioOut { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -62,6 +72,9 @@ public sealed class GameOptions
                 case "--help" or "-h":
                     o.Help = true;
                     break;
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "--data-dir":
                     o.DataDir = Value(rest, ref i, a);
                     if (o.DataDir.Length == 0) throw new ArgumentException("--data-dir needs a folder.");
@@ -75,8 +88,15 @@ public sealed class GameOptions
                 case "--autoplay":
                     o.Autoplay = true;
                     break;
+                case "--designer":
+                    o.Designer = true;
+                    break;
                 case "--levels":
                     o.Levels = PositiveInt(Value(rest, ref i, a), a);
+                    break;
+                case "--audio-out":
+                    o.AudioOut = Value(rest, ref i, a);
+                    if (o.AudioOut.Length == 0) throw new ArgumentException("--audio-out needs a file name.");
                     break;
                 case "--seed":
                     {
@@ -109,6 +129,8 @@ public sealed class GameOptions
                     throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.AudioOut is not null && !o.Headless)
+            throw new ArgumentException("--audio-out renders the sound of a headless run: add --headless (the window plays through the audio device).");
         return o;
     }
 

@@ -7,31 +7,57 @@ namespace Antline;
 /// <summary>Starts a run of the game in the window or headless, and ends it when the options say so.</summary>
 public static class GameRunner
 {
-    /// <summary>What a run is started with; the first scene is the splash.</summary>
-    public static RunOptions RunOptionsFor(GameOptions options) => new()
+    /// <summary>Exit code of a run whose data folder another game holds.</summary>
+    public const int ExitDataFolderBusy = 3;
+
+    /// <summary>Exit code of a run whose data folder cannot be written (a file, /proc, a read-only folder).</summary>
+    public const int ExitDataFolderUnusable = 4;
+
+    /// <summary>The exit code for a data folder that cannot be had.</summary>
+    public static int ExitCodeFor(DataFolderException e) => e.Busy ? ExitDataFolderBusy : ExitDataFolderUnusable;
+
+    /// <summary>What a run is started with; the first scene is the splash. A content folder other than the shipped one may be given (tests).</summary>
+    public static RunOptions RunOptionsFor(GameOptions options, string? contentFolder = null) => new()
     {
         DataFolder = options.DataDir,
+        ContentFolder = contentFolder,
         Seed = options.Seed,
-        Assemblies = [typeof(GameRunner).Assembly],
+        Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
         {
             if (options.Reset) ResetSave();
+            DesignerTools.Enabled = options.Designer;
             return GameScenes.LoadSplash(world);
         },
     };
 
     /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
-    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null)
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, string? contentFolder = null)
     {
-        var host = HeadlessHost.Start(RunOptionsFor(options), typeof(GameRunner).Assembly);
-        return (host, new GameSession(host.World, options, output));
+        // The sound file is the run's only audio output; the session closes it when the run ends.
+        var sound = options.AudioOut is { } path ? new WavFileBackend(path) : null;
+        HeadlessHost host;
+        Audio.BackendFactory = sound is null ? null : () => sound;
+        try { host = HeadlessHost.Start(RunOptionsFor(options, contentFolder), typeof(GameRunner).Assembly); }
+        finally { Audio.BackendFactory = null; }
+        return (host, new GameSession(host.World, options, output) { SoundFile = sound });
     }
 
     public static int RunHeadless(GameOptions options)
     {
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
-        var (host, session) = StartHeadless(options);
+        if (options.Window.FrameTimesPath is not null)
+            Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
+        HeadlessHost host;
+        GameSession session;
+        try { (host, session) = StartHeadless(options); }
+        catch (DataFolderException e)
+        {
+            // One line and a code of its own: nothing was loaded, nothing written.
+            Console.Error.WriteLine(e.Message);
+            return ExitCodeFor(e);
+        }
         using var _ = host;
         using var __ = session;
         // A headless run keeps going past errors in game code, as the window does: they are on the log.
@@ -50,6 +76,14 @@ public static class GameRunner
 
     public static int RunWindow(GameOptions options)
     {
+        // Checked before the game starts, so that a folder that cannot be had is explained on screen.
+        try { DataFolder.Claim(options.DataDir ?? Application.DefaultDataFolder()); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            int shown = DesktopHost.Run(options.Window, DataFolderProblemRun(e), caller: typeof(World).Assembly);
+            return shown == DesktopHost.ExitNoDisplay ? shown : ExitCodeFor(e);
+        }
         GameSession? session = null;
         int code = DesktopHost.Run(options.Window, RunOptionsFor(options), host =>
         {
@@ -64,11 +98,20 @@ public static class GameRunner
         return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
     }
 
-    /// <summary>Clears the save and the stored gold before the first scene, for --reset.</summary>
+    /// <summary>A run that touches no data folder and only says why the game cannot start, with a Quit button.</summary>
+    internal static RunOptions DataFolderProblemRun(DataFolderException e) => new()
+    {
+        NoDataFolder = true,
+        // The engine's own start-up only: nothing of the game (saves, analytics) may run.
+        Startup = EngineStartup.Hooks,
+        FirstScene = _ => MessageScreen.Build("DataFolderProblem", e.Busy ? "ALREADY RUNNING" : "CANNOT SAVE", e.Message, ("Quit", Application.Quit)),
+    };
+
+    /// <summary>Removes the save, its backup and the stored gold before the first scene, for --reset.</summary>
     private static void ResetSave()
     {
-        Game.ResetData();
-        Preferences.DeleteAll();
-        Log.Info("Player data reset.");
+        bool erased = Game.EraseSavedData();
+        erased &= Preferences.EraseAll();
+        if (erased) Log.Info("Player data reset.");
     }
 }

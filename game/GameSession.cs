@@ -48,6 +48,9 @@ public sealed class GameSession : IDisposable
 
     public AutoplayBot? Bot { get; }
 
+    /// <summary>The WAV file the run's sound goes to (--audio-out), closed with the session.</summary>
+    public WavFileBackend? SoundFile { get; init; }
+
     public int LevelsEnded => _outcomes.Count;
 
     /// <summary>Every level end so far, in order.</summary>
@@ -130,5 +133,6 @@ public sealed class GameSession : IDisposable
         Unhook();
         EndScreenController.LevelLeft -= OnLevelLeft;
         Bot?.Detach();
+        SoundFile?.Dispose();
     }
 }

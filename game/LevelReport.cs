@@ -48,14 +48,14 @@ public static class LevelReport
             var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", data,
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--levels", tries.ToString(CultureInfo.InvariantCulture),
                 "--player", PlayerNames.Name(player)]);
-            var game = GameRunner.RunOptionsFor(options);
+            var game = GameRunner.RunOptionsFor(options, contentFolder);
             var (levelNo, played) = ProgressFor(catalogue, level);
             var run = new RunOptions
             {
                 DataFolder = data,
                 ContentFolder = contentFolder,
                 Seed = seed,
-                Assemblies = game.Assemblies,
+                Startup = game.Startup,
                 FirstSceneLoader = world =>
                 {
                     // The save says the player has reached this level, as a player who got there would.

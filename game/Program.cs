@@ -25,6 +25,11 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildVersion.Text);
+            return 0;
+        }
         if (options.LevelReport) return Antline.LevelReport.Run(options, Console.Out);
         return options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
     }

@@ -1,13 +1,15 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Velmora;
 
 /// <summary>
 /// Typed access to the saved player data, and the JSON save and load of plain records. A save
 /// replaces the file durably and keeps the previous version as "*.bak"; a load that meets a
-/// damaged file keeps it aside as "*.bad" and falls back to the backup.
+/// damaged file keeps it aside under a numbered "*.bad" name and falls back to the backup.
 /// </summary>
 public static class DataHelper
 {
@@ -17,15 +19,29 @@ public static class DataHelper
     /// <summary>Save files are a few hundred bytes; anything this large is not one of ours.</summary>
     public const int MaxFileBytes = 1 << 20;
 
+    // The one place the save's JSON form is defined, for writing and reading alike. Reading is
+    // strict: every member must be there and no other (a flipped bit in a name is damage, not a
+    // default), nesting is bounded, and a member given twice is damage, not "last one wins".
     private static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
         WriteIndented = true,
         NewLine = "\n",
-        // Reading is strict: nesting is bounded, and a field given twice is damage, not "last one wins".
         MaxDepth = 64,
         AllowDuplicateProperties = false,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RequireEveryMember } },
     };
+
+    private static void RequireEveryMember(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var member in info.Properties) member.IsRequired = true;
+    }
+
+    private static byte[] ToJson<T>(T data) => JsonSerializer.SerializeToUtf8Bytes(data, s_json);
+
+    private static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, s_json);
 
     // Save files found damaged that could not be moved aside: their next save must not rotate them
     // over the good backup. Full paths; a path leaves the set once a save has replaced the file.
@@ -68,9 +84,10 @@ public static class DataHelper
 
     /// <summary>
     /// Writes <paramref name="data"/> as pretty-printed UTF-8 JSON to <paramref name="path"/>. Returns
-    /// false, with an error on the log, when the folder is missing or the write fails; the file
-    /// that was there before is then left as it was. Goes through the run's file system unless
-    /// <paramref name="fileSystem"/> is given.
+    /// false when the folder is missing, the text would be more than a load accepts, or the write
+    /// fails; the file that was there before is then left as it was. A failure is logged once
+    /// while it keeps failing, and the next save tries again. Goes through the run's file system
+    /// unless <paramref name="fileSystem"/> is given.
     /// </summary>
     public static bool TrySave<T>(T data, string path, IFileSystem? fileSystem = null)
     {
@@ -87,85 +104,109 @@ public static class DataHelper
             Log.Error($"Cannot save '{path}': {e.Message}");
             return false;
         }
-        if (folder is null || !fs.DirectoryExists(folder))
-        {
-            Log.Error("Directory does not exists");
-            return false;
-        }
+        if (folder is null || !fs.DirectoryExists(folder)) return Failed(full, "Directory does not exists");
         try
         {
-            var json = JsonSerializer.Serialize(data, s_json);
+            var json = ToJson(data);
+            // Whatever is written must load again: a file over the cap would be refused, backup and all.
+            if (json.Length > MaxFileBytes)
+                return Failed(full, $"Cannot save '{full}': it would be {json.Length} bytes, more than the {MaxFileBytes} a save may hold; the file there is kept");
             bool damagedInPlace;
             lock (s_damagedInPlace) damagedInPlace = s_damagedInPlace.Contains(full);
-            AtomicFile.WriteText(full, json, damagedInPlace ? null : full + BackupSuffix, fs);
+            AtomicFile.Write(full, json, damagedInPlace ? null : full + BackupSuffix, fs);
             if (damagedInPlace) lock (s_damagedInPlace) s_damagedInPlace.Remove(full);
+            if (DataFolder.SaveSucceeded(full)) Log.Info($"Saved '{full}' again.");
             return true;
         }
         catch (Exception e)
         {
-            Log.Error($"Cannot save '{full}': {e.Message}");
-            return false;
+            return Failed(full, $"Cannot save '{full}': {e.Message}");
         }
     }
 
+    // One line while the same file keeps failing; the caller's data stays in memory for the next save.
+    private static bool Failed(string full, string message)
+    {
+        if (DataFolder.SaveFailed(full, message)) Log.Error(message);
+        return false;
+    }
+
+    /// <summary>True unless the last save of <paramref name="path"/> failed: the file holds what memory holds as of that save.</summary>
+    public static bool IsSaved(string path) => !DataFolder.IsFailing(Path.GetFullPath(path));
+
     /// <summary>
     /// Reads a record of type <typeparamref name="T"/> from <paramref name="path"/>. Returns false,
-    /// quietly, when there is no file. A file that cannot be read or parsed, or that breaks the
-    /// record's own rules, is moved aside to "*.bad" and the backup "*.bak" is read in its place
-    /// (also when the file is missing); an error on the log names the files. Fields the file lacks
-    /// keep the record's defaults; unknown fields are ignored; a field given twice is damage.
+    /// quietly, when there is no file (the backup is for damage, not for absence). A file that
+    /// cannot be read or parsed, that lacks a member or has one the record does not know, that
+    /// would not fit when saved again, or that is not a plain file at all (a link, a directory)
+    /// is moved aside to a numbered "*.bad" and the backup "*.bak" is read in its place; one error
+    /// on the log names the files. Values the game never writes are mended or dropped, with a
+    /// warning, and the rest kept.
     /// </summary>
     public static bool TryLoad<T>([MaybeNullWhen(false)] out T data, string path, IFileSystem? fileSystem = null) where T : class
     {
         var fs = fileSystem ?? Application.FileSystem;
         var backup = path + BackupSuffix;
         AtomicFile.RemoveLeftovers(path, fs);
-        if (!fs.FileExists(path))
-        {
-            data = null;
-            if (!fs.FileExists(backup)) return false;
-            if (TryRead(fs, backup, out data, out var backupWhy))
-            {
-                Log.Warning($"Save file '{path}' is missing; loaded its backup '{backup}'.");
-                return true;
-            }
-            Log.Warning($"Save file '{path}' is missing and its backup '{backup}' is damaged ({backupWhy}); using defaults.");
-            return false;
-        }
+        if (DataFiles.SetAsideIfNotPlain(backup, fs) is { } refused) Log.Warning(refused);
+        TryKind(fs, path, out var kind, out var why);
+        data = null;
+        if (kind == FileKind.Missing) return false;
+        if (kind == FileKind.File && TryRead(fs, path, out data, out why)) return true;
 
-        if (TryRead(fs, path, out data, out var why)) return true;
-
-        var bad = path + DamagedSuffix;
         string kept;
         try
         {
-            fs.Move(path, bad, overwrite: true);
-            kept = $"kept it as '{bad}'";
+            kept = $"kept it as '{DataFiles.SetAside(path, fs)}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            kept = $"could not move it to '{bad}' ({e.Message})";
+            kept = $"could not move it aside ({e.Message})";
             try { lock (s_damagedInPlace) s_damagedInPlace.Add(Path.GetFullPath(path)); }
             catch (Exception p) when (p is ArgumentException or NotSupportedException or PathTooLongException) { }
         }
 
         string backupNote;
-        if (!fs.FileExists(backup))
+        TryKind(fs, backup, out var backupKind, out var backupWhy);
+        if (backupKind == FileKind.Missing)
         {
             backupNote = $"there is no backup '{backup}'";
         }
-        else if (TryRead(fs, backup, out data, out var backupWhy))
+        else if (backupKind == FileKind.File && TryRead(fs, backup, out data, out backupWhy))
         {
             Log.Error($"Save file '{path}' is damaged ({why}); {kept} and loaded the backup '{backup}'.");
             return true;
         }
         else
         {
-            backupNote = $"the backup '{backup}' is damaged too ({backupWhy})";
+            // The next save would rotate the main file over it: it is kept aside as well.
+            string where;
+            try { where = $"kept it as '{DataFiles.SetAside(backup, fs)}'"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { where = $"could not move it aside ({e.Message})"; }
+            backupNote = $"the backup '{backup}' is damaged too ({backupWhy}; {where})";
         }
         Log.Error($"Save file '{path}' is damaged ({why}); {kept}; {backupNote}; using defaults.");
         data = null;
         return false;
+    }
+
+    /// <summary>What is at the path; anything but a plain file or nothing comes with the reason it is damage.</summary>
+    private static void TryKind(IFileSystem fs, string path, out FileKind kind, out string why)
+    {
+        try { kind = fs.KindOf(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            kind = FileKind.Other;
+            why = e.Message;
+            return;
+        }
+        why = kind switch
+        {
+            FileKind.Link => "it is a link, not a plain file; links are never followed",
+            FileKind.Directory => "it is a directory, not a file",
+            FileKind.Other => "it is not a plain file",
+            _ => "",
+        };
     }
 
     private static bool TryRead<T>(IFileSystem fs, string path, [MaybeNullWhen(false)] out T data, out string why) where T : class
@@ -177,12 +218,24 @@ public static class DataHelper
             var text = s_strictUtf8.GetString(bytes);
             // A hand edit may have added a byte-order mark; the text is still ours.
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-            data = JsonSerializer.Deserialize<T>(text, s_json);
+            data = FromJson<T>(text);
             if (data is null)
             {
                 why = "the file holds null";
                 return false;
             }
+            var notes = new List<string>();
+            if (data is IRepairable repairable) repairable.Repair(notes);
+            // Accepted now, it must also be accepted after the next save rewrites it indented.
+            int rewritten = ToJson(data).Length;
+            if (rewritten > MaxFileBytes)
+            {
+                why = $"it would be {rewritten} bytes once saved again, more than the {MaxFileBytes} a save may hold";
+                data = null;
+                return false;
+            }
+            if (notes.Count > 0)
+                Log.Warning($"Save file '{path}' held values the game never writes; kept the rest: {string.Join("; ", notes)}.");
             why = "";
             return true;
         }

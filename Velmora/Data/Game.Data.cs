@@ -19,6 +19,28 @@ public static partial class Game
     /// <summary>Writes the whole player file; a failure is logged and the game goes on.</summary>
     public static void SaveData() => DataHelper.TrySave(Player, FilePath);
 
+    /// <summary>
+    /// Removes the save and its backup, so that neither can bring the old player back, and starts
+    /// the player over with defaults in memory (written at the first save). False, with an error
+    /// on the log, when a file could not be removed.
+    /// </summary>
+    public static bool EraseSavedData()
+    {
+        bool erased = true;
+        foreach (var file in new[] { FilePath, FilePath + DataHelper.BackupSuffix })
+        {
+            try { DataFiles.DeleteIfPresent(file, Application.FileSystem); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot remove '{file}': {e.Message}");
+                erased = false;
+            }
+        }
+        Player = new Player();
+        DataReset?.Invoke();
+        return erased;
+    }
+
     /// <summary>Starts the player over with defaults and saves; the frame rate stays as it is.</summary>
     public static void ResetData()
     {

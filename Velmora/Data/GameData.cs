@@ -16,17 +16,34 @@ public class GameData : IJsonOnDeserialized
     /// <summary>Tutorial scenes the player has won, in the order won.</summary>
     public List<SceneData> playedTutorialScenes = new();
 
-    // The file is outside input: a value the game itself never writes marks it as damaged.
+    // A missing list is a broken file, not an empty one.
     void IJsonOnDeserialized.OnDeserialized()
     {
-        if (level < 1) throw new JsonException($"\"level\" is {level}; levels start at 1");
         if (playedTutorialScenes is null) throw new JsonException("\"playedTutorialScenes\" is null");
-        for (int i = 0; i < playedTutorialScenes.Count; i++)
+    }
+
+    /// <summary>
+    /// The file is outside input: a value the game never writes is mended (a level below 1 reads
+    /// as 1) or dropped (a played entry that is null or of an unknown type), each noted, and the
+    /// rest is kept.
+    /// </summary>
+    internal void Repair(List<string> notes)
+    {
+        if (level < 1)
+        {
+            notes.Add($"\"level\" {level} read as 1");
+            level = 1;
+        }
+        int at = notes.Count; // walked backwards, noted in file order
+        for (int i = playedTutorialScenes.Count - 1; i >= 0; i--)
         {
             var entry = playedTutorialScenes[i];
-            if (entry is null) throw new JsonException($"\"playedTutorialScenes\"[{i}] is null");
-            if (!Enum.IsDefined(entry.sceneType))
-                throw new JsonException($"\"playedTutorialScenes\"[{i}] has the unknown scene type {(int)entry.sceneType}");
+            string? why = entry is null ? "is null"
+                : !Enum.IsDefined(entry.sceneType) ? $"has the unknown scene type {(int)entry.sceneType}"
+                : null;
+            if (why is null) continue;
+            notes.Insert(at, $"dropped \"playedTutorialScenes\"[{i}], which {why}");
+            playedTutorialScenes.RemoveAt(i);
         }
     }
 }

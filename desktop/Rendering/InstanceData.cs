@@ -26,13 +26,17 @@ internal struct InstanceData
 
     /// <summary>Fills <paramref name="d"/> in place: no copy of the 80 bytes on the way.</summary>
     public static void Write(ref InstanceData d, in Matrix4x4 world, Color color, Material material)
+        => Write(ref d, world, color, ParamsOf(material));
+
+    /// <summary>Fills <paramref name="d"/> in place with its own fifth texel.</summary>
+    public static void Write(ref InstanceData d, in Matrix4x4 world, Color color, Vector4 parameters)
     {
         d.Transform = world;
         d.Transform.M14 = color.R;
         d.Transform.M24 = color.G;
         d.Transform.M34 = color.B;
         d.Transform.M44 = color.A;
-        d.Params = new Vector4(material.Glossiness, material.Metallic, material.Specular, material.Emission);
+        d.Params = parameters;
     }
 
     public static Vector4 ParamsOf(Material m) => new(m.Glossiness, m.Metallic, m.Specular, m.Emission);

@@ -70,6 +70,102 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Figures: the same instance layout, the fifth texel holding the clip, its time and the shown
+    // parts instead of the material (which is the figure's, a uniform). Each vertex's part number
+    // rides in its texture coordinate x; the part's motion for the clip comes from the uniforms.
+    private const string FigureVertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in float vertexCopy;
+
+        uniform mat4 viewProj;
+        uniform sampler2D instanceData;
+        uniform int instanceFirst;
+        uniform int instanceCount;
+        uniform int copies;
+        uniform vec4 motion[128];
+        uniform vec4 figureMaterial;
+        uniform int card;
+        uniform vec3 cameraPos;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        flat out vec4 fragParams;
+
+        void main()
+        {
+            int k = gl_InstanceID * copies + int(vertexCopy + 0.5);
+            int i = instanceFirst + k;
+            ivec2 at = ivec2((i % 256) * 5, i / 256);
+            vec4 pose = texelFetch(instanceData, at + ivec2(4, 0), 0);
+            int part = int(vertexTexCoord.x + 0.5);
+            if (k >= instanceCount || ((int(pose.z + 0.5) >> part) & 1) == 0)
+            {
+                // Past the last object, or a part this object does not show: outside the view, clipped away.
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                fragPosition = vec3(0.0);
+                fragNormal = vec3(0.0, 1.0, 0.0);
+                fragColor = vec4(0.0);
+                fragTexCoord = vec2(0.0);
+                fragParams = vec4(0.0);
+                return;
+            }
+            mat4 m = mat4(texelFetch(instanceData, at, 0),
+                          texelFetch(instanceData, at + ivec2(1, 0), 0),
+                          texelFetch(instanceData, at + ivec2(2, 0), 0),
+                          texelFetch(instanceData, at + ivec2(3, 0), 0));
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec3 p = vertexPosition;
+            vec3 n = vertexNormal;
+            vec4 world;
+            if (card == 0)
+            {
+                int base = (int(pose.x + 0.5) * 8 + part) * 4;
+                vec4 sway = motion[base];
+                vec4 rise = motion[base + 1];
+                vec4 fall = motion[base + 2];
+                vec4 pivot = motion[base + 3];
+                float phase = pose.y * sway.w;
+                float s = sin(phase);
+                float c = cos(phase);
+                float angle = rise.w + fall.w * s;
+                if (angle != 0.0)
+                {
+                    // A turn about x through the part's pivot.
+                    float ca = cos(angle);
+                    float sa = sin(angle);
+                    vec3 q = p - pivot.xyz;
+                    p = vec3(q.x, q.y * ca - q.z * sa, q.y * sa + q.z * ca) + pivot.xyz;
+                    n = vec3(n.x, n.y * ca - n.z * sa, n.y * sa + n.z * ca);
+                }
+                p += sway.xyz * s + rise.xyz * max(c, 0.0) + fall.xyz * max(-c, 0.0);
+                world = m * vec4(p, 1.0);
+                vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+                fragNormal = mat3(m) * (n / max(s2, vec3(1e-12)));
+            }
+            else
+            {
+                // The card stands at the object's origin, turned to the camera, at the object's width and height.
+                vec3 origin = m[3].xyz;
+                world = vec4(origin + cameraRight * (p.x * length(m[0].xyz)) + cameraUp * (p.y * length(m[1].xyz)), 1.0);
+                fragNormal = normalize(normalize(cameraPos - world.xyz) + cameraUp * 0.8);
+            }
+            fragParams = figureMaterial;
+            fragPosition = world.xyz;
+            fragColor = tint * vertexColor;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = viewProj * world;
+        }
+        """;
+
     private const string LitFragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -160,10 +256,11 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly bool Valid;
         public readonly int ViewProj, LightDir, LightColor, Ambient, Sky, Ground, CameraPos, FogColor, FogRange, DiscSoftness;
         public readonly int InstanceData, InstanceFirst, InstanceCount, Copies;
+        public readonly int Motion, FigureMaterial, Card, CameraRight, CameraUp;
 
-        public Program(string fragment)
+        public Program(string vertex, string fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
             if (!Valid) return;
             ViewProj = Loc("viewProj");
@@ -180,6 +277,11 @@ internal sealed unsafe class LitShader : IDisposable
             InstanceFirst = Loc("instanceFirst");
             InstanceCount = Loc("instanceCount");
             Copies = Loc("copies");
+            Motion = Loc("motion");
+            FigureMaterial = Loc("figureMaterial");
+            Card = Loc("card");
+            CameraRight = Loc("cameraRight");
+            CameraUp = Loc("cameraUp");
         }
 
         private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
@@ -187,20 +289,22 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly Program _lit;
     private readonly Program _disc;
+    private readonly Program _figure;
     private Program? _current;
 
     public LitShader()
     {
-        _lit = new Program(LitFragmentSource);
-        _disc = new Program(DiscFragmentSource);
-        IsValid = _lit.Valid && _disc.Valid;
+        _lit = new Program(VertexSource, LitFragmentSource);
+        _disc = new Program(VertexSource, DiscFragmentSource);
+        _figure = new Program(FigureVertexSource, LitFragmentSource);
+        IsValid = _lit.Valid && _disc.Valid && _figure.Valid;
         if (!IsValid) Log.Error("The lit shader did not compile; objects are not drawn.");
     }
 
     public bool IsValid { get; }
 
     /// <summary>Binds the lit program and sets the frame's values on both programs.</summary>
-    public void BeginFrame(in Matrix4x4 viewProj, Vector3 cameraPos, in LightSetup light, Color fog, Vector2 fogRange)
+    public void BeginFrame(in Matrix4x4 viewProj, in Matrix4x4 cameraToWorld, in LightSetup light, Color fog, Vector2 fogRange)
     {
         // Uniform matrices go to GL column-major: the transpose of the row-vector matrix.
         var vp = Matrix4x4.Transpose(viewProj);
@@ -208,19 +312,43 @@ internal sealed unsafe class LitShader : IDisposable
         Rlgl.EnableShader(_disc.Shader.Id);
         Rlgl.SetUniformMatrix(_disc.ViewProj, vp);
         Rlgl.SetUniform(_disc.InstanceData, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableShader(_figure.Shader.Id);
+        SetLitFrame(_figure, vp, cameraToWorld.Translation, light, fog, fogRange);
+        SetVec3(_figure.CameraRight, Vector3.Normalize(new Vector3(cameraToWorld.M11, cameraToWorld.M12, cameraToWorld.M13)));
+        SetVec3(_figure.CameraUp, Vector3.Normalize(new Vector3(cameraToWorld.M21, cameraToWorld.M22, cameraToWorld.M23)));
         Rlgl.EnableShader(_lit.Shader.Id);
         _current = _lit;
-        Rlgl.SetUniformMatrix(_lit.ViewProj, vp);
-        Rlgl.SetUniform(_lit.InstanceData, &unit, (int)ShaderUniformDataType.Int, 1);
-        SetVec3(_lit.LightDir, light.Direction);
-        SetVec3(_lit.LightColor, light.Color);
-        SetVec3(_lit.Ambient, light.Ambient);
-        SetVec3(_lit.Sky, light.Sky);
-        SetVec3(_lit.Ground, light.Ground);
-        SetVec3(_lit.CameraPos, cameraPos);
-        SetVec3(_lit.FogColor, new Vector3(fog.R, fog.G, fog.B));
+        SetLitFrame(_lit, vp, cameraToWorld.Translation, light, fog, fogRange);
+    }
+
+    private static void SetLitFrame(Program p, in Matrix4x4 vp, Vector3 cameraPos, in LightSetup light, Color fog, Vector2 fogRange)
+    {
+        int unit = InstanceTextureUnit;
+        Rlgl.SetUniformMatrix(p.ViewProj, vp);
+        Rlgl.SetUniform(p.InstanceData, &unit, (int)ShaderUniformDataType.Int, 1);
+        SetVec3(p.LightDir, light.Direction);
+        SetVec3(p.LightColor, light.Color);
+        SetVec3(p.Ambient, light.Ambient);
+        SetVec3(p.Sky, light.Sky);
+        SetVec3(p.Ground, light.Ground);
+        SetVec3(p.CameraPos, cameraPos);
+        SetVec3(p.FogColor, new Vector3(fog.R, fog.G, fog.B));
         var range = fogRange;
-        Rlgl.SetUniform(_lit.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(p.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>
+    /// Binds the figure program for one figure: its parts' motions (<see cref="FigureMotionTable"/>),
+    /// its material, and whether the next draws are camera-facing cards.
+    /// </summary>
+    public void UseFigure(Vector4[] motion, Vector4 material, bool card)
+    {
+        Rlgl.EnableShader(_figure.Shader.Id);
+        _current = _figure;
+        fixed (Vector4* m = motion) Rlgl.SetUniform(_figure.Motion, m, (int)ShaderUniformDataType.Vec4, motion.Length);
+        Rlgl.SetUniform(_figure.FigureMaterial, &material, (int)ShaderUniformDataType.Vec4, 1);
+        int c = card ? 1 : 0;
+        Rlgl.SetUniform(_figure.Card, &c, (int)ShaderUniformDataType.Int, 1);
     }
 
     public void UseLit()
@@ -258,8 +386,35 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (_lit.Valid) Raylib.UnloadShader(_lit.Shader);
         if (_disc.Valid) Raylib.UnloadShader(_disc.Shader);
+        if (_figure.Valid) Raylib.UnloadShader(_figure.Shader);
     }
 }
 
 /// <summary>The light of one frame, in the units the shader takes.</summary>
+/// <summary>A figure's clips as the figure program reads them: four vectors per clip and part.</summary>
+internal static class FigureMotionTable
+{
+    public const int Length = Figure.MaxClips * Figure.MaxParts * 4;
+
+    public static Vector4[] Build(Figure figure)
+    {
+        var table = new Vector4[Length];
+        for (int c = 0; c < figure.Clips.Count; c++)
+        {
+            var clip = figure.Clips[c];
+            float rate = MathF.Tau / clip.Period;
+            for (int p = 0; p < Figure.MaxParts; p++)
+            {
+                var m = p < clip.Parts.Count ? clip.Parts[p] : PartMotion.Still;
+                int at = (c * Figure.MaxParts + p) * 4;
+                table[at] = new Vector4(m.Sway, rate);
+                table[at + 1] = new Vector4(m.Rise, m.Tilt * EulerMath.Deg2Rad);
+                table[at + 2] = new Vector4(m.Fall, m.TiltSwing * EulerMath.Deg2Rad);
+                table[at + 3] = new Vector4(m.Pivot, 0f);
+            }
+        }
+        return table;
+    }
+}
+
 internal readonly record struct LightSetup(Vector3 Direction, Vector3 Color, Vector3 Ambient, Vector3 Sky, Vector3 Ground);

@@ -44,6 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class DrawGroup(GpuMesh gpu)
     {
         public readonly GpuMesh Gpu = gpu;
+        /// <summary>Set for a figure's meshes: they are drawn by the figure program.</summary>
+        public FigureCache? Figure;
+        public bool Card;
         public InstanceData[] Opaque = new InstanceData[16];
         public int OpaqueCount;
         public InstanceData[] Transparent = new InstanceData[4];
@@ -141,6 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectRenderers(registry, frustum, camPos, groundY);
+        CollectFigures(registry, frustum, view, camPos, groundY, height);
         CollectShadows(registry, frustum, camPos, groundY);
         CollectParticles(registry, camToWorld);
         _stats.CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -152,7 +156,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Outward faces show clockwise on screen when the view keeps the world's handedness;
         // GL takes counter-clockwise as front, so the face to drop is GL's front.
         Rlgl.SetCullFace(FrontFacesClockwise(viewProj) ? 0 : 1);
-        _shader.BeginFrame(viewProj, camPos, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
+        _shader.BeginFrame(viewProj, camToWorld, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
 
         foreach (var g in _used)
         {
@@ -164,8 +168,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         // before it is shaded.
         _used.Sort(s_bySize);
 
+        bool lit = true;
         foreach (var g in _used)
-            if (!IsDisc(g) && g.OpaqueCount > 0) Draw(g, 0, g.OpaqueCount);
+        {
+            if (IsDisc(g) || g.OpaqueCount == 0) continue;
+            if (g.Figure is { } f)
+            {
+                _shader.UseFigure(f.Motion, f.Material, g.Card);
+                lit = false;
+            }
+            else if (!lit)
+            {
+                _shader.UseLit();
+                lit = true;
+            }
+            Draw(g, 0, g.OpaqueCount);
+        }
 
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
@@ -261,6 +279,186 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // ---- figures ----------------------------------------------------------------------------
+
+    /// <summary>A figure's meshes on the GPU and the frame's candidates, kept from frame to frame.</summary>
+    private sealed class FigureCache
+    {
+        public readonly Figure Figure;
+        public readonly DrawGroup[] Details;
+        public readonly DrawGroup Card;
+        public readonly Vector4[] Motion;
+        public readonly Vector4 Material;
+        public readonly int[] Triangles;
+        public Candidate[] Candidates = new Candidate[64];
+        public int Count;
+        public int Frame = -1;
+        public readonly int[] Histogram = new int[HistogramBuckets];
+
+        public FigureCache(Figure figure)
+        {
+            Figure = figure;
+            Details = new DrawGroup[figure.Details.Count];
+            for (int i = 0; i < Details.Length; i++) Details[i] = new DrawGroup(new GpuMesh(figure.Details[i].Mesh)) { Figure = this };
+            Card = new DrawGroup(new GpuMesh(figure.Card)) { Figure = this, Card = true };
+            Motion = FigureMotionTable.Build(figure);
+            Material = InstanceData.ParamsOf(figure.Material);
+            Triangles = new int[Details.Length + 1];
+            for (int i = 0; i < Details.Length; i++) Triangles[i] = figure.Details[i].Mesh.TriangleCount;
+            Triangles[^1] = figure.Card.TriangleCount;
+        }
+
+        public DrawGroup Level(int level) => level < Details.Length ? Details[level] : Card;
+    }
+
+    private struct Candidate
+    {
+        public InstanceData Data;
+        public float ScreenHeight;
+        public int Level;
+    }
+
+    private const int HistogramBuckets = 128;
+
+    private static int BucketOf(float screenHeight)
+        => Math.Clamp((int)(MathF.Log2(MathF.Max(screenHeight, 1f)) * 8f), 0, HistogramBuckets - 1);
+
+    private readonly Dictionary<Figure, FigureCache> _figures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<FigureCache> _figuresUsed = new();
+
+    private FigureCache? CacheFor(Figure figure)
+    {
+        if (_figures.TryGetValue(figure, out var cache)) return cache;
+        if (_brokenFigures.Contains(figure)) return null;
+        try
+        {
+            foreach (var d in figure.Details) d.Mesh.Validate();
+            figure.Card.Validate();
+            cache = new FigureCache(figure);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"Not drawing {figure}: {e.Message}");
+            _brokenFigures.Add(figure);
+            return null;
+        }
+        _figures.Add(figure, cache);
+        return cache;
+    }
+
+    private readonly HashSet<Figure> _brokenFigures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Gathers every figure in view with its pose, picks each one's mesh by its height on screen,
+    /// and then, when a figure's crowd is over its triangle budget, draws its smallest members
+    /// simpler until it fits.
+    /// </summary>
+    private void CollectFigures(RenderRegistry registry, in Frustum frustum, in ViewSetup view, Vector3 camPos, float groundY, int height)
+    {
+        var figures = registry.Figures.AsSpan();
+        if (figures.Length == 0) return;
+        bool cull = Settings.FrustumCulling;
+        float fogEnd = Settings.FogEnd > Settings.FogStart ? Settings.FogEnd : float.PositiveInfinity;
+        float shadowFar = Settings.ShadowDistance * Settings.ShadowDistance;
+        var vp = view.ViewProjection;
+        // Pixels per world unit at a depth of one unit.
+        float pixels = view.Projection.M22 * height * 0.5f;
+        _figuresUsed.Clear();
+        Figure? last = null;
+        FigureCache? cache = null;
+        foreach (var r in figures)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var figure = r.Figure;
+            if (figure is null) continue;
+            if (!ReferenceEquals(figure, last))
+            {
+                cache = CacheFor(figure);
+                last = figure;
+                if (cache is not null && cache.Frame != _frame)
+                {
+                    cache.Frame = _frame;
+                    cache.Count = 0;
+                    _figuresUsed.Add(cache);
+                }
+            }
+            if (cache is null) continue;
+
+            var world = r.Transform.LocalToWorldMatrix;
+            world.Translation = Vector3.Transform(r.LocalPosition, world);
+            var centre = Vector3.Transform(figure.Centre, world);
+            float scale = MaxScale(world);
+            float radius = figure.Radius * scale;
+            if (cull && !frustum.Intersects(centre, radius)) { _stats.Culled++; continue; }
+            float beyond = fogEnd + radius;
+            if (Vector3.DistanceSquared(centre, camPos) > beyond * beyond) { _stats.Culled++; continue; }
+            float depth = centre.X * vp.M14 + centre.Y * vp.M24 + centre.Z * vp.M34 + vp.M44;
+            float screen = depth > 1e-4f ? figure.Height * scale * pixels / depth : float.MaxValue;
+
+            if (cache.Count == cache.Candidates.Length) Array.Resize(ref cache.Candidates, cache.Count * 2);
+            ref var c = ref cache.Candidates[cache.Count++];
+            var (clip, time) = r.Pose;
+            InstanceData.Write(ref c.Data, world, r.Color, new Vector4(clip, time, r.ShownParts & 0xFF, 0f));
+            c.ScreenHeight = screen;
+
+            if (figure.ShadowRadius > 0f && Vector3.DistanceSquared(world.Translation, camPos) < shadowFar)
+            {
+                var p = world.Translation;
+                float sx = MathF.Sqrt(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13);
+                float sz = MathF.Sqrt(world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
+                AddShadow(new Vector3(p.X, groundY, p.Z), figure.ShadowRadius * MathF.Max(sx, sz), p.Y - groundY, figure.ShadowOpacity);
+            }
+        }
+        foreach (var f in _figuresUsed) PlaceFigures(f);
+    }
+
+    private void PlaceFigures(FigureCache cache)
+    {
+        var figure = cache.Figure;
+        var details = figure.Details;
+        var tris = cache.Triangles;
+        var candidates = cache.Candidates.AsSpan(0, cache.Count);
+        int levels = details.Count;
+        long total = 0;
+        foreach (ref var c in candidates)
+        {
+            int level = 0;
+            while (level < levels && c.ScreenHeight < details[level].MinScreenHeight) level++;
+            c.Level = level;
+            total += tris[level];
+        }
+
+        // Over budget: the smallest on screen step down first, a whole size bucket at a time.
+        long budget = figure.TriangleBudget;
+        for (int level = 0; budget > 0 && total > budget && level < levels; level++)
+        {
+            long saving = tris[level] - tris[level + 1];
+            if (saving <= 0) continue;
+            var histogram = cache.Histogram;
+            Array.Clear(histogram);
+            int members = 0;
+            foreach (ref var c in candidates)
+                if (c.Level == level) { histogram[BucketOf(c.ScreenHeight)]++; members++; }
+            if (members == 0) continue;
+            long need = (total - budget + saving - 1) / saving;
+            int cut = 0, taken = 0;
+            while (cut < HistogramBuckets && taken < need) taken += histogram[cut++];
+            foreach (ref var c in candidates)
+            {
+                if (c.Level != level || BucketOf(c.ScreenHeight) >= cut) continue;
+                c.Level = level + 1;
+                total -= saving;
+            }
+        }
+
+        foreach (ref var c in candidates)
+        {
+            var g = cache.Level(c.Level);
+            Touch(g);
+            g.Next(false) = c.Data;
+        }
+    }
+
     private void CollectShadows(RenderRegistry registry, in Frustum frustum, Vector3 camPos, float groundY)
     {
         float far = Settings.ShadowDistance * Settings.ShadowDistance;
@@ -351,9 +549,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var texts = registry.Texts.AsSpan();
         if (texts.Length == 0) return;
         var up = Vector3.Normalize(new Vector3(camToWorld.M21, camToWorld.M22, camToWorld.M23));
+        // Labels that would cover the HUD or one another stay out of this frame.
+        if (Camera.Main is { } cam) WorldLabelLayout.Run(World.Current, cam);
         foreach (var t in texts)
         {
-            if (!t.IsActiveAndEnabled || t.Text.Length == 0) continue;
+            if (!t.IsActiveAndEnabled || t.Text.Length == 0 || t.HiddenByLayout) continue;
             var tr = t.Transform;
             var p = tr.Position;
             if (!view.WorldToWindow(p, width, height, out var centre)) continue;
@@ -386,6 +586,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _groups.Values) g.Gpu.Dispose();
         _groups.Clear();
+        foreach (var f in _figures.Values)
+        {
+            foreach (var d in f.Details) d.Gpu.Dispose();
+            f.Card.Gpu.Dispose();
+        }
+        _figures.Clear();
         _shader.Dispose();
     }
 

@@ -14,11 +14,7 @@ internal sealed class AnimationSystem : IWorldSystem
 
     private AnimationSystem(World world) => _world = world;
 
-    public static AnimationSystem For(World world) => world.GetOrAddSystem(static w => new AnimationSystem(w));
-
-    // Added after the systems registered at the default order, so animators pose after tweens and routines have run.
-    [RunAtStartup(StartupPhase.SubsystemRegistration, Order = 1000)]
-    private static void RegisterForRun() => For(World.Current);
+    public static AnimationSystem For(World world) => world.GetOrAddSystem(static w => new AnimationSystem(w), FramePhase.Animation);
 
     public int Count => _count - _holes;
 

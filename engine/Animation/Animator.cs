@@ -55,6 +55,9 @@ public sealed class Animator : Behaviour
 
     public bool IsInState(string name) => CurrentStateName == name;
 
+    /// <summary>Number of the current state in its controller's order; −1 before the first frame the animator played.</summary>
+    public int CurrentStateIndex => _state;
+
     /// <summary>Seconds spent in the current state, as its speed counts them.</summary>
     public float StateTime => _stateTime;
 

@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
 
 /// <summary>One timed call of a <see cref="Timeline"/>: at <see cref="Time"/> seconds, call the public parameterless method <see cref="Method"/> of <see cref="Target"/>.</summary>
 [Serializable]
+// Copied with its template: the copier reaches its fields by reflection.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public sealed class TimelineCall
 {
     [SerializeField] private float _time;

@@ -179,7 +179,7 @@ internal sealed class CameraRegistry : IWorldSystem
 {
     public readonly List<Camera> Cameras = new();
 
-    public static CameraRegistry For(World world) => world.GetOrAddSystem(static _ => new CameraRegistry());
+    public static CameraRegistry For(World world) => world.GetOrAddSystem(static _ => new CameraRegistry(), FramePhase.Events);
 
     public void Add(Camera c)
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -7,14 +8,14 @@ namespace Engine;
 public sealed class AssetLoadOperation<T> : ContentOperation
 {
     private readonly ContentSystem _system;
-    private readonly JsonSerializerOptions _options;
+    private readonly JsonTypeInfo<T> _type;
     private readonly string? _path;
     private T? _result;
 
-    internal AssetLoadOperation(ContentSystem system, string? key, int priority, JsonSerializerOptions options) : base(key, priority)
+    internal AssetLoadOperation(ContentSystem system, string? key, int priority, JsonTypeInfo<T> type) : base(key, priority)
     {
         _system = system;
-        _options = options;
+        _type = type;
         try { _path = system.ResolveAssetFile(key); }
         catch (ContentLoadException e) { Fail(e); }
     }
@@ -37,7 +38,7 @@ public sealed class AssetLoadOperation<T> : ContentOperation
         {
             var bytes = _system.ReadWholeFile(Key!, _path!);
             T? value;
-            try { value = JsonSerializer.Deserialize<T>(bytes, _options); }
+            try { value = JsonSerializer.Deserialize(bytes, _type); }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
                 throw new ContentLoadException(Key, ContentErrorKind.InvalidData,

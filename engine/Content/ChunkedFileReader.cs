@@ -21,13 +21,13 @@ internal sealed class ChunkedFileReader : IDisposable
 
     public float Fraction => _length == 0 ? 1f : (float)_read / _length;
 
-    /// <summary>Opens <paramref name="path"/> for the key; refuses folders, missing files and files over <paramref name="maxBytes"/>.</summary>
+    /// <summary>Opens <paramref name="path"/> for the key; refuses folders, pipes, devices, missing files and files over <paramref name="maxBytes"/>.</summary>
     public static ChunkedFileReader Open(string key, string path, int maxBytes, int chunk)
     {
         if (Directory.Exists(path))
             throw new ContentLoadException(key, ContentErrorKind.NotFound, $"Content {ContentKey.Quote(key)} is a folder, not a file ('{Path.GetFileName(path)}').");
         FileStream stream;
-        try { stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan); }
+        try { stream = RegularFile.OpenRead(key, path); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new ContentLoadException(key, ContentErrorKind.NotFound, $"No content under key {ContentKey.Quote(key)}: the file '{Path.GetFileName(path)}' is not there.", e);

@@ -102,10 +102,20 @@ public static class ContentKey
         Validate(key);
         var relative = key.Replace('/', Path.DirectorySeparatorChar) + extension;
         var full = Path.GetFullPath(Path.Combine(root.FullPath, relative));
-        if (!IsInside(root.FullPath, full) || !IsInside(root.RealPath, RealPath(full)))
+        if (!IsInside(root.FullPath, full) || !IsInside(root.RealPath, RealPathFor(key, full)))
             throw new ContentLoadException(key, ContentErrorKind.InvalidKey,
                 $"Content key {Quote(key)} is refused: it leads outside the content folder.");
         return full;
+    }
+
+    /// <summary>As <see cref="RealPath"/>, with a link loop or an unreadable folder on the way reported as a failed load of the key.</summary>
+    internal static string RealPathFor(string? key, string fullPath)
+    {
+        try { return RealPath(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentLoadException(key, ContentErrorKind.ReadFailed, $"Content {Quote(key)} could not be resolved: {e.Message}", e);
+        }
     }
 
     private static readonly StringComparison s_pathComparison =
@@ -151,7 +161,9 @@ internal sealed class ContentFolder
     public ContentFolder(string path)
     {
         FullPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        RealPath = ContentKey.RealPath(FullPath);
+        // A folder behind a link loop does not exist as a folder; initialising reports it.
+        try { RealPath = ContentKey.RealPath(FullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { RealPath = FullPath; }
     }
 
     public string FullPath { get; }

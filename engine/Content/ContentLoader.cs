@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -43,14 +45,26 @@ public static class ContentLoader
     /// </summary>
     public static ContentInitOperation InitializeAsync(string? folder = null) => System.Initialize(folder);
 
-    /// <summary>Loads "&lt;key&gt;.json" as a <typeparamref name="T"/> (fields included, enums by name or number, comments allowed).</summary>
+    /// <summary>Loads "&lt;key&gt;.json" as a <typeparamref name="T"/> through its generated JSON code (a <c>JsonSerializerContext</c>'s type info).</summary>
+    public static AssetLoadOperation<T> LoadAssetAsync<T>(string key, JsonTypeInfo<T> type, int priority = 0)
+        => System.LoadAsset(key, priority, type);
+
+    /// <summary>Loads "&lt;key&gt;.json" as a <typeparamref name="T"/> by reflection (fields included, enums by name or number, comments allowed).</summary>
+    [RequiresUnreferencedCode(ContentSystem.ReflectionJson)]
+    [RequiresDynamicCode(ContentSystem.ReflectionJson)]
     public static AssetLoadOperation<T> LoadAssetAsync<T>(string key, int priority = 0, JsonSerializerOptions? options = null)
         => System.LoadAsset<T>(key, priority, options);
 
-    /// <summary>Loads a data asset at once; throws <see cref="ContentLoadException"/> on failure.</summary>
-    public static T LoadAsset<T>(string key, JsonSerializerOptions? options = null)
+    /// <summary>Loads a data asset at once through its generated JSON code; throws <see cref="ContentLoadException"/> on failure.</summary>
+    public static T LoadAsset<T>(string key, JsonTypeInfo<T> type) => Finish(System.LoadAsset(key, 0, type));
+
+    /// <summary>Loads a data asset at once by reflection; throws <see cref="ContentLoadException"/> on failure.</summary>
+    [RequiresUnreferencedCode(ContentSystem.ReflectionJson)]
+    [RequiresDynamicCode(ContentSystem.ReflectionJson)]
+    public static T LoadAsset<T>(string key, JsonSerializerOptions? options = null) => Finish(System.LoadAsset<T>(key, 0, options));
+
+    private static T Finish<T>(AssetLoadOperation<T> op)
     {
-        var op = System.LoadAsset<T>(key, 0, options);
         if (!op.IsDone) op.Step();
         return op.Result;
     }

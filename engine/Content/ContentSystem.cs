@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
@@ -15,13 +17,22 @@ internal sealed class ContentSystem : IWorldSystem
     public const int DefaultMaxFileBytes = 16 * 1024 * 1024;
     public const int DefaultReadBytesPerFrame = 256 * 1024;
 
-    internal static readonly JsonSerializerOptions DefaultJson = new()
+    /// <summary>How data assets read without generated JSON code: fields included, enums by name or number, comments allowed.</summary>
+    internal static JsonSerializerOptions DefaultJson
     {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+        [RequiresDynamicCode(ReflectionJson)]
+        get => s_defaultJson ??= new()
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            Converters = { new JsonStringEnumConverter() },
+        };
+    }
+
+    private static JsonSerializerOptions? s_defaultJson;
+
+    internal const string ReflectionJson = "Reads the asset with reflection-based JSON; trimmed and native builds pass the asset type's generated JsonTypeInfo instead.";
 
     private sealed record FileHandlerEntry(string Folder, string Extension, SceneFileHandler Handler);
 
@@ -35,7 +46,7 @@ internal sealed class ContentSystem : IWorldSystem
 
     public ContentSystem(World world) => _world = world;
 
-    public static ContentSystem For(World world) => world.GetOrAddSystem(static w => new ContentSystem(w));
+    public static ContentSystem For(World world) => world.GetOrAddSystem(static w => new ContentSystem(w), FramePhase.Content);
 
     public int MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
@@ -89,8 +100,18 @@ internal sealed class ContentSystem : IWorldSystem
 
     // ---- loading --------------------------------------------------------------------------
 
+    public AssetLoadOperation<T> LoadAsset<T>(string? key, int priority, JsonTypeInfo<T> type)
+        => Track(new AssetLoadOperation<T>(this, key, priority, type));
+
+    [RequiresUnreferencedCode(ReflectionJson)]
+    [RequiresDynamicCode(ReflectionJson)]
     public AssetLoadOperation<T> LoadAsset<T>(string? key, int priority, JsonSerializerOptions? options)
-        => Track(new AssetLoadOperation<T>(this, key, priority, options ?? DefaultJson));
+    {
+        options ??= DefaultJson;
+        // As the serializer itself would: options without a resolver read by reflection.
+        options.MakeReadOnly(populateMissingResolver: true);
+        return LoadAsset(key, priority, (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
+    }
 
     public SceneLoadOperation LoadScene(string? key, LoadSceneMode mode, bool activateOnLoad, int priority, bool track = true)
     {
@@ -174,7 +195,7 @@ internal sealed class ContentSystem : IWorldSystem
     /// <summary>The file was checked when the load was asked for; a link put in its place since then must not lead out.</summary>
     private void EnsureStillInside(string key, string path)
     {
-        if (!ContentKey.IsInside(Folder.RealPath, ContentKey.RealPath(path)))
+        if (!ContentKey.IsInside(Folder.RealPath, ContentKey.RealPathFor(key, path)))
             throw new ContentLoadException(key, ContentErrorKind.InvalidKey, $"Content key {ContentKey.Quote(key)} is refused: it leads outside the content folder.");
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -64,7 +65,7 @@ public abstract class Behaviour : Component
 
         public readonly bool FixedUpdate, Update, LateUpdate, Trigger;
 
-        private CallbackMask(Type t)
+        private CallbackMask([DynamicallyAccessedMembers(Callbacks)] Type t)
         {
             FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
             Update = Overrides(t, nameof(Behaviour.Update));
@@ -72,9 +73,17 @@ public abstract class Behaviour : Component
             Trigger = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerExit));
         }
 
-        public static CallbackMask For(Type t) => s_cache.GetOrAdd(t, static t => new CallbackMask(t));
+        private const DynamicallyAccessedMemberTypes Callbacks = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-        private static bool Overrides(Type t, string name)
+        public static CallbackMask For([DynamicallyAccessedMembers(Callbacks)] Type t)
+        {
+            if (s_cache.TryGetValue(t, out var mask)) return mask;
+            mask = new CallbackMask(t);
+            s_cache.TryAdd(t, mask);
+            return mask;
+        }
+
+        private static bool Overrides([DynamicallyAccessedMembers(Callbacks)] Type t, string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);

@@ -1,8 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine;
 
 /// <summary>A piece of state or behaviour attached to one game object.</summary>
+/// <remarks>
+/// The members the engine reaches by reflection are kept by the trimmer for every component type:
+/// constructors (copies), fields (copies) and methods (the callbacks a behaviour overrides, and
+/// the public operations a timeline calls by name).
+/// </remarks>
+[DynamicallyAccessedMembers(Kept)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes Kept =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     internal GameObject _gameObject = null!;
 
     public GameObject GameObject => _gameObject;

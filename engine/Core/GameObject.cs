@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Engine;
 
 /// <summary>A scene object: a name, a tag, a layer, an active flag, a transform and its components.</summary>
@@ -13,7 +14,7 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name, Transform? parent) : this(name, parent?.GameObject._scene ?? World.Current.Scenes.CreationScene, parent) { }
 
-    internal GameObject(string name, Scene scene, Transform? parent, bool activeSelf = true)
+    internal GameObject(string name, Scene scene, Transform? parent, bool activeSelf = true, bool detached = false)
     {
         _name = name;
         _activeSelf = activeSelf;
@@ -21,9 +22,12 @@ public sealed class GameObject : EngineObject
         Transform = new Transform { _gameObject = this };
         _components.Add(Transform);
         if (parent is not null) Transform.AttachTo(parent);
-        else scene.AddRoot(this);
-        _activeInHierarchy = ComputeActiveInHierarchy();
+        else if (!detached) scene.AddRoot(this);
+        _activeInHierarchy = !detached && ComputeActiveInHierarchy();
     }
+
+    /// <summary>An inactive object in no parent and among no scene's roots yet: what the copier builds on.</summary>
+    internal static GameObject CreateDetached(string name, Scene scene) => new(name, scene, null, activeSelf: false, detached: true);
 
     public override string Name { get => _name; set => _name = value ?? ""; }
 
@@ -70,7 +74,7 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)World.Current.AddComponent(this, new T());
 
-    public Component AddComponent(Type type) => World.Current.AddComponent(this, (Component)Activator.CreateInstance(type)!);
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => World.Current.AddComponent(this, (Component)Activator.CreateInstance(type)!);
 
     public T? GetComponent<T>() where T : class
     {

@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -8,6 +8,8 @@ namespace Engine;
 /// Copies a live object with its hierarchy: transforms, active flags, and every component's
 /// authored fields (public or [SerializeField]). References into the copied hierarchy are
 /// remapped to the copy; references outside it are kept. Run-time state starts as constructed.
+/// The copy is built detached, outside every scene and parent, and attached last, so copying an
+/// object into its own hierarchy copies it as it was and a refused copy leaves nothing behind.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -23,36 +25,38 @@ internal static class ObjectCloner
             Component c => c.GameObject,
             _ => throw new ArgumentException("Only scene objects can be copied.", nameof(template)),
         };
+        if (parent is not null && parent._destroyed) throw new ArgumentException("Cannot copy under a destroyed parent.", nameof(parent));
 
         var world = World.Current;
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copier = new FieldCopier();
         var scene = parent?.GameObject._scene ?? world.Scenes.CreationScene;
 
-        // Build the copy asleep (root inactive), so no callback sees half-copied state.
-        var copyRoot = CopyTree(sourceRoot, scene, parent, map, world, isRoot: true);
+        // Asleep (root inactive) and detached until every field is in place.
+        var copyRoot = CopyTree(sourceRoot, scene, null, copier.Objects, world);
         copyRoot.Name = sourceRoot.Name + "(Clone)";
-        foreach (var (src, dst) in map)
+        foreach (var (src, dst) in copier.Objects)
             if (src is Component sc && dst is Component dc && sc is not Transform)
-                CopyFields(sc, dc, map);
-        foreach (var (src, dst) in map)
+                copier.CopyFields(sc, dc);
+        foreach (var (src, dst) in copier.Objects)
             if (src is Component sc && dst is Component dc) dc.OnCopied(sc);
 
+        copyRoot.Transform.AttachCopy(parent, scene);
         if (position.HasValue) copyRoot.Transform.Position = position.Value;
         if (rotation.HasValue) copyRoot.Transform.Rotation = rotation.Value;
 
         copyRoot._activeSelf = sourceRoot._activeSelf;
         world.RefreshActivation(copyRoot);
 
-        return template is GameObject ? (T)(EngineObject)copyRoot : (T)map[template];
+        return template is GameObject ? (T)(EngineObject)copyRoot : (T)copier.Objects[template];
     }
 
-    private static GameObject CopyTree(GameObject src, Scene scene, Transform? parent, Dictionary<EngineObject, EngineObject> map, World world, bool isRoot)
+    private static GameObject CopyTree(GameObject src, Scene scene, Transform? parent, Dictionary<EngineObject, EngineObject> map, World world)
     {
-        var dst = new GameObject(src.Name, scene, parent, activeSelf: isRoot ? false : src._activeSelf)
-        {
-            Tag = src.Tag,
-            Layer = src.Layer,
-        };
+        var dst = parent is null
+            ? GameObject.CreateDetached(src.Name, scene)
+            : new GameObject(src.Name, scene, parent, src._activeSelf);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
         map[src] = dst;
         map[src.Transform] = dst.Transform;
         dst.Transform.CopyPlacementFrom(src.Transform);
@@ -64,18 +68,16 @@ internal static class ObjectCloner
             map[c] = copy;
         }
         foreach (var child in src.Transform._children)
-            if (!child._destroyed) CopyTree(child.GameObject, scene, dst.Transform, map, world, isRoot: false);
+            if (!child._destroyed) CopyTree(child.GameObject, scene, dst.Transform, map, world);
         return dst;
     }
 
-    private static void CopyFields(object src, object dst, Dictionary<EngineObject, EngineObject> map)
-    {
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
-    }
-
     /// <summary>Authored fields of a type and its bases, cached.</summary>
-    internal static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>
+    // Each base up to Component is itself a component type, so its fields are kept as well; the
+    // analysis cannot follow BaseType that far.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types keep their fields: see Component.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types keep their fields: see Component.")]
+    internal static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Kept)] Type type) => s_fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var cur = t; cur is not null && cur != typeof(EngineObject) && cur != typeof(object); cur = cur.BaseType)
@@ -91,40 +93,4 @@ internal static class ObjectCloner
         }
         return list.ToArray();
     });
-
-    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
-    {
-        switch (value)
-        {
-            case null: return null;
-            case EngineObject eo: return map.TryGetValue(eo, out var remapped) ? remapped : eo;
-            case string: return value;
-            case Array arr:
-                {
-                    var elem = arr.GetType().GetElementType()!;
-                    var copy = Array.CreateInstance(elem, arr.Length);
-                    for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), elem, map), i);
-                    return copy;
-                }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    var elem = value.GetType().GetGenericArguments()[0];
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list) copy.Add(CopyValue(item, elem, map));
-                    return copy;
-                }
-        }
-        var type = value.GetType();
-        if (type.IsValueType || type.IsPrimitive || type.IsEnum) return value;
-        if (type.IsDefined(typeof(SerializableAttribute)) && type.GetConstructor(Type.EmptyTypes) is not null)
-        {
-            // Plain authored records are copied, not shared.
-            var copy = Activator.CreateInstance(type)!;
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                if (!f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))))
-                    f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map));
-            return copy;
-        }
-        return value;
-    }
 }

@@ -95,8 +95,39 @@ public sealed class Transform : Component
         set => Rotation = EulerMath.FromEuler(value);
     }
 
-    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    /// <summary>
+    /// World scale along the object's own axes: how long each local axis is in the world, read from
+    /// the world matrix, so a rotated child of a stretched parent is long where it looks long.
+    /// Negative where the axis points against the world rotation's.
+    /// </summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            Refresh();
+            return ScaleAlong(_localToWorld, _worldRotation);
+        }
+    }
+
+    private static Vector3 ScaleAlong(in Matrix4x4 m, Quaternion rotation) => new(
+        SignedLength(Row(m, 0), Vector3.Transform(Vector3.UnitX, rotation)),
+        SignedLength(Row(m, 1), Vector3.Transform(Vector3.UnitY, rotation)),
+        SignedLength(Row(m, 2), Vector3.Transform(Vector3.UnitZ, rotation)));
+
+    private static float SignedLength(Vector3 v, Vector3 along)
+    {
+        float length = v.Length();
+        return Vector3.Dot(v, along) < 0f ? -length : length;
+    }
+
+    /// <summary>Row <paramref name="i"/> of a row-vector matrix: where local axis i lands, scale included.</summary>
+    internal static Vector3 Row(in Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
 
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return _localToWorld; } }
 
@@ -106,10 +137,43 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
+    /// <summary>
+    /// The local point at <paramref name="world"/>. Under a scale of zero along an axis (an object
+    /// popping in from nothing) the matrix has no inverse: the collapsed axis then gets 0, the
+    /// others their projection, so nothing turns into NaN.
+    /// </summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        ref readonly var m = ref WorldMatrix();
+        return SafeInverse(m, world - m.Translation);
+    }
+
+    private ref readonly Matrix4x4 WorldMatrix()
+    {
+        Refresh();
+        return ref _localToWorld;
+    }
+
+    /// <summary>Solves v = x · M for x over the linear part of M, tolerating collapsed axes.</summary>
+    private static Vector3 SafeInverse(in Matrix4x4 m, Vector3 v)
+    {
+        const float Collapsed = 1e-12f;
+        Vector3 r0 = Row(m, 0), r1 = Row(m, 1), r2 = Row(m, 2);
+        float l0 = r0.LengthSquared(), l1 = r1.LengthSquared(), l2 = r2.LengthSquared();
+        if (l0 > Collapsed && l1 > Collapsed && l2 > Collapsed)
+        {
+            var linear = m;
+            linear.Translation = Vector3.Zero;
+            if (Matrix4x4.Invert(linear, out var inv))
+            {
+                var x = Vector3.TransformNormal(v, inv);
+                if (float.IsFinite(x.X) && float.IsFinite(x.Y) && float.IsFinite(x.Z)) return x;
+            }
+        }
+        return new Vector3(
+            l0 > Collapsed ? Vector3.Dot(v, r0) / l0 : 0f,
+            l1 > Collapsed ? Vector3.Dot(v, r1) / l1 : 0f,
+            l2 > Collapsed ? Vector3.Dot(v, r2) / l2 : 0f);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -210,15 +274,32 @@ public sealed class Transform : Component
         {
             Rotation = worldRot;
             Position = worldPos;
-            var ps = _parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            LocalScale = _parent is null ? worldScale : SolveLocalScale(worldScale, worldRot);
         }
         var world = World.Current;
         world.RefreshActivation(_gameObject);
         world.Physics.OnParentChanged(this);
     }
 
-    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    /// <summary>
+    /// The local scale that gives each of this object's axes its world length again under the new
+    /// parent: the parent's stretch is measured along where each axis now points, not per world axis.
+    /// </summary>
+    private Vector3 SolveLocalScale(Vector3 worldScale, Quaternion worldRot)
+    {
+        ref readonly var parent = ref _parent!.WorldMatrix();
+        var local = _localRotation;
+        return new Vector3(
+            SafeDiv(worldScale.X, Stretch(parent, Vector3.Transform(Vector3.UnitX, local), Vector3.Transform(Vector3.UnitX, worldRot))),
+            SafeDiv(worldScale.Y, Stretch(parent, Vector3.Transform(Vector3.UnitY, local), Vector3.Transform(Vector3.UnitY, worldRot))),
+            SafeDiv(worldScale.Z, Stretch(parent, Vector3.Transform(Vector3.UnitZ, local), Vector3.Transform(Vector3.UnitZ, worldRot))));
+    }
+
+    private static float Stretch(in Matrix4x4 parent, Vector3 axisInParent, Vector3 worldAxis)
+        => SignedLength(Vector3.TransformNormal(axisInParent, parent), worldAxis);
+
+    // A parent collapsed along the axis cannot be divided out; keep the world value so the object comes back as it was when the parent grows.
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-6f ? a : a / b;
 
     internal void AttachTo(Transform parent)
     {
@@ -226,6 +307,19 @@ public sealed class Transform : Component
         parent._children.Add(this);
         if (!ReferenceEquals(_gameObject._scene, parent._gameObject._scene))
             SetSceneRecursive(parent._gameObject._scene);
+    }
+
+    /// <summary>Puts a detached copy in its place: under <paramref name="parent"/>, or among the roots of <paramref name="scene"/>.</summary>
+    internal void AttachCopy(Transform? parent, Scene scene)
+    {
+        if (parent is not null) AttachTo(parent);
+        else
+        {
+            if (!ReferenceEquals(_gameObject._scene, scene)) SetSceneRecursive(scene);
+            scene.AddRoot(_gameObject);
+        }
+        _dirty = false; // so that marking reaches the whole copied subtree
+        MarkDirty();
     }
 
     internal void SetSceneRecursive(Scene scene)

@@ -27,10 +27,11 @@ public sealed class World
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = new();
     private readonly List<IWorldSystem> _systems = new();
-    private readonly List<int> _systemOrders = new();
+    private readonly List<FramePhase> _systemPhases = new();
     private int _systemCursor = -1; // index of the system running now; systems may be added while one runs
     private readonly List<ExceptionDispatchInfo> _exceptions = new();
     private double _accumulator;
+    private uint _effectSeed;
 
     private static readonly Action<Behaviour> s_fixed = static b => b.FixedUpdate();
     private static readonly Action<Behaviour> s_update = static b => b.Update();
@@ -45,6 +46,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Input = new InputState();
         Random = new Rng(options.Seed);
+        _effectSeed = unchecked((uint)options.Seed * 2654435761u) ^ 0x9E3779B9u;
         DataFolder = options.DataFolder;
         FileSystem = options.FileSystem ?? DiskFileSystem.Instance;
         Preferences = new PreferenceStore(options.DataFolder, FileSystem);
@@ -54,8 +56,8 @@ public sealed class World
 
     public WorldOptions Options { get; }
 
-    /// <summary>Assemblies searched for start-up methods in this run.</summary>
-    public IReadOnlyList<System.Reflection.Assembly> Assemblies { get; internal set; } = Array.Empty<System.Reflection.Assembly>();
+    /// <summary>The start-up hooks this run went through.</summary>
+    public IReadOnlyList<StartupHook> Startup { get; internal set; } = Array.Empty<StartupHook>();
     public SceneRegistry Scenes { get; }
     public TimeState Time { get; }
     public PhysicsWorld Physics { get; }
@@ -78,21 +80,45 @@ public sealed class World
     /// <summary>True while the loop runs fixed steps (FixedUpdate, physics tweens, physics).</summary>
     public bool InFixedStep { get; private set; }
 
+    /// <summary>
+    /// Seeds for visual randomness (particles), drawn from the run's seed but apart from
+    /// <see cref="Random"/>, so an effect never shifts the draws the game makes.
+    /// </summary>
+    internal uint NextEffectSeed()
+    {
+        _effectSeed = _effectSeed * 1664525u + 1013904223u;
+        return _effectSeed;
+    }
+
     /// <summary>Exceptions raised by behaviours since the host last took them.</summary>
     public bool HasPendingExceptions => _exceptions.Count > 0;
 
     /// <summary>
-    /// Adds a system; systems run by ascending <paramref name="order"/>, then in the order added.
-    /// A system added while the loop runs the systems joins the same pass when it sorts after the
-    /// one running now, else the next one.
+    /// Adds a system at its phase; systems run by ascending phase, then in the order added. A system
+    /// added while the loop runs the systems joins the same pass when it sorts after the one running
+    /// now, else the next one.
     /// </summary>
-    public void AddSystem(IWorldSystem system, int order = 0)
+    public void AddSystem(IWorldSystem system, FramePhase phase)
     {
         int at = _systems.Count;
-        while (at > 0 && _systemOrders[at - 1] > order) at--;
+        while (at > 0 && _systemPhases[at - 1] > phase) at--;
         _systems.Insert(at, system);
-        _systemOrders.Insert(at, order);
+        _systemPhases.Insert(at, phase);
         if (_systemCursor >= 0 && at <= _systemCursor) _systemCursor++;
+    }
+
+    /// <summary>Adds a system at a phase given by number; prefer the <see cref="FramePhase"/> overload.</summary>
+    public void AddSystem(IWorldSystem system, int order = 0) => AddSystem(system, (FramePhase)order);
+
+    /// <summary>The systems in the order the loop runs them, with their phases.</summary>
+    public IReadOnlyList<(FramePhase Phase, IWorldSystem System)> SystemsInOrder
+    {
+        get
+        {
+            var list = new List<(FramePhase, IWorldSystem)>(_systems.Count);
+            for (int i = 0; i < _systems.Count; i++) list.Add((_systemPhases[i], _systems[i]));
+            return list;
+        }
     }
 
     public T? GetSystem<T>() where T : class, IWorldSystem
@@ -101,12 +127,15 @@ public sealed class World
         return null;
     }
 
-    public T GetOrAddSystem<T>(Func<World, T> create, int order = 0) where T : class, IWorldSystem
+    public T GetOrAddSystem<T>(Func<World, T> create, FramePhase phase) where T : class, IWorldSystem
     {
         var s = GetSystem<T>();
-        if (s is null) { s = create(this); AddSystem(s, order); }
+        if (s is null) { s = create(this); AddSystem(s, phase); }
         return s;
     }
+
+    public T GetOrAddSystem<T>(Func<World, T> create, int order = 0) where T : class, IWorldSystem
+        => GetOrAddSystem(create, (FramePhase)order);
 
     private void RunSystems(bool fixedStep)
     {
@@ -131,7 +160,6 @@ public sealed class World
     public void Tick(float unscaledDelta)
     {
         var time = Time;
-        if (unscaledDelta < 0f) unscaledDelta = 0f;
         time.BeginFrame(unscaledDelta);
         Input.BeginFrame();
 
@@ -249,42 +277,68 @@ public sealed class World
         catch (Exception e) { ReportException(e, b); }
     }
 
-    /// <summary>Recomputes active-in-hierarchy for an object and its subtree and runs the callbacks that follow.</summary>
+    /// <summary>
+    /// Recomputes active-in-hierarchy for an object and its subtree, in two phases: first every
+    /// flag in the subtree is set, then the callbacks run, parents before children. So a waking
+    /// parent sees its active children as active (and finds their components), and a parent going
+    /// to sleep sees them gone. A callback may change the graph: an object it hid, showed or
+    /// destroyed meanwhile is skipped here, as its own change ran its callbacks.
+    /// </summary>
     internal void RefreshActivation(GameObject go)
     {
-        bool now = go.ComputeActiveInHierarchy();
-        if (now == go._activeInHierarchy)
+        int start = _activationQueue.Count;
+        MarkActivation(go);
+        int end = _activationQueue.Count;
+        if (end == start) return;
+        bool now = go._activeInHierarchy;
+        try
         {
-            // A parent change can leave this object as it was while children differ; they follow the parent anyway.
-            return;
+            for (int i = start; i < end; i++)
+            {
+                var obj = _activationQueue[i];
+                if (obj._destroyed || obj._activeInHierarchy != now) continue;
+                RunActivationCallbacks(obj, now);
+            }
         }
+        finally
+        {
+            _activationQueue.RemoveRange(start, _activationQueue.Count - start);
+        }
+    }
+
+    // Objects whose flag changed, awaiting their callbacks; a callback's own change appends after them.
+    private readonly List<GameObject> _activationQueue = new();
+
+    private void MarkActivation(GameObject go)
+    {
+        bool now = go.ComputeActiveInHierarchy();
+        // An object that stays as it was keeps its children as they were too.
+        if (now == go._activeInHierarchy) return;
         go._activeInHierarchy = now;
+        _activationQueue.Add(go);
+        var children = go.Transform._children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i]._destroyed) MarkActivation(children[i].GameObject);
+    }
+
+    private void RunActivationCallbacks(GameObject go, bool now)
+    {
         var comps = Snapshot(go._components, out int compCount);
         try
         {
-            if (now)
+            for (int i = 0; i < compCount; i++)
             {
-                for (int i = 0; i < compCount; i++)
-                    if (!comps[i]._destroyed && go._activeInHierarchy) Wake(comps[i]);
-            }
-            else
-            {
-                for (int i = 0; i < compCount; i++)
+                var c = comps[i];
+                if (c._destroyed || go._activeInHierarchy != now) continue;
+                if (now) Wake(c);
+                else
                 {
-                    var c = comps[i];
                     if (c is Behaviour b) DisableBehaviour(b);
                     if (!c._destroyed) c.OnHierarchyActiveChanged(false);
                 }
             }
         }
         finally { Release(comps, compCount); }
-        var children = Snapshot(go.Transform._children, out int childCount);
-        try
-        {
-            for (int i = 0; i < childCount; i++)
-                if (!children[i]._destroyed) RefreshActivation(children[i].GameObject);
-        }
-        finally { Release(children, childCount); }
     }
 
     /// <summary>A copy of a list to walk while callbacks may change it, in a pooled array (showing and hiding allocate nothing).</summary>

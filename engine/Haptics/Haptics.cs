@@ -90,7 +90,7 @@ public static class Haptics
 
     private static double Now => World.Current.Time.UnscaledTime;
 
-    private static HapticsState State => World.Current.GetOrAddSystem(static _ => new HapticsState(BackendFactory?.Invoke() ?? new HapticsRecorder()));
+    private static HapticsState State => World.Current.GetOrAddSystem(static _ => new HapticsState(BackendFactory?.Invoke() ?? new HapticsRecorder()), FramePhase.Events);
 
     private static void Guard(Action call)
     {

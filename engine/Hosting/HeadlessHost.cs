@@ -25,7 +25,7 @@ public sealed class HeadlessHost : IDisposable
 
     public IReadOnlyList<LogEntry> Log => Engine.Log.Entries;
 
-    /// <summary>Starts a fresh run; start-up methods are found from the calling assembly.</summary>
+    /// <summary>Starts a fresh run; without <see cref="RunOptions.Startup"/> the hooks are the list the calling assembly names.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static HeadlessHost Start(RunOptions? options = null)
     {
@@ -36,8 +36,7 @@ public sealed class HeadlessHost : IDisposable
     public static HeadlessHost Start(RunOptions options, Assembly caller)
     {
         Application.IsHeadless = true;
-        var roots = options.Assemblies ?? new[] { caller };
-        var world = EngineRun.Start(options, roots);
+        var world = EngineRun.Start(options, options.Startup ?? StartupList.For(caller));
         var host = new HeadlessHost(world);
         host.Surface();
         return host;
@@ -132,6 +131,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        World.Preferences.Flush();
         Engine.Log.EndRun();
+        DataFolder.Release();
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>What a host needs to start a run.</summary>
@@ -7,6 +5,9 @@ public sealed class RunOptions
 {
     /// <summary>The persistent data folder; null uses the platform default.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>A run that touches no data folder at all (a screen that only explains why the folder cannot be had).</summary>
+    public bool NoDataFolder { get; init; }
 
     /// <summary>Saves and stored preferences go through this; null is the disk (tests put in a recording one).</summary>
     public IFileSystem? FileSystem { get; init; }
@@ -22,8 +23,8 @@ public sealed class RunOptions
     /// <summary>Loads the first scene some other way (for example by key); wins over <see cref="FirstScene"/>.</summary>
     public Func<World, Scene>? FirstSceneLoader { get; init; }
 
-    /// <summary>Assemblies searched for start-up methods, with what they reference; defaults to the entry assembly.</summary>
-    public IReadOnlyList<Assembly>? Assemblies { get; init; }
+    /// <summary>The run's start-up hooks; null uses the list the starting assembly names (<see cref="StartupHooksAttribute"/>).</summary>
+    public IReadOnlyList<StartupHook>? Startup { get; init; }
 
     public int Seed { get; init; } = 12345;
     public int ScreenWidth { get; init; } = 540;
@@ -35,14 +36,21 @@ public sealed class RunOptions
 /// <summary>Starting a run: a fresh world, the log, the start-up phases and the first scene.</summary>
 public static class EngineRun
 {
-    /// <summary>Makes the world current and goes through every start-up phase.</summary>
-    public static World Start(RunOptions options, IReadOnlyList<Assembly> roots)
+    /// <summary>
+    /// Makes the world current and goes through every start-up phase. The data folder is checked
+    /// and locked first: a folder that cannot be written or that another game holds stops the
+    /// run here, before anything is loaded or written.
+    /// </summary>
+    /// <exception cref="DataFolderException">The data folder is busy or unusable.</exception>
+    public static World Start(RunOptions options, IReadOnlyList<StartupHook> hooks)
     {
-        var dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
-        try { Directory.CreateDirectory(dataFolder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The run before this one writes what it still holds before the next one reads the folder.
+        if (World.HasCurrent) World.Current.Preferences.Flush();
+        string? dataFolder = null;
+        if (!options.NoDataFolder)
         {
-            Console.Error.WriteLine($"[error] Cannot create the data folder '{dataFolder}': {e.Message}");
+            dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
+            DataFolder.Claim(dataFolder);
         }
         Log.BeginRun(dataFolder);
         var world = new World(new WorldOptions
@@ -57,12 +65,11 @@ public static class EngineRun
             MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
         });
         World.Current = world;
-        var assemblies = StartupPhases.Discover(roots);
-        world.Assemblies = assemblies;
+        world.Startup = hooks;
 
-        StartupPhases.Run(assemblies, StartupPhase.SubsystemRegistration);
-        StartupPhases.Run(assemblies, StartupPhase.AfterAssembliesLoaded);
-        StartupPhases.Run(assemblies, StartupPhase.BeforeSceneLoad);
+        StartupPhases.Run(hooks, StartupPhase.SubsystemRegistration);
+        StartupPhases.Run(hooks, StartupPhase.AfterAssembliesLoaded);
+        StartupPhases.Run(hooks, StartupPhase.BeforeSceneLoad);
         if (options.FirstSceneLoader is not null)
         {
             options.FirstSceneLoader(world);
@@ -72,7 +79,7 @@ public static class EngineRun
             var scene = world.Scenes.Build(options.FirstSceneName, options.FirstScene, buildIndex: 0);
             world.Scenes.Activate(scene);
         }
-        StartupPhases.Run(assemblies, StartupPhase.AfterSceneLoad);
+        StartupPhases.Run(hooks, StartupPhase.AfterSceneLoad);
         return world;
     }
 }

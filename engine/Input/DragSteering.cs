@@ -4,7 +4,8 @@ namespace Engine;
 /// Moves its object along world x from the pointer's horizontal drag while the primary button is
 /// held, and from the Left/Right and A/D keys, within [<see cref="MinX"/>, <see cref="MaxX"/>].
 /// A drag across the full screen width moves the object <see cref="Sensitivity"/> world units,
-/// whatever the window size. Switched off with <see cref="Behaviour.Enabled"/>.
+/// whatever the window size. Switched off with <see cref="Behaviour.Enabled"/>, and still while the
+/// time scale is 0.
 /// </summary>
 public sealed class DragSteering : Behaviour
 {
@@ -92,6 +93,16 @@ public sealed class DragSteering : Behaviour
 
     protected internal override void Update()
     {
+        // While the game's time stands still (a pause menu), nothing steers; a drag held through
+        // the pause starts again from where the pointer is when time runs again.
+        if (Time.TimeScale <= 0f)
+        {
+            _tracking = false;
+            FrameDragPixels = 0f;
+            FrameDragScreens = 0f;
+            FrameMove = 0f;
+            return;
+        }
         var input = World.Current.Input;
         float pixels = 0f;
         if (input.GetButton(_button))

@@ -1,8 +1,12 @@
 namespace Engine;
 
 /// <summary>
-/// Pointer and keyboard state of one run. Hosts (or tests) post changes at any time; the next
-/// frame takes them, so "pressed this frame" holds for exactly one frame.
+/// Pointer and keyboard state of one run, fed by a queue of <see cref="InputEvent"/>s. Hosts (or
+/// tests, bots and replays) post events at any time; the next frame applies them in order, so
+/// "pressed this frame" holds for exactly one frame and every press and release posted between
+/// two frames reaches the game once. A release posted in the same frame as its press is held back
+/// to the next frame (with everything after it), so even a tap shorter than a frame is seen; so is
+/// a press after a release of the same button or key.
 /// </summary>
 public sealed class InputState
 {
@@ -15,14 +19,10 @@ public sealed class InputState
     private readonly bool[] _keyHeld = new bool[KeyCount];
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyUp = new bool[KeyCount];
-    private readonly Queue<Event> _pending = new();
+    private readonly Queue<InputEvent> _pending = new();
+    private readonly List<InputEvent> _applied = new();
     private Vector2 _pointer;
     private Vector2 _previousPointer;
-    private Vector2 _pendingPointer;
-
-    private enum Kind { Move, Press, Release, KeyPress, KeyRelease }
-
-    private readonly record struct Event(Kind Kind, int Code);
 
     /// <summary>Pointer position in screen pixels, origin at the bottom-left, y up.</summary>
     public Vector2 PointerPosition => _pointer;
@@ -40,42 +40,62 @@ public sealed class InputState
     /// <summary>True when any button or key went down this frame.</summary>
     public bool AnyDown { get; private set; }
 
-    // Posting: the host or a test calls these; the next frame applies them in order.
-    public void PostPointer(Vector2 screen) { _pendingPointer = screen; _pending.Enqueue(new Event(Kind.Move, 0)); }
-    public void PostButton(int button, bool pressed) => _pending.Enqueue(new Event(pressed ? Kind.Press : Kind.Release, button));
-    public void PostKey(Key key, bool pressed) => _pending.Enqueue(new Event(pressed ? Kind.KeyPress : Kind.KeyRelease, (int)key));
+    /// <summary>
+    /// The events this frame applied, in the order they were posted: what a recorder keeps, and
+    /// what posting again before the same frame of a fresh run reproduces exactly.
+    /// </summary>
+    public ListView<InputEvent> FrameEvents => new(_applied);
+
+    /// <summary>Events posted and not yet applied (held back to a later frame, or posted since the last one).</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>Queues <paramref name="e"/> for the next frame; an event naming no real button or key is refused.</summary>
+    public void Post(InputEvent e)
+    {
+        if (!e.IsValid) throw new ArgumentOutOfRangeException(nameof(e), e, "Not a pointer, button or key event the input model knows.");
+        _pending.Enqueue(e);
+    }
+
+    public void PostPointer(Vector2 screen) => Post(InputEvent.PointerMove(screen));
+    public void PostButton(int button, bool pressed) => Post(InputEvent.Button(button, pressed));
+    public void PostKey(Key key, bool pressed) => Post(InputEvent.KeyChange(key, pressed));
+
+    /// <summary>Drops every event not yet applied (a host that gives the input to something else for a while).</summary>
+    public void ClearPending() => _pending.Clear();
 
     internal void BeginFrame()
     {
         _previousPointer = _pointer;
         AnyDown = false;
-        // A press and release posted for the same frame still count as a press this frame;
-        // the release is held back to the following frame so the tap is seen.
-        Span<bool> pressedNow = stackalloc bool[ButtonCount];
+        _applied.Clear();
         int n = _pending.Count;
         for (int i = 0; i < n; i++)
         {
             var e = _pending.Peek();
-            if (e.Kind == Kind.Release && pressedNow[e.Code]) break;
-            if (e.Kind == Kind.KeyRelease && _keyDown[e.Code]) break;
+            // A release of something pressed this very frame waits for the next one, so the press is seen.
+            if (e.Kind == InputEventKind.ButtonUp && _down[e.Code]) break;
+            if (e.Kind == InputEventKind.KeyUp && _keyDown[e.Code]) break;
+            // And a press after a release this frame waits too: one frame never shows up-then-down.
+            if (e.Kind == InputEventKind.ButtonDown && _up[e.Code]) break;
+            if (e.Kind == InputEventKind.KeyDown && _keyUp[e.Code]) break;
             _pending.Dequeue();
+            _applied.Add(e);
             switch (e.Kind)
             {
-                case Kind.Move: _pointer = _pendingPointer; break;
-                case Kind.Press:
+                case InputEventKind.PointerMove: _pointer = e.Position; break;
+                case InputEventKind.ButtonDown:
                     if (!_held[e.Code]) { _down[e.Code] = true; AnyDown = true; }
                     _held[e.Code] = true;
-                    pressedNow[e.Code] = true;
                     break;
-                case Kind.Release:
+                case InputEventKind.ButtonUp:
                     if (_held[e.Code]) _up[e.Code] = true;
                     _held[e.Code] = false;
                     break;
-                case Kind.KeyPress:
+                case InputEventKind.KeyDown:
                     if (!_keyHeld[e.Code]) { _keyDown[e.Code] = true; AnyDown = true; }
                     _keyHeld[e.Code] = true;
                     break;
-                case Kind.KeyRelease:
+                case InputEventKind.KeyUp:
                     if (_keyHeld[e.Code]) _keyUp[e.Code] = true;
                     _keyHeld[e.Code] = false;
                     break;

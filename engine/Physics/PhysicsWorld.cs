@@ -371,24 +371,26 @@ public sealed class PhysicsWorld
 
     private static void ComputeShape(in ColliderState s, ref WorldShape w, ref ColliderBounds b, Transform t)
     {
-        var scale = t.LossyScale;
-        w.Center = s.LocalCenter == Vector3.Zero ? t.Position : t.TransformPoint(s.LocalCenter);
+        // Built on the world matrix: its rows are where the local axes land, with every ancestor's stretch.
+        var m = t.LocalToWorldMatrix;
+        Vector3 rx = Transform.Row(m, 0), ry = Transform.Row(m, 1), rz = Transform.Row(m, 2);
+        float sx = rx.Length(), sy = ry.Length(), sz = rz.Length();
+        w.Center = s.LocalCenter == Vector3.Zero ? m.Translation : Vector3.Transform(s.LocalCenter, m);
         Vector3 extent;
         if (w.Kind == ColliderShape.Sphere)
         {
-            float k = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            float r = s.LocalRadius * k;
+            float r = s.LocalRadius * MathF.Max(sx, MathF.Max(sy, sz));
             w.Radius = r;
             extent = new Vector3(r);
         }
         else
         {
-            var half = Vector3.Abs(s.LocalSize * scale) * 0.5f;
+            var half = Vector3.Abs(s.LocalSize) * 0.5f * new Vector3(sx, sy, sz);
             var q = t.Rotation;
             w.Half = half;
-            w.AxisX = Vector3.Transform(Vector3.UnitX, q);
-            w.AxisY = Vector3.Transform(Vector3.UnitY, q);
-            w.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+            w.AxisX = sx > 1e-12f ? rx / sx : Vector3.Transform(Vector3.UnitX, q);
+            w.AxisY = sy > 1e-12f ? ry / sy : Vector3.Transform(Vector3.UnitY, q);
+            w.AxisZ = sz > 1e-12f ? rz / sz : Vector3.Transform(Vector3.UnitZ, q);
             extent = Vector3.Abs(w.AxisX) * half.X + Vector3.Abs(w.AxisY) * half.Y + Vector3.Abs(w.AxisZ) * half.Z;
         }
         b.Min = w.Center - extent;

@@ -47,8 +47,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Acceleration of particles with a gravity modifier of 1.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    private static uint s_seed = 0x9E3779B9u;
-
     [SerializeField] private int _burstCount = 12;
     [SerializeField] private float _rateOverTime;
     [SerializeField] private float _duration = 1f;
@@ -267,11 +265,7 @@ public sealed class ParticleSystem : Behaviour
     private void EnsureStore()
     {
         if (_particles is null || _particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
-        if (_rng == 0)
-        {
-            s_seed = s_seed * 1664525u + 1013904223u;
-            _rng = s_seed | 1u;
-        }
+        if (_rng == 0) _rng = World.Current.NextEffectSeed() | 1u;
     }
 
     private float Vary() => 1f + (Next01() * 2f - 1f) * _randomness;

@@ -7,8 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class RenderRegistry : IWorldSystem
 {
-    internal const int SystemOrder = 1000;
-
     private static World? s_world;
     private static RenderRegistry? s_registry;
 
@@ -18,6 +16,7 @@ public sealed class RenderRegistry : IWorldSystem
     {
         _world = world;
         Renderers = new RenderList<MeshRenderer>(static r => ref r._renderSlot);
+        Figures = new RenderList<FigureRenderer>(static f => ref f._renderSlot);
         Shadows = new RenderList<BlobShadow>(static s => ref s._renderSlot);
         Lights = new RenderList<Light>(static l => ref l._renderSlot);
         Texts = new RenderList<TextMesh>(static t => ref t._renderSlot);
@@ -28,8 +27,7 @@ public sealed class RenderRegistry : IWorldSystem
     public static RenderRegistry Of(World world)
     {
         if (ReferenceEquals(s_world, world)) return s_registry!;
-        // Last in the frame, so particles move after every behaviour, task and tween had its say.
-        var registry = world.GetOrAddSystem(static w => new RenderRegistry(w), SystemOrder);
+        var registry = world.GetOrAddSystem(static w => new RenderRegistry(w), FramePhase.Rendering);
         s_world = world;
         s_registry = registry;
         return registry;
@@ -37,6 +35,9 @@ public sealed class RenderRegistry : IWorldSystem
 
     /// <summary>Enabled mesh renderers on active objects.</summary>
     public RenderList<MeshRenderer> Renderers { get; }
+
+    /// <summary>Enabled figure renderers on active objects.</summary>
+    public RenderList<FigureRenderer> Figures { get; }
 
     public RenderList<BlobShadow> Shadows { get; }
 

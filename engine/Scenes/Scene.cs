@@ -28,6 +28,9 @@ public sealed class Scene
     /// <summary>False once the scene has been unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>True from the moment an unload begins: nothing new is put into it.</summary>
+    internal bool IsUnloading { get; set; }
+
     public int RootCount => _roots.Count;
 
     public IReadOnlyList<GameObject> Roots => _roots;

@@ -21,7 +21,24 @@ public sealed class SceneRegistry
     /// <summary>Scene keys by build index; index 0 is the start scene.</summary>
     public List<string> BuildList { get; } = new();
 
-    internal Scene CreationScene => _building ?? Active;
+    /// <summary>
+    /// Where new objects go: the scene being built, else the scene coming in while the others unload
+    /// (an effect left behind in OnDisable or OnDestroy belongs to the scene that stays), else the active one.
+    /// </summary>
+    internal Scene CreationScene
+    {
+        get
+        {
+            if (_building is { IsLoaded: true, IsUnloading: false } building) return building;
+            if (_incoming is not null) return _incoming;
+            var active = Active;
+            if (!active.IsUnloading) return active;
+            _active = null;
+            return Active;
+        }
+    }
+
+    private Scene? _incoming;
 
     /// <summary>Objects marked to survive single-mode activations live here.</summary>
     public Scene Persistent => _persistent ??= AddScene(new Scene("DontDestroyOnLoad", -1, activated: true));
@@ -73,9 +90,15 @@ public sealed class SceneRegistry
         if (!scene.IsLoaded) throw new InvalidOperationException($"{scene} was unloaded and cannot be activated.");
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var other in _scenes.ToArray())
-                if (!ReferenceEquals(other, scene) && !ReferenceEquals(other, _persistent) && other.IsActivated)
-                    Unload(other);
+            var previous = _incoming;
+            _incoming = scene;
+            try
+            {
+                foreach (var other in _scenes.ToArray())
+                    if (!ReferenceEquals(other, scene) && !ReferenceEquals(other, _persistent) && other.IsActivated)
+                        Unload(other);
+            }
+            finally { _incoming = previous; }
         }
         _active = scene;
         if (!scene.IsActivated)
@@ -90,6 +113,8 @@ public sealed class SceneRegistry
     /// <summary>Destroys every object of the scene at once and forgets it.</summary>
     public void Unload(Scene scene)
     {
+        scene.IsUnloading = true;
+        // Roots made by the callbacks of the ones going are not in the list taken here; they went elsewhere.
         foreach (var root in scene.GetRootGameObjects())
             _world.DestroyNow(root);
         scene.IsLoaded = false;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -22,26 +23,28 @@ public static class AtomicFile
         var fs = fileSystem ?? DiskFileSystem.Instance;
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full)!;
-        var temp = TemporaryPathFor(full);
         string? backup = backupPath is null ? null : Path.GetFullPath(backupPath);
-        string? backupTemp = backup is null ? null : TemporaryPathFor(backup);
+        string? temp = null;
+        string? backupTemp = null;
         try
         {
-            using (var stream = fs.Create(temp))
+            using (var stream = CreateTemporary(fs, full, out temp))
             {
                 stream.Write(bytes);
                 fs.FlushToDisk(stream);
             }
-            if (backup is not null && fs.FileExists(full))
+            // Only a plain file is known to be ours and complete; a link or a directory there is never copied.
+            if (backup is not null && fs.KindOf(full) == FileKind.File)
             {
                 // The old file is known complete; keep it as the fallback before it is replaced.
                 using (var source = fs.OpenRead(full))
-                using (var copy = fs.Create(backupTemp!))
+                using (var copy = CreateTemporary(fs, backup, out backupTemp))
                 {
                     source.CopyTo(copy);
                     fs.FlushToDisk(copy);
                 }
-                fs.Move(backupTemp!, backup, overwrite: true);
+                fs.Move(backupTemp, backup, overwrite: true);
+                backupTemp = null;
             }
             fs.Move(temp, full, overwrite: true);
             fs.SyncFolder(folder);
@@ -50,9 +53,23 @@ public static class AtomicFile
         }
         catch
         {
-            TryDelete(fs, temp);
+            if (temp is not null) TryDelete(fs, temp);
             if (backupTemp is not null) TryDelete(fs, backupTemp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Creates a new temporary file beside <paramref name="fullPath"/> under a name no one can
+    /// guess, exclusively: whatever another program planted under a name never receives our bytes.
+    /// </summary>
+    private static Stream CreateTemporary(IFileSystem fs, string fullPath, out string temp)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            temp = TemporaryPathFor(fullPath);
+            try { return fs.Create(temp); }
+            catch (IOException) when (attempt < 3 && fs.KindOf(temp) != FileKind.Missing) { }
         }
     }
 
@@ -60,11 +77,12 @@ public static class AtomicFile
         => Write(path, s_utf8.GetBytes(text), backupPath, fileSystem);
 
     /// <summary>
-    /// The temporary file a write of <paramref name="fullPath"/> goes through: hidden, beside it,
-    /// and named by process, so that two programs saving the same file never share one.
+    /// A fresh temporary name for a write of <paramref name="fullPath"/>: hidden, beside it, named by
+    /// process (so leftovers of killed programs can be told apart) and by 64 random bits.
     /// </summary>
     public static string TemporaryPathFor(string fullPath)
-        => Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + ".tmp");
+        => Path.Combine(Path.GetDirectoryName(fullPath)!,
+            "." + Path.GetFileName(fullPath) + "." + Environment.ProcessId + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp");
 
     /// <summary>
     /// Deletes the temporary files that writes of <paramref name="path"/> (and of its backup) left
@@ -82,10 +100,11 @@ public static class AtomicFile
             foreach (var file in fs.FilesIn(folder, prefix + "*.tmp").ToArray())
             {
                 var name = Path.GetFileName(file);
-                // ".Player.json.1234.tmp" or ".Player.json.bak.1234.tmp": the process id is the last part.
-                var stem = name[..^".tmp".Length];
-                var idText = stem[(stem.LastIndexOf('.') + 1)..];
-                if (!int.TryParse(idText, out var id) || IsRunning(id)) continue;
+                // ".Player.json.1234.<random>.tmp" or ".Player.json.bak.1234.<random>.tmp" (or without
+                // the random part, from older versions): the process id is the last number.
+                var parts = name[..^".tmp".Length].Split('.');
+                if (!int.TryParse(parts[^1], out var id) && (parts.Length < 2 || !int.TryParse(parts[^2], out id))) continue;
+                if (IsRunning(id)) continue;
                 TryDelete(fs, file);
             }
         }
@@ -109,7 +128,7 @@ public static class AtomicFile
 
     private static void TryDelete(IFileSystem fs, string path)
     {
-        try { if (fs.FileExists(path)) fs.Delete(path); }
+        try { if (fs.KindOf(path) != FileKind.Missing) fs.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

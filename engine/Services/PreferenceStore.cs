@@ -4,11 +4,13 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// Stored preference integers, kept in "preferences.json" in the data folder. Every change is
-/// written at once with a durable replace; the previous good file stays as a backup. A damaged
-/// file (unreadable, too large, not a flat object of integers, a key twice, or a value outside a
-/// declared range) is kept aside with a ".bad" suffix, logged, and the backup or the defaults
-/// take over.
+/// Stored preference integers, kept in "preferences.json" in the data folder. A change is in
+/// memory at once and on disk by the end of the frame: the store of the current run writes at
+/// most once per frame (a burst of changes, such as coins landing one by one, costs one durable
+/// replace), and a store outside a run writes at once. The previous good file stays as a
+/// backup. A damaged file (unreadable, too large, not a flat object of integers, a key twice, a
+/// value outside a declared range, or not a plain file at all) is kept aside under a numbered
+/// ".bad" name, logged, and the backup or the defaults take over.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,6 +19,9 @@ public sealed class PreferenceStore
     private const int MaxDepth = 64;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // What the file on disk holds: the values loaded or last written.
+    private readonly Dictionary<string, int> _stored = new(StringComparer.Ordinal);
+    private bool _dirty;
     private readonly Dictionary<string, (int Min, int Max)> _ranges = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly IFileSystem _fs;
@@ -35,11 +40,26 @@ public sealed class PreferenceStore
 
     public string? FilePath => _path;
 
+    /// <summary>
+    /// Whether the current run's store gathers the changes of a frame into one write at its end
+    /// (the default). Off, every change is written at once, as a store outside a run always is.
+    /// </summary>
+    public bool CoalesceWrites { get; set; } = true;
+
+    /// <summary>True while a change is in memory but not yet written.</summary>
+    public bool HasPendingWrite => _dirty;
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>The value the file on disk holds (loaded or last written), which may lag <see cref="GetInt"/> until the frame ends or a write fails.</summary>
+    public int GetStoredInt(string key, int defaultValue = 0) => _stored.TryGetValue(key, out var v) ? v : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    /// <summary>Stores the value and writes the file; returns false (and logs) when the write failed or the value is out of its range.</summary>
+    /// <summary>
+    /// Stores the value; the file follows by the end of the frame (or at once outside a run).
+    /// Returns false (and logs) when the value is out of its range, or when a write made at once failed.
+    /// </summary>
     public bool SetInt(string key, int value)
     {
         if (_ranges.TryGetValue(key, out var range) && (value < range.Min || value > range.Max))
@@ -49,14 +69,50 @@ public sealed class PreferenceStore
             return false;
         }
         _values[key] = value;
-        return Save();
+        return Changed();
     }
 
-    public bool DeleteKey(string key) => _values.Remove(key) && Save();
+    public bool DeleteKey(string key) => _values.Remove(key) && Changed();
 
     public bool DeleteAll()
     {
         _values.Clear();
+        return Changed();
+    }
+
+    /// <summary>Forgets every value and removes the file and its backup, so nothing can bring them back.</summary>
+    public bool EraseAll()
+    {
+        _values.Clear();
+        _dirty = false;
+        if (_path is null) return true;
+        try
+        {
+            DataFiles.DeleteIfPresent(_path, _fs);
+            DataFiles.DeleteIfPresent(_path + ".bak", _fs);
+            _stored.Clear();
+            _mainIsSound = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot remove the preferences '{_path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes a pending change now; true when the file holds what memory holds.</summary>
+    public bool Flush() => !_dirty || Save();
+
+    private bool Changed()
+    {
+        if (_path is null) return true;
+        _dirty = true;
+        if (CoalesceWrites && World.HasCurrent && ReferenceEquals(World.Current.Preferences, this))
+        {
+            World.Current.GetOrAddSystem(static w => new PreferenceFlushSystem(w.Preferences), PreferenceFlushSystem.Order);
+            return true;
+        }
         return Save();
     }
 
@@ -75,20 +131,28 @@ public sealed class PreferenceStore
         else BackupDamaged(why);
     }
 
+    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
+
     private bool Save()
     {
+        _dirty = false;
         if (_path is null) return true;
         try
         {
-            var json = JsonSerializer.Serialize(new SortedDictionary<string, int>(_values, StringComparer.Ordinal),
-                new JsonSerializerOptions { WriteIndented = true });
+            var snapshot = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+            var json = JsonSerializer.Serialize(snapshot, s_write);
             AtomicFile.WriteText(_path, json, _mainIsSound ? _path + ".bak" : null, _fs);
             _mainIsSound = true;
+            _stored.Clear();
+            foreach (var (k, v) in snapshot) _stored[k] = v;
+            if (DataFolder.SaveSucceeded(_path)) Log.Info($"Preferences are saved to '{_path}' again.");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"Cannot save preferences to '{_path}': {e.Message}");
+            // One line while it keeps failing: the next change tries again, and the player is shown it.
+            var message = $"Cannot save preferences to '{_path}': {e.Message}";
+            if (DataFolder.SaveFailed(_path, message)) Log.Error(message + "; trying again at the next change.");
             return false;
         }
     }
@@ -97,7 +161,14 @@ public sealed class PreferenceStore
     {
         var path = _path!;
         AtomicFile.RemoveLeftovers(path, _fs);
-        if (!_fs.FileExists(path))
+        if (DataFiles.SetAsideIfNotPlain(path + ".bak", _fs) is { } refused) Log.Warning(refused);
+        var kind = _fs.KindOf(path);
+        if (kind is not (FileKind.File or FileKind.Missing))
+        {
+            Damaged($"it is {Describe(kind)}, not a plain file");
+            return;
+        }
+        if (kind == FileKind.Missing)
         {
             if (!_fs.FileExists(path + ".bak")) return;
             if (TryRead(path + ".bak", out var fromBackup, out var backupWhy))
@@ -114,31 +185,46 @@ public sealed class PreferenceStore
         if (TryRead(path, out var values, out var why))
         {
             Fill(values);
+            foreach (var (k, v) in values) _stored[k] = v;
             return;
         }
         Damaged(why);
     }
 
+    private static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Link => "a link",
+        FileKind.Directory => "a directory",
+        _ => "a special file",
+    };
+
     /// <summary>The main file is damaged: keep it aside, then load the backup or start from defaults.</summary>
     private void Damaged(string why)
     {
         var path = _path!;
-        var bad = path + ".bad";
-        try { _fs.Move(path, bad, overwrite: true); }
+        string bad;
+        try { bad = DataFiles.SetAside(path, _fs); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             bad = "(could not move it aside: " + e.Message + ")";
             _mainIsSound = false;
         }
-        if (_fs.FileExists(path + ".bak") && TryRead(path + ".bak", out var backup, out _))
+        var backupPath = path + ".bak";
+        var backupKind = _fs.KindOf(backupPath);
+        if (backupKind == FileKind.File && TryRead(backupPath, out var backup, out _))
         {
             Log.Error($"Preferences file '{path}' is damaged ({why}); kept it as '{bad}' and loaded the backup.");
             Fill(backup);
+            return;
         }
-        else
+        // A damaged backup would be replaced by the next save's rotation: it is kept aside too.
+        string backupNote = "";
+        if (backupKind != FileKind.Missing)
         {
-            Log.Error($"Preferences file '{path}' is damaged ({why}); kept it as '{bad}' and started from defaults.");
+            try { backupNote = $"; its backup is damaged too, kept as '{DataFiles.SetAside(backupPath, _fs)}'"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { backupNote = $"; its backup is damaged too ({e.Message})"; }
         }
+        Log.Error($"Preferences file '{path}' is damaged ({why}); kept it as '{bad}'{backupNote}; started from defaults.");
     }
 
     /// <summary>The values came from the backup, which breaks a rule declared since: start from defaults, keep the backup.</summary>
@@ -148,6 +234,7 @@ public sealed class PreferenceStore
     private void Fill(Dictionary<string, int> values)
     {
         foreach (var (k, v) in values) _values[k] = v;
+        // What came from the backup is not what the main file holds, so only a direct load counts as stored.
     }
 
     private bool TryRead(string path, out Dictionary<string, int> values, out string why)
@@ -179,6 +266,16 @@ public sealed class PreferenceStore
     }
 }
 
+/// <summary>Writes the current run's pending preference change once per frame, after the frame's other systems.</summary>
+internal sealed class PreferenceFlushSystem(PreferenceStore store) : IWorldSystem
+{
+    public const int Order = 10_000;
+
+    public void FixedStep() { }
+
+    public void Frame() => store.Flush();
+}
+
 /// <summary>Static view of the current run's stored preferences.</summary>
 public static class Preferences
 {
@@ -190,4 +287,7 @@ public static class Preferences
     public static bool DeleteKey(string key) => S.DeleteKey(key);
     public static bool DeleteAll() => S.DeleteAll();
     public static void RequireRange(string key, int min, int max) => S.RequireRange(key, min, max);
+    public static int GetStoredInt(string key, int defaultValue = 0) => S.GetStoredInt(key, defaultValue);
+    public static bool Flush() => S.Flush();
+    public static bool EraseAll() => S.EraseAll();
 }

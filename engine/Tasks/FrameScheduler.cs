@@ -16,9 +16,6 @@ internal interface IFramePost
 /// </summary>
 internal sealed class FrameScheduler : IWorldSystem
 {
-    /// <summary>Before the tweens, so the loop goes Update, tasks and routines, tweens, LateUpdate.</summary>
-    internal const int SystemOrder = 100;
-
     /// <summary>Float frame lengths summed in double can land a hair short of a round delay.</summary>
     internal const double TimeEpsilon = 1e-6;
 
@@ -59,7 +56,7 @@ internal sealed class FrameScheduler : IWorldSystem
     /// <summary>Routines owned by behaviours that are still running.</summary>
     internal int RunningRoutines => _roots.Count;
 
-    internal static FrameScheduler For(World world) => world.GetOrAddSystem(static w => new FrameScheduler(w), SystemOrder);
+    internal static FrameScheduler For(World world) => world.GetOrAddSystem(static w => new FrameScheduler(w), FramePhase.Tasks);
 
     /// <summary>The scheduler of the current run, or null when no run is active.</summary>
     internal static FrameScheduler? Current

@@ -18,8 +18,14 @@ internal class FrameTaskCore : IFramePost
     internal ExceptionDispatchInfo? _error;
     private object? _continuation; // Action, or List<Action> when awaited more than once
 
-    /// <summary>The task that awaits this one; a stop or a destroyed owner up the chain ends this one too.</summary>
+    /// <summary>The task that started this one and awaits it: its owner. A stop or a destroyed owner up the chain ends this one too.</summary>
     internal FrameTaskCore? _parent;
+
+    /// <summary>The number of the asynchronous call this box runs (see <see cref="RunningCalls"/>); 0 for other tasks.</summary>
+    internal int _callId;
+
+    /// <summary>The number of the call that was running when this one began; 0 when none was.</summary>
+    internal int _startedBy;
 
     /// <summary>The behaviour a routine belongs to; set on the routine's outermost task only.</summary>
     internal Behaviour? _owner;
@@ -56,17 +62,18 @@ internal class FrameTaskCore : IFramePost
         MoveNext();
     }
 
-    /// <summary>True when this task or one that awaits it was stopped, or its routine's owner is gone.</summary>
+    /// <summary>
+    /// True when this task or the routine that owns it was stopped, or the routine's behaviour is
+    /// gone. A task found so ends as canceled, so whoever else awaits it goes on instead of waiting for ever.
+    /// </summary>
     internal bool IsChainStopped()
     {
         for (var c = this; c is not null; c = c._parent)
         {
-            if (c._stopped) return true;
-            if (c._owner is { _destroyed: true })
-            {
-                c.Stop();
-                return true;
-            }
+            if (!c._stopped && c._owner is not { _destroyed: true }) continue;
+            c.Stop();
+            Stop();
+            return true;
         }
         return false;
     }
@@ -99,8 +106,8 @@ internal class FrameTaskCore : IFramePost
 
     private void LinkChild(FrameTaskCore child)
     {
-        // A task awaited by two routines keeps the first link; stopping either still strands only its own waiter.
-        child._parent ??= this;
+        // Only the call that started a task owns it; awaiting a task someone else started gives no say over it.
+        if (child._startedBy != 0 && child._startedBy == _callId) child._parent ??= this;
     }
 
     internal bool TrySetResult()

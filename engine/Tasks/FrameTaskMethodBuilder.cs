@@ -3,6 +3,43 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
+/// <summary>
+/// Which asynchronous call is running now on this thread, so a task knows the call that started it:
+/// a routine owns the tasks it starts, not the ones it merely awaits. Every call gets a number when
+/// it begins; a call that has to wait keeps it in its box and runs under it again when resumed.
+/// </summary>
+internal static class RunningCalls
+{
+    [ThreadStatic] private static int[]? t_stack;
+    [ThreadStatic] private static int t_depth;
+    [ThreadStatic] private static int t_next;
+
+    /// <summary>The number of the call running now, or 0 outside any.</summary>
+    internal static int Current => t_depth > 0 ? t_stack![t_depth - 1] : 0;
+
+    /// <summary>The number of the call that started the one running now, or 0.</summary>
+    internal static int Caller => t_depth > 1 ? t_stack![t_depth - 2] : 0;
+
+    internal static int Begin() => Enter(++t_next == 0 ? ++t_next : t_next);
+
+    internal static int Enter(int id)
+    {
+        var stack = t_stack ??= new int[32];
+        if (t_depth == stack.Length) Array.Resize(ref t_stack, stack.Length * 2);
+        t_stack![t_depth++] = id;
+        return id;
+    }
+
+    internal static void Leave() => t_depth--;
+
+    internal static void Run<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
+    {
+        Begin();
+        try { stateMachine.MoveNext(); }
+        finally { Leave(); }
+    }
+}
+
 /// <summary>Holds an async method's state machine once it has to wait; made at its first real await.</summary>
 internal sealed class FrameTaskBox<TStateMachine> : FrameTaskCore where TStateMachine : IAsyncStateMachine
 {
@@ -10,7 +47,12 @@ internal sealed class FrameTaskBox<TStateMachine> : FrameTaskCore where TStateMa
 
     internal FrameTaskBox() => _resumeAction = Resume;
 
-    internal override void MoveNext() => StateMachine.MoveNext();
+    internal override void MoveNext()
+    {
+        RunningCalls.Enter(_callId);
+        try { StateMachine.MoveNext(); }
+        finally { RunningCalls.Leave(); }
+    }
 }
 
 internal sealed class FrameTaskBox<TStateMachine, T> : FrameTaskCore<T> where TStateMachine : IAsyncStateMachine
@@ -19,7 +61,12 @@ internal sealed class FrameTaskBox<TStateMachine, T> : FrameTaskCore<T> where TS
 
     internal FrameTaskBox() => _resumeAction = Resume;
 
-    internal override void MoveNext() => StateMachine.MoveNext();
+    internal override void MoveNext()
+    {
+        RunningCalls.Enter(_callId);
+        try { StateMachine.MoveNext(); }
+        finally { RunningCalls.Leave(); }
+    }
 }
 
 /// <summary>
@@ -38,7 +85,7 @@ public struct FrameTaskMethodBuilder
     public readonly FrameTask Task => new(_core);
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
-        => stateMachine.MoveNext();
+        => RunningCalls.Run(ref stateMachine);
 
     public readonly void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
@@ -57,7 +104,7 @@ public struct FrameTaskMethodBuilder
     private FrameTaskCore Box<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
     {
         if (_core is { } existing) return existing;
-        var box = new FrameTaskBox<TStateMachine>();
+        var box = new FrameTaskBox<TStateMachine> { _callId = RunningCalls.Current, _startedBy = RunningCalls.Caller };
         // This builder lives inside the state machine: point it at the box before the copy is taken.
         _core = box;
         box.StateMachine = stateMachine;
@@ -77,7 +124,7 @@ public struct FrameTaskMethodBuilder<T>
     public readonly FrameTask<T> Task => _core is null ? new FrameTask<T>(_result) : new FrameTask<T>(_core);
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
-        => stateMachine.MoveNext();
+        => RunningCalls.Run(ref stateMachine);
 
     public readonly void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
@@ -100,7 +147,7 @@ public struct FrameTaskMethodBuilder<T>
     private FrameTaskCore<T> Box<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
     {
         if (_core is { } existing) return existing;
-        var box = new FrameTaskBox<TStateMachine, T>();
+        var box = new FrameTaskBox<TStateMachine, T> { _callId = RunningCalls.Current, _startedBy = RunningCalls.Caller };
         _core = box;
         box.StateMachine = stateMachine;
         return box;

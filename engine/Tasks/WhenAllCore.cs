@@ -10,11 +10,13 @@ internal sealed class WhenAllCore : FrameTaskCore
     {
         _parts = parts;
         _remaining = parts.Length + 1; // held open until every part is hooked up
+        // Made in the caller's call: the parts that call started go with it, through this one.
+        _callId = _startedBy = RunningCalls.Current;
         Action onPart = PartDone;
         foreach (var p in parts)
         {
             if (p is null) { _remaining--; continue; }
-            p._parent ??= this;
+            if (p._startedBy != 0 && p._startedBy == _callId) p._parent ??= this;
             p.AddContinuation(onPart); // also marks the part's outcome as seen
         }
         PartDone();
@@ -47,12 +49,13 @@ internal sealed class WhenAllCore<T> : FrameTaskCore<T[]>
     {
         _tasks = (FrameTask<T>[])tasks.Clone();
         _remaining = tasks.Length + 1;
+        _callId = _startedBy = RunningCalls.Current;
         Action onPart = PartDone;
         foreach (var t in _tasks)
         {
             var p = t._core;
             if (p is null) { _remaining--; continue; }
-            p._parent ??= this;
+            if (p._startedBy != 0 && p._startedBy == _callId) p._parent ??= this;
             p.AddContinuation(onPart);
         }
         PartDone();

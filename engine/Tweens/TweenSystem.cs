@@ -12,9 +12,6 @@ namespace Engine;
 /// </summary>
 internal sealed class TweenSystem : IWorldSystem
 {
-    /// <summary>After the task step, so the loop goes Update, tasks and routines, tweens, LateUpdate.</summary>
-    internal const int SystemOrder = 200;
-
     private const int KillAllRounds = 1000;
 
     /// <summary>Float frame times summed over a tween can fall a hair short of its end; that much counts as there.</summary>
@@ -56,7 +53,7 @@ internal sealed class TweenSystem : IWorldSystem
         Grow(capacity);
     }
 
-    internal static TweenSystem For(World world) => world.GetOrAddSystem(static w => new TweenSystem(w, 64), SystemOrder);
+    internal static TweenSystem For(World world) => world.GetOrAddSystem(static w => new TweenSystem(w, 64), FramePhase.Tweens);
 
     internal static TweenSystem Current
     {
@@ -371,6 +368,8 @@ internal sealed class TweenSystem : IWorldSystem
     /// <summary>Jumps to the end now and completes, as if the time had run out.</summary>
     internal void Complete(int slot)
     {
+        // Already at its end (or completing now, from its own complete callback): nothing more to do.
+        if ((_hot[slot].Flags & (TweenFlags.Complete | TweenFlags.Dead)) != 0) return;
         _depth++;
         try
         {

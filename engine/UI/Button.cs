@@ -26,6 +26,7 @@ public sealed class Button : Behaviour
     public bool Click()
     {
         if (!IsActiveAndEnabled || !_interactable) return false;
+        UIEventSystem.Current?.RaiseButtonClicked(this);
         OnClick.Invoke($"Click handler of button '{Name}'");
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Buffers;
 
 namespace Engine;
@@ -82,6 +83,8 @@ public sealed class EventTrigger : Behaviour
 {
     /// <summary>One event type and the handlers it runs.</summary>
     [Serializable]
+    // Copied with its template: the copier reaches its fields by reflection.
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public sealed class Entry
     {
         public EventTriggerType EventType;
@@ -94,6 +97,8 @@ public sealed class EventTrigger : Behaviour
 
     /// <summary>An ordered list of handlers; a handler added twice runs twice.</summary>
     [Serializable]
+    // Copied with its template: the copier reaches its fields by reflection.
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public sealed class Callback
     {
         [SerializeField] private List<Action<BaseEventData>> _handlers = new();

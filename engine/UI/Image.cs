@@ -31,6 +31,8 @@ public sealed class Image : Graphic
     [SerializeField] private FillMethod _fillMethod;
     [SerializeField] private FillOrigin _fillOrigin;
     [SerializeField] private float _fillAmount = 1f;
+    [SerializeField] private bool _preserveAspect;
+    [SerializeField] private float _aspectRatio = 1f;
 
     /// <summary>Name of the sprite the renderer draws tinted by <see cref="Graphic.Color"/>; null for a flat colour.</summary>
     public string? Sprite
@@ -52,9 +54,44 @@ public sealed class Image : Graphic
         get
         {
             var scale = RectTransform.ScreenScale;
-            var size = LocalRect.Size * scale;
+            var size = PictureLocalRect.Size * scale;
             float r = _cornerRadius * MathF.Min(scale.X, scale.Y);
             return MathF.Max(0f, MathF.Min(r, 0.5f * MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Y))));
+        }
+    }
+
+    /// <summary>
+    /// Draw the picture with its own proportions (<see cref="AspectRatio"/>): the largest rectangle
+    /// of that shape centred in the element's rectangle, however that rectangle is stretched.
+    /// </summary>
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => _preserveAspect = value;
+    }
+
+    /// <summary>Width over height of the picture, kept when <see cref="PreserveAspect"/> is on; 1 for a square.</summary>
+    public float AspectRatio
+    {
+        get => _aspectRatio;
+        set => _aspectRatio = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    /// <summary>The part of <see cref="Graphic.LocalRect"/> the picture covers: all of it, or its centred fit on screen when the aspect is kept.</summary>
+    public Rect PictureLocalRect
+    {
+        get
+        {
+            var r = LocalRect;
+            if (!_preserveAspect || r.Width <= 0f || r.Height <= 0f) return r;
+            // Kept on screen, where a scale of the element or its parents may squash it.
+            var scale = RectTransform.ScreenScale;
+            if (scale.X <= 0f || scale.Y <= 0f) return r;
+            float sw = r.Width * scale.X, sh = r.Height * scale.Y;
+            if (sw / sh > _aspectRatio) sw = sh * _aspectRatio;
+            else sh = sw / _aspectRatio;
+            float w = sw / scale.X, h = sh / scale.Y;
+            return new Rect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
         }
     }
 
@@ -77,12 +114,12 @@ public sealed class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>The part of <see cref="Graphic.LocalRect"/> that is drawn, after the fill.</summary>
+    /// <summary>The part of <see cref="Graphic.LocalRect"/> that is drawn, after the kept aspect and the fill.</summary>
     public Rect FilledLocalRect
     {
         get
         {
-            var r = LocalRect;
+            var r = PictureLocalRect;
             float f = _fillAmount;
             switch (_fillMethod)
             {

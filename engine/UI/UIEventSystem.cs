@@ -33,7 +33,7 @@ public sealed class UIEventSystem : IWorldSystem
     /// <summary>The current run's system, or null before any canvas was enabled.</summary>
     public static UIEventSystem? Current => World.HasCurrent ? World.Current.GetSystem<UIEventSystem>() : null;
 
-    public static UIEventSystem For(World world) => world.GetOrAddSystem(static w => new UIEventSystem(w));
+    public static UIEventSystem For(World world) => world.GetOrAddSystem(static w => new UIEventSystem(w), FramePhase.Events);
 
     /// <summary>Enabled canvases in draw order: ascending sort order, then the order they were enabled.</summary>
     public ListView<Canvas> Canvases => new(_canvases);
@@ -46,6 +46,11 @@ public sealed class UIEventSystem : IWorldSystem
 
     /// <summary>The button held down by the current press, if any.</summary>
     public Button? PressedButton => _pressedButton;
+
+    /// <summary>Raised for every button of the run that is clicked, before its own handlers (one place for click feedback).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button) => ButtonClicked?.Invoke(button);
 
     internal void Register(Canvas canvas)
     {

@@ -57,8 +57,8 @@ public sealed class Ant : Behaviour
     /// <summary>The body parts that fall away when a knife cuts the ant.</summary>
     public List<GameObject> choppedParts = new();
 
-    /// <summary>The visible body, offset from the ant's origin to its place in the crowd; optional.</summary>
-    public Transform? body;
+    /// <summary>The drawn body, offset from the ant's origin to its place in the crowd; optional.</summary>
+    public FigureRenderer? body;
 
     // The ant's place in the crowd: a point in the unit disc, the world offset it has reached, and
     // what that offset was last computed for.
@@ -191,6 +191,8 @@ public sealed class Ant : Behaviour
     private void HitObstacle(ObstacleTypeEnum obstacleType)
     {
         HapticManager.Play(HapticKind.LightImpact);
+        GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
+        _ge.HazardKilled(Transform.Position);
         anim.Enabled = false;
         _player.ChangeAntList(this, false);
         _ge.LevelFinished -= LevelFinished;
@@ -218,7 +220,11 @@ public sealed class Ant : Behaviour
             case ObstacleTypeEnum.Knife:
                 var part = new GameObject("Cut Off Part");
                 part.Transform.Position = p;
-                foreach (var piece in choppedParts) piece.Transform.SetParent(part.Transform, worldPositionStays: true);
+                foreach (var piece in choppedParts)
+                {
+                    piece.Transform.SetParent(part.Transform, worldPositionStays: true);
+                    ShowCutOff(piece);
+                }
                 part.Transform.TweenLocalPositionZ(-CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
                 t.TweenLocalPositionZ(CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
                 part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), DeathDuration).SetRelative();
@@ -261,8 +267,18 @@ public sealed class Ant : Behaviour
         Transform.TweenPosition(pos, HomeDuration).OnComplete(GameObject, static go =>
         {
             HapticManager.Play(HapticKind.LightImpact);
+            GameAudio.Play(SoundEvent.Arrival);
+            if (GameEngine.Instance is { } hub && hub != null) hub.AntHome();
             Destroy(go);
         });
+    }
+
+    // A part drawn by the ant's own figure until now is drawn by the piece from here on.
+    private void ShowCutOff(GameObject piece)
+    {
+        if (piece.GetComponent<FigureRenderer>() is not { } drawn) return;
+        piece.SetActive(true);
+        if (body is not null) body.ShownParts &= ~drawn.ShownParts;
     }
 
     /// <summary>Moves the ant's origin onto its visible body, so what follows happens where the player sees the ant.</summary>

@@ -43,6 +43,12 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Room kept around the framed span, in world units.</summary>
     public float finishMargin = 2f;
 
+    /// <summary>The lift's height marks, framed too once they show (optional).</summary>
+    public LiftMarks? marks;
+
+    /// <summary>Share of the screen's height at the top that the HUD covers (the level bar): the finish is framed below it.</summary>
+    public float topReserved = 0.24f;
+
     private bool _placed;
     private bool _finishing;
     private Vector3 _look;
@@ -98,15 +104,23 @@ public sealed class CameraFollow : Behaviour
         var bottom = nest.Position;
         var top = leader.Position;
         if (top.Y < bottom.Y) top = bottom;
+        // The whole lift: up to the top of its marks once they show, so the camera settles while the lift rises.
+        if (marks is not null && marks.ShownTop > 0) top.Y = MathF.Max(top.Y, bottom.Y + marks.PoleTop);
         var centre = (bottom + top) * 0.5f;
         float halfSpan = (top - bottom).Length() * 0.5f + finishMargin;
         var camera = GetComponent<Camera>();
         float fov = camera is null ? 60f : camera.FieldOfView;
-        float aspect = camera is null ? 1f : MathF.Min(1f, camera.Aspect);
-        // Fit the span in the narrower of the two directions of the view.
-        float tanHalf = MathF.Tan(fov * EulerMath.Deg2Rad * 0.5f) * aspect;
-        float distance = MathF.Max(finishMinDistance, halfSpan / tanHalf);
+        float aspect = camera is null ? 1f : camera.Aspect;
+        float tanHalf = MathF.Tan(fov * EulerMath.Deg2Rad * 0.5f);
+        float reserved = Math.Clamp(topReserved, 0f, 0.6f);
+        // Fit the span in the part of the view below the HUD, and across its width.
+        float fit = tanHalf * MathF.Min(1f - reserved, aspect);
+        float distance = MathF.Max(finishMinDistance, halfSpan / fit);
         var dir = Vector3.Normalize(finishDirection);
-        return (centre + dir * distance, centre);
+        // Looking a little above the span's middle puts the middle in the middle of the free part.
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, -dir));
+        var up = Vector3.Cross(-dir, right);
+        if (up.Y < 0f) up = -up;
+        return (centre + dir * distance, centre + up * (reserved * tanHalf * distance));
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Antline;
 
 /// <summary>
-/// A gold coin on the track. It bobs and spins until something enters its trigger volume, then
+/// A pickup on the track (the game's gold, drawn as a gem). It bobs and spins until something enters its trigger volume, then
 /// hands its value and position to the HUD, leaves a short sparkle and disappears.
 /// </summary>
 public sealed class Coin : Behaviour
@@ -51,6 +51,7 @@ public sealed class Coin : Behaviour
         _twMove.Kill();
         _twRotate.Kill();
         var at = Transform.Position;
+        GameAudio.PlayAt(SoundEvent.Coin, at);
         (_endScreenController ?? EndScreenController.Instance).GoldCollectedThisLevel(value, at);
         if (coinParticle is not null)
         {

@@ -95,6 +95,7 @@ public sealed class Food : Behaviour
         var piece = foodPieces[index];
         piece.SetActive(false);
         HapticManager.Play(HapticKind.MediumImpact);
+        GameAudio.PlayAt(SoundEvent.FoodBite, piece.Transform.Position);
 
         if (_eatParticleCopy is not null)
         {

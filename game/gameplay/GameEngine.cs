@@ -30,6 +30,15 @@ public sealed class GameEngine : Behaviour
     /// <summary>Finish signal, with the nest's world position.</summary>
     public event Action<Vector3>? LevelFinished;
 
+    /// <summary>An ant walked into the nest; with the number home so far.</summary>
+    public event Action<int>? AntArrived;
+
+    /// <summary>A hazard killed an ant (or the leader) at this world position.</summary>
+    public event Action<Vector3>? HazardKill;
+
+    /// <summary>The finish move is over, just before the level is declared won.</summary>
+    public event Action? FinishMoveEnded;
+
     private bool _levelFailed;
 
     public EndScreenController endScreenController = null!;
@@ -43,6 +52,20 @@ public sealed class GameEngine : Behaviour
 
     /// <summary>True once the leader has died; the level bar stays where it was.</summary>
     public bool LevelFailed => _levelFailed;
+
+    private int _arrived;
+    private float _finishRise = -1f;
+
+    /// <summary>Ants that have walked into the nest this level.</summary>
+    public int ArrivedCount => _arrived;
+
+    /// <summary>How far the lift will rise once the finish move has started (negative before).</summary>
+    public float PlannedLiftRise => _finishRise;
+
+    /// <summary>The most ants the lift counts, and how far it rises per ant: the mark of multiplier m stands (m - 1) above the deck's start.</summary>
+    public static int LiftAntCap => FinishAntCap;
+
+    public static float LiftRiseOfAnt => LiftRisePerAnt;
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun() => Instance = null!;
@@ -84,19 +107,35 @@ public sealed class GameEngine : Behaviour
     {
         int c = Math.Min(count, FinishAntCap);
         endScreenController.Multiplier = c / 2 + 1;
+        _finishRise = LiftRisePerAnt * c;
         var lift = antNest.Transform.GetChild(LiftChildIndex);
         player.Transform.SetParent(lift, worldPositionStays: true);
         lift.TweenLocalPositionY(LiftRisePerAnt * c, c * LiftSecondsPerAnt)
             .SetEase(Ease.OutCubic)
             .SetRelative()
             .SetDelay(LiftDelay)
-            .OnComplete(this, static hub => hub.endScreenController.LevelCompleted(true));
+            .OnComplete(this, static hub =>
+            {
+                hub.FinishMoveEnded?.Invoke();
+                hub.endScreenController.LevelCompleted(true);
+            });
     }
+
+    /// <summary>An ant got home into the nest (called as each one arrives).</summary>
+    public void AntHome()
+    {
+        _arrived++;
+        AntArrived?.Invoke(_arrived);
+    }
+
+    /// <summary>A hazard killed a member of the crowd at <paramref name="at"/>.</summary>
+    public void HazardKilled(Vector3 at) => HazardKill?.Invoke(at);
 
     private void SpawnAnts(int count)
     {
         if (count >= 1)
         {
+            GameAudio.Play(SoundEvent.Birth);
             var rotation = antTemplate.Transform.Rotation;
             for (int i = 0; i < count; i++)
             {

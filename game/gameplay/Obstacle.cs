@@ -21,6 +21,9 @@ public sealed class Obstacle : Behaviour
 
     private float _delayTime;
 
+    // True while the swing tween is past its pause: its start is the whoosh.
+    private bool _swinging;
+
     /// <summary>The obstacle stands on the right of the track: the knife and the swatter swing the other way.</summary>
     [SerializeField] public bool onRight;
 
@@ -67,6 +70,14 @@ public sealed class Obstacle : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        if (obstacleType == ObstacleTypeEnum.Spray || !_twObstacle.IsActive) return;
+        bool moving = _twObstacle.Elapsed > 0f || _twObstacle.CompletedLoops > 0;
+        if (moving && !_swinging) GameAudio.PlayAt(SoundEvent.ObstacleSwing, Transform.Position);
+        _swinging = moving;
+    }
+
     // Pause, out, back; then the same tween again from its start, pause included.
     private Tween Swing(Vector3 by) => Transform.TweenRotation(by, SwingDuration)
         .SetRelative()
@@ -83,6 +94,7 @@ public sealed class Obstacle : Behaviour
             await FrameTask.Delay(_delayTime);
             spray!.SetActive(true);
             sprayCollider!.Enabled = true;
+            GameAudio.PlayAt(SoundEvent.Spray, Transform.Position);
             await FrameTask.Delay(_delayTime);
             spray.SetActive(false);
             sprayCollider.Enabled = false;

@@ -168,10 +168,14 @@ public sealed class PlayerController : Behaviour
                 case ObstacleTypeEnum.Hand:
                 case ObstacleTypeEnum.FlySwatter:
                     _dying = true;
+                    GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
+                    ge.HazardKilled(Transform.Position);
                     Flatten();
                     break;
                 case ObstacleTypeEnum.Knife:
                     _dying = true;
+                    GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
+                    ge.HazardKilled(Transform.Position);
                     Cut();
                     break;
             }
@@ -222,7 +226,11 @@ public sealed class PlayerController : Behaviour
         var t = Transform;
         t.TweenRotation(new Vector3(0f, 180f, 0f), TurnDuration);
         t.TweenJump(pos + new Vector3(0f, JumpHeightOverNest, 0f), JumpPower, 1, JumpDuration)
-            .OnComplete(static () => HapticManager.Play(HapticKind.HeavyImpact));
+            .OnComplete(static () =>
+            {
+                HapticManager.Play(HapticKind.HeavyImpact);
+                GameAudio.Play(SoundEvent.Landing);
+            });
     }
 
     private void Dead()

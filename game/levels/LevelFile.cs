@@ -81,12 +81,25 @@ public sealed class LeaderSpec
     public float MoveSpeed;
 }
 
-/// <summary>A short teaching text standing over the track.</summary>
+/// <summary>How a hint shows what to do, besides its text.</summary>
+public enum HintGesture
+{
+    None,
+    /// <summary>A finger dragging left and right: the hint is about steering.</summary>
+    Drag,
+}
+
+/// <summary>
+/// A short teaching text, shown on the screen while the leader runs through the part of the track
+/// it explains (from a little before <see cref="Z"/> until just after it).
+/// </summary>
 public sealed class HintSpec
 {
+    /// <summary>Where on the track it belongs (kept for the file; the text shows on the screen).</summary>
     public float X;
     public float Z;
     public string Text = "";
+    public HintGesture Gesture;
 }
 
 /// <summary>An ant placed in the level; it joins the crowd from the start.</summary>

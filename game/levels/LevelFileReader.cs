@@ -160,8 +160,13 @@ public static class LevelFileReader
 
         foreach (var (item, path) in f.Array("hints", MaxHints))
         {
-            var h = LevelFileFields.Open(item, path, errors, "x", "z", "text");
-            level.Hints.Add(new HintSpec { X = X(h, 0f), Z = Z(h), Text = h.Text("text", MaxHintLength) });
+            var h = LevelFileFields.Open(item, path, errors, "x", "z", "text", "gesture");
+            var hint = new HintSpec { X = X(h, 0f), Z = Z(h), Text = h.Text("text", MaxHintLength) };
+            // Without a gesture named, a hint that talks about steering gets the drag.
+            hint.Gesture = h.Has("gesture") ? h.Enum<HintGesture>("gesture")
+                : hint.Text.Contains("drag", StringComparison.OrdinalIgnoreCase) || hint.Text.Contains("steer", StringComparison.OrdinalIgnoreCase)
+                    ? HintGesture.Drag : HintGesture.None;
+            level.Hints.Add(hint);
         }
         foreach (var (item, path) in f.Array("ants", MaxAnts))
         {

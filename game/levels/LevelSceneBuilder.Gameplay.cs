@@ -40,7 +40,12 @@ public static partial class LevelSceneBuilder
             g.CoinParticle = EffectTemplates.CreateCoinParticle();
             g.CoinParticle.Transform.SetParent(g.Templates, worldPositionStays: false);
         });
-        steps.Add(() => g.Hud = HudBuilder.Build());
+        steps.Add(() =>
+        {
+            g.Hud = HudBuilder.Build();
+            // The hints show on the screen, timed to where the leader is on the track.
+            g.Hud.Hints.hints = level.Hints;
+        });
         steps.Add(() =>
         {
             g.Hub = new GameObject("Game Engine").AddComponent<GameEngine>();
@@ -57,7 +62,11 @@ public static partial class LevelSceneBuilder
             g.Hub.antTemplate = g.AntTemplate;
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
+            built.Follow.marks = NestTemplates.MarksOf(g.Nest);
             built.Follow.Transform.Position = g.Leader.Transform.Position + built.Follow.offset;
+            // Added after the follow, so it runs after it each frame.
+            built.Follow.GameObject.AddComponent<CameraShake>().hub = g.Hub;
+            FinishShow.Build(g.Hub, built.Follow.marks);
             g.Decorations = new GameObject("Decorations").Transform;
         });
         AddChunked(steps, level.Ants, (a, i) =>

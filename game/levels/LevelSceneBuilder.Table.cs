@@ -109,20 +109,4 @@ public static partial class LevelSceneBuilder
             MeshGen.Part.At(rim, new Vector3(x, RimHeight * 0.5f, (from + to) * 0.5f)));
         Solid($"Rims {index}", rims, look.Edge, parent, glossiness: 0.45f, specular: 0.3f);
     }
-
-    /// <summary>Average glyph advance of the label font, as a fraction of its size.</summary>
-    private const float HintGlyphWidth = 0.6f;
-
-    /// <summary>A teaching text standing over the track, facing the camera.</summary>
-    private static void BuildHint(HintSpec hint, int index, Transform parent, float trackWidth)
-    {
-        var go = new GameObject($"Hint {index}", parent);
-        go.Transform.Position = new Vector3(hint.X, 1.3f, hint.Z);
-        var text = go.AddComponent<TextMesh>();
-        text.Text = hint.Text;
-        // A long hint shrinks to stay within the track, so the screen edges never cut it.
-        text.Size = MathF.Min(0.24f, trackWidth * 0.8f / (MathF.Max(1, hint.Text.Length) * HintGlyphWidth));
-        text.Color = new Color(1f, 0.97f, 0.86f);
-        text.OutlineColor = new Color(0.2f, 0.1f, 0.05f, 0.8f);
-    }
 }

@@ -62,10 +62,6 @@ public static partial class LevelSceneBuilder
             steps.Add(() => BuildClothSection(level, parts.Track!, index, index * SectionLength,
                 MathF.Min(level.Track.Length, (index + 1) * SectionLength)));
         }
-        steps.Add(() =>
-        {
-            for (int i = 0; i < level.Hints.Count; i++) BuildHint(level.Hints[i], i, parts.Track!, level.Track.Width);
-        });
         AddGameplaySteps(level, parts, steps);
         return steps;
     }

@@ -14,6 +14,14 @@ internal static class SplashScene
     public const float MinLoadingScreenDuration = 1.0f;
     public const float SceneActivationDuration = 0.5f;
 
+    // In the window a level loads in milliseconds, so these waits are all a player sees before
+    // "Tap to start": the splash and the loading screen each stay just long enough to read, and
+    // the tap screen is up within a second and a half of launch. Headless runs keep the designed
+    // times, so a seeded run plays out frame for frame as it always has.
+    public const float WindowHandOverTime = 0.5f;
+    public const float WindowMinLoadingScreenDuration = 0.3f;
+    public const float WindowSceneActivationDuration = 0.05f;
+
     public static void Build(Scene scene)
     {
         var canvas = SceneLayout.CanvasWithBackground("SplashCanvas", SceneLayout.Backdrop);
@@ -26,12 +34,14 @@ internal static class SplashScene
         // The analytics bridge lives from here to the end of the run.
         new GameObject("Publisher SDK").AddComponent<Velmora.SDKHandler.PelidorSDKHandler>();
 
+        bool window = !Application.IsHeadless;
         var director = new GameObject("SplashDirector");
-        var splash = director.AddComponent<SplashTimeline>()
-            .Configure(WithLoadingScreen, MinLoadingScreenDuration, SceneActivationDuration);
+        var splash = director.AddComponent<SplashTimeline>().Configure(WithLoadingScreen,
+            window ? WindowMinLoadingScreenDuration : MinLoadingScreenDuration,
+            window ? WindowSceneActivationDuration : SceneActivationDuration);
         var timeline = director.AddComponent<Timeline>();
         // The splash plays in real time, whatever the game's time scale.
         timeline.UseUnscaledTime = true;
-        timeline.AddCall(HandOverTime, splash, nameof(SplashTimeline.LoadNextLevel));
+        timeline.AddCall(window ? WindowHandOverTime : HandOverTime, splash, nameof(SplashTimeline.LoadNextLevel));
     }
 }

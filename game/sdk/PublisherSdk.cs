@@ -8,12 +8,16 @@ namespace Antline.Sdk;
 /// <summary>
 /// Stand-in for the publisher's SDK: start-up and the game-progression events. Every call is
 /// appended as one JSON line to "analytics.jsonl" in the data folder (time, event, number,
-/// parameters) and flushed with that line, so a crash loses nothing already sent. Delivery
-/// problems are logged as warnings and never reach the game.
+/// parameters) and flushed with that line, so a crash loses nothing already sent. The file is
+/// capped: at <see cref="MaxFileBytes"/> it becomes "analytics.jsonl.1" and a new one starts.
+/// Delivery problems are logged as warnings and never reach the game.
 /// </summary>
 public static class PublisherSdk
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>About 3,500 levels of events; the older half is kept in ".1".</summary>
+    public const long MaxFileBytes = 1L << 20;
 
     public const string StartUpEvent = "start_up";
     public const string LevelUpEvent = "level_up";
@@ -69,9 +73,8 @@ public static class PublisherSdk
         }
         try
         {
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(line);
-            stream.Flush(flushToDisk: true);
+            // Through the data folder's own opening: a link planted at the name is set aside, never appended through.
+            if (DataFiles.Append(path, line, MaxFileBytes, Application.FileSystem) is { } found) Log.Warning("Publisher SDK: " + found);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -105,17 +108,49 @@ public static class PublisherSdk
         return buffer.ToArray();
     }
 
-    // Values of any type: plain ones as themselves, anything the serializer refuses as its text.
-    private static void WriteValue(Utf8JsonWriter json, object? value)
+    // Values of any type: numbers, booleans, texts, maps and lists as themselves, anything else
+    // (and anything nested too deep to be data) as its invariant text. No reflection: the
+    // program ships trimmed and native-compiled.
+    private static void WriteValue(Utf8JsonWriter json, object? value, int depth = 0)
     {
-        if (value is null) { json.WriteNullValue(); return; }
-        byte[] encoded;
-        try { encoded = JsonSerializer.SerializeToUtf8Bytes(value, value.GetType()); }
-        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException)
+        switch (value)
         {
-            json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
-            return;
+            case null: json.WriteNullValue(); return;
+            case string s: json.WriteStringValue(s); return;
+            case bool b: json.WriteBooleanValue(b); return;
+            case char c: json.WriteStringValue(c.ToString()); return;
+            case Enum e: json.WriteRawValue(Convert.ToString(Convert.ChangeType(e, e.GetTypeCode(), CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)!, skipInputValidation: true); return;
+            case int or long or short or sbyte or byte or ushort or uint or ulong or decimal:
+                json.WriteRawValue(Convert.ToString(value, CultureInfo.InvariantCulture)!, skipInputValidation: true); return;
+            case double d when double.IsFinite(d): json.WriteNumberValue(d); return;
+            case float f when float.IsFinite(f): json.WriteNumberValue(f); return;
+            case DateTime t: json.WriteStringValue(t); return;
+            case DateTimeOffset t: json.WriteStringValue(t); return;
+            case Guid g: json.WriteStringValue(g); return;
         }
-        json.WriteRawValue(encoded, skipInputValidation: true);
+        if (depth < MaxValueDepth)
+        {
+            if (value is IEnumerable<KeyValuePair<string, object?>> map)
+            {
+                json.WriteStartObject();
+                foreach (var (key, item) in map)
+                {
+                    json.WritePropertyName(key);
+                    WriteValue(json, item, depth + 1);
+                }
+                json.WriteEndObject();
+                return;
+            }
+            if (value is System.Collections.IEnumerable list)
+            {
+                json.WriteStartArray();
+                foreach (var item in list) WriteValue(json, item, depth + 1);
+                json.WriteEndArray();
+                return;
+            }
+        }
+        json.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
     }
+
+    private const int MaxValueDepth = 32;
 }

@@ -23,6 +23,18 @@ public static class AntTemplates
     // Model units (world × 25). The ant's origin is on the ground under its thorax, facing +z.
     private const float TriggerRadius = 4f;
     private const float HipHeight = 2.5f;
+    private const float ShadowRadius = 4.2f;
+    private const float ShadowOpacity = 0.4f;
+
+    // The figure's parts: what moves together in the clips.
+    private const int BobPart = 0;
+    private const int HeadPart = 1;
+    private const int AbdomenPart = 2;
+    private const int LegsBPart = 3;
+
+    private static readonly Vector3 HeadAt = new(0f, 2.9f, 1.9f);
+    private static readonly Vector3 AbdomenAt = new(0f, 2.7f, -1.1f);
+    private static readonly Vector3 LegsAt = new(0f, HipHeight, 0f);
 
     public const string BodyPath = "Body";
     public const string BobPath = "Body/Bob";
@@ -60,6 +72,8 @@ public static class AntTemplates
         count.Size = 0.32f;
         count.Color = Color.White;
         count.Text = "0";
+        count.LayoutPriority = LabelPriority.CrowdCount;
+        holder.AddComponent<CountPop>().label = count;
 
         var leader = root.AddComponent<PlayerController>();
         leader.moveSpeed = cruisingSpeed;
@@ -78,15 +92,16 @@ public static class AntTemplates
     /// <summary>The burst where an ant dies: the shared cut effect, for the leader's and the ants' <c>cutParticle</c>.</summary>
     public static GameObject CreateCutParticle() => EffectTemplates.CreateCutParticle();
 
-    /// <summary>The ant that levels place and births copy.</summary>
+    /// <summary>
+    /// The ant that levels place and births copy: one object with the behaviour, its trigger, a
+    /// rigid body, an animator that keeps the clip and its time, and the figure the renderer
+    /// draws from them. Its two children wait inactive: the death text and the abdomen that a
+    /// knife cuts off.
+    /// </summary>
     public static Ant CreateAnt(GameObject cutParticle)
     {
         var root = new GameObject("Ant") { Layer = CrowdLayers.Crowd };
         root.Transform.LocalScale = new Vector3(AntScale);
-        // Copies are built in hierarchy order: the parts every frame touches come first, so that
-        // each ant's busy objects lie together in memory and a crowd of thousands stays in cache.
-        var parts = BuildBody(root, Materials.Ant, 1f, withDeathText: true);
-        var text = parts.DeathText!;
 
         var trigger = root.AddComponent<SphereCollider>();
         trigger.Radius = TriggerRadius;
@@ -96,51 +111,60 @@ public static class AntTemplates
         rb.Drag = 4f;
         rb.UseGravity = false;
         var anim = root.AddComponent<Animator>();
-        anim.Controller = Clips.Controller;
+        anim.Controller = Clips.FigureController;
+        var figure = root.AddComponent<FigureRenderer>();
+        figure.Figure = AntFigure.Figure;
+        figure.Animator = anim;
+        figure.Color = AntColor;
+
+        var text = new GameObject("Dead Text", root.Transform);
+        text.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+        text.Transform.LocalScale = new Vector3(1f / AntScale);
+        var label = text.AddComponent<TextMesh>();
+        label.Text = "-1";
+        label.Size = 0.3f;
+        label.Color = DeathTextColor;
+        label.LayoutPriority = LabelPriority.Death;
+        text.SetActive(false);
+
+        // Drawn on its own only once the knife has cut it off; until then the ant's figure draws it.
+        var abdomen = new GameObject("Abdomen", root.Transform);
+        var piece = abdomen.AddComponent<FigureRenderer>();
+        piece.Figure = AntFigure.Figure;
+        piece.Animator = anim;
+        piece.Color = AntColor;
+        piece.ShownParts = AntFigure.AbdomenParts;
+        abdomen.SetActive(false);
 
         var ant = root.AddComponent<Ant>();
         ant.anim = anim;
         ant.rb = rb;
         ant.deadTextCanvas = text;
         ant.cutParticle = cutParticle;
-        ant.choppedParts = [parts.Abdomen];
-        ant.body = parts.Body.Transform;
+        ant.choppedParts = [abdomen];
+        ant.body = figure;
         return ant;
     }
 
-    private sealed record BodyParts(GameObject Body, GameObject Head, GameObject Abdomen, GameObject? DeathText);
+    private sealed record BodyParts(GameObject Body, GameObject Head, GameObject Abdomen);
 
-    private static BodyParts BuildBody(GameObject root, Material material, float size, bool withDeathText = false)
+    private static BodyParts BuildBody(GameObject root, Material material, float size)
     {
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalScale = new Vector3(size);
         var shadow = body.AddComponent<BlobShadow>();
-        shadow.Radius = 4.2f;
-        shadow.Opacity = 0.4f;
-
-        // The death text rides with the visible body, over its head.
-        GameObject? text = null;
-        if (withDeathText)
-        {
-            text = new GameObject("Dead Text", body.Transform);
-            text.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
-            text.Transform.LocalScale = new Vector3(1f / (AntScale * size));
-            var label = text.AddComponent<TextMesh>();
-            label.Text = "-1";
-            label.Size = 0.3f;
-            label.Color = DeathTextColor;
-            text.SetActive(false);
-        }
+        shadow.Radius = ShadowRadius;
+        shadow.Opacity = ShadowOpacity;
         var bob = new GameObject("Bob", body.Transform);
 
         // The six legs in the two tripods that step together, each tripod one part. Tripod A rides
         // with the bobbing body, tripod B steps against it: a crowd of thousands poses two parts per ant.
-        Part(bob, "Legs A", Meshes.LegsA, material, new Vector3(0f, HipHeight, 0f));
-        Part(body, "Legs B", Meshes.LegsB, material, new Vector3(0f, HipHeight, 0f));
-        var head = Part(bob, "Head", Meshes.Head, material, new Vector3(0f, 2.9f, 1.9f));
+        Part(bob, "Legs A", Meshes.LegsA, material, LegsAt);
+        Part(body, "Legs B", Meshes.LegsB, material, LegsAt);
+        var head = Part(bob, "Head", Meshes.Head, material, HeadAt);
         Part(bob, "Thorax", Meshes.Thorax, material, Vector3.Zero);
-        var abdomen = Part(bob, "Abdomen", Meshes.Abdomen, material, new Vector3(0f, 2.7f, -1.1f));
-        return new BodyParts(body, head, abdomen, text);
+        var abdomen = Part(bob, "Abdomen", Meshes.Abdomen, material, AbdomenAt);
+        return new BodyParts(body, head, abdomen);
     }
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 at)
@@ -152,15 +176,14 @@ public static class AntTemplates
         return go;
     }
 
-    /// <summary>Glossy dark shells; the leader's is a deep red so the player can pick it out of the crowd.</summary>
+    /// <summary>The leader's glossy shell, a deep red so the player can pick it out of the dark crowd.</summary>
     private static class Materials
     {
-        public static readonly Material Ant = new(AntColor, "Ant Shell") { Glossiness = 0.85f, Specular = 0.65f };
         public static readonly Material Leader = new(LeaderColor, "Leader Shell") { Glossiness = 0.85f, Specular = 0.7f };
     }
 
     /// <summary>Shared meshes, each with its origin where its part joins the body.</summary>
-    private static class Meshes
+    internal static class Meshes
     {
         private static readonly Color Eye = new(0.9f, 0.9f, 0.85f);
         private static readonly Color Pupil = new(0.02f, 0.02f, 0.02f);
@@ -229,12 +252,130 @@ public static class AntTemplates
     }
 
     /// <summary>
+    /// The crowd ant as one drawn figure: the leader's body merged into one mesh with a part number
+    /// per vertex (body with tripod A, head, abdomen, tripod B), a mesh of about a hundred
+    /// triangles for mid range, and a flat card for far away.
+    /// </summary>
+    public static class AntFigure
+    {
+        /// <summary>The parts a knife cuts off, as a mask of <see cref="FigureRenderer.ShownParts"/>.</summary>
+        public const uint AbdomenParts = 1u << AbdomenPart;
+
+        // Screen heights in pixels: the full body where its legs and eyes can be seen, the simple one down to a few pixels.
+        private const float FullDetailHeight = 40f;
+        private const float MidDetailHeight = 7f;
+        private const long CrowdTriangleBudget = 400_000;
+
+        public static readonly Mesh Full = Tagged("Ant Figure",
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.Thorax, Vector3.Zero), MeshGen.Part.At(Meshes.LegsA, LegsAt)), BobPart),
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.Head, HeadAt)), HeadPart),
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.Abdomen, AbdomenAt)), AbdomenPart),
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.LegsB, LegsAt)), LegsBPart));
+
+        public static readonly Mesh Mid = BuildMid();
+
+        public static readonly Mesh Card = BuildCard();
+
+        public static readonly Figure Figure = new("Ant", new Material(AntColor, "Ant Shell") { Glossiness = 0.85f, Specular = 0.65f },
+            [new FigureDetail(Full, FullDetailHeight), new FigureDetail(Mid, MidDetailHeight)], Card, Clips.FigureClips())
+        {
+            ShadowRadius = ShadowRadius,
+            ShadowOpacity = ShadowOpacity,
+            TriangleBudget = CrowdTriangleBudget,
+        };
+
+        private static Mesh BuildMid()
+        {
+            var blob = MeshGen.Sphere(1f, 5, 3);
+            var body = new List<MeshGen.Part>
+            {
+                MeshGen.Part.At(blob, new Vector3(0f, 2.7f, 0.4f), Quaternion.Identity, new Vector3(0.95f, 0.85f, 1.35f)),
+            };
+            var legsA = new List<MeshGen.Part>();
+            var legsB = new List<MeshGen.Part>();
+            for (int pair = 0; pair < 3; pair++)
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    // Tripod A: front and back legs of the left side with the middle leg of the right.
+                    bool a = (pair == 1) == (side > 0f);
+                    float reach = pair == 1 ? 0f : pair == 0 ? 1.1f : -1.3f;
+                    var hip = LegsAt + new Vector3(side * 0.7f, 0f, 0.9f - pair * 0.8f);
+                    var foot = hip + new Vector3(side * 3.1f, -HipHeight, reach * 1.4f);
+                    (a ? legsA : legsB).Add(Stick(hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f), foot, 0.18f));
+                    (a ? legsA : legsB).Add(Stick(hip, hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f), 0.2f));
+                }
+            body.AddRange(legsA);
+            return Tagged("Ant Figure Mid",
+                (MeshGen.Merge("", [.. body]), BobPart),
+                (MeshGen.Merge("", MeshGen.Part.At(blob, HeadAt + new Vector3(0f, 0.2f, 0.9f), Quaternion.Identity, new Vector3(1.15f, 1.05f, 1.1f))), HeadPart),
+                (MeshGen.Merge("", MeshGen.Part.At(blob, AbdomenAt + new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f))), AbdomenPart),
+                (MeshGen.Merge("", [.. legsB]), LegsBPart));
+        }
+
+        // A leg as a three-sided stick with no ends: six triangles.
+        private static MeshGen.Part Stick(Vector3 from, Vector3 to, float radius)
+        {
+            var d = to - from;
+            float length = d.Length();
+            var dir = d / length;
+            var axis = Vector3.Cross(Vector3.UnitY, dir);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
+            var rotation = axis.LengthSquared() < 1e-8f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+            return MeshGen.Part.At(MeshGen.Cylinder(1f, 1f, 3, caps: false), (from + to) * 0.5f, rotation, new Vector3(radius, length, radius));
+        }
+
+        // The far card: an ant's outline seen from behind and above, in x (across) and y (up), facing −z.
+        private static Mesh BuildCard()
+        {
+            Vector3[] ring =
+            [
+                new(0f, 0.4f, 0f), new(2.2f, 0.2f, 0f), new(3.4f, 0.9f, 0f), new(1.6f, 2.6f, 0f), new(1.3f, 4.2f, 0f),
+                new(0f, 4.9f, 0f), new(-1.3f, 4.2f, 0f), new(-1.6f, 2.6f, 0f), new(-3.4f, 0.9f, 0f), new(-2.2f, 0.2f, 0f),
+            ];
+            var centre = new Vector3(0f, 2.4f, 0f);
+            var v = new Vector3[ring.Length + 1];
+            var n = new Vector3[v.Length];
+            var uv = new Vector2[v.Length];
+            v[0] = centre;
+            ring.CopyTo(v, 1);
+            Array.Fill(n, -Vector3.UnitZ);
+            var idx = new int[ring.Length * 3];
+            for (int i = 0; i < ring.Length; i++)
+            {
+                // Wound to face −z (toward a camera behind it): outward normals point at the viewer.
+                idx[i * 3] = 0;
+                idx[i * 3 + 1] = 1 + (i + 1) % ring.Length;
+                idx[i * 3 + 2] = 1 + i;
+            }
+            return new Mesh("Ant Figure Card", v, n, idx, uv);
+        }
+
+        /// <summary>Merges the parts and writes each vertex's part number into its texture coordinate x.</summary>
+        private static Mesh Tagged(string name, params (Mesh Mesh, int Part)[] parts)
+        {
+            var list = new MeshGen.Part[parts.Length];
+            for (int i = 0; i < parts.Length; i++) list[i] = new MeshGen.Part(parts[i].Mesh);
+            var merged = MeshGen.Merge(name, list);
+            var uv = new Vector2[merged.VertexCount];
+            int at = 0;
+            foreach (var (mesh, part) in parts)
+            {
+                for (int i = 0; i < mesh.VertexCount; i++) uv[at + i] = new Vector2(part, 0f);
+                at += mesh.VertexCount;
+            }
+            merged.Uvs = uv;
+            return merged;
+        }
+    }
+
+    /// <summary>
     /// The ants' animator: "Walk" (the two tripods stepping in turn, the body bobbing) and "Eat"
     /// (the head dipping), switched by the triggers of the same names. Poses are written with one
     /// sine and cosine per ant and frame, so that thousands of ants stay cheap.
     /// </summary>
     public static class Clips
     {
+        private static readonly Vector3 HeadJoint = new(0f, 2.9f, 1.9f);
         private const float StepTime = 0.32f;
         private const float EatTime = 0.5f;
         private const float Stride = 0.55f;
@@ -259,11 +400,27 @@ public static class AntTemplates
             targets.SetLocalPosition(2, targets.RestPosition(2));
         });
 
-        public static readonly AnimatorController Controller = new AnimatorController()
+        public static readonly AnimatorController Controller = Build(Walk, Eat);
+
+        /// <summary>The same states and triggers with clips that only keep time: the renderer moves the parts.</summary>
+        public static readonly AnimatorController FigureController = Build(new AnimationClip("Walk", StepTime), new AnimationClip("Eat", EatTime));
+
+        /// <summary>The figure's clips, by state number: the same motions as <see cref="Walk"/> and <see cref="Eat"/>.</summary>
+        internal static FigureClip[] FigureClips()
+        {
+            var bob = new PartMotion(new Vector3(0f, 0f, Stride), new Vector3(0f, Lift, 0f), Vector3.Zero, Vector3.Zero);
+            var walk = new FigureClip("Walk", StepTime, bob, bob, bob,
+                new PartMotion(new Vector3(0f, 0f, -Stride), Vector3.Zero, new Vector3(0f, Lift, 0f), Vector3.Zero));
+            var dip = new PartMotion(new Vector3(0f, 0.05f, 0f), Vector3.Zero, Vector3.Zero, Vector3.Zero);
+            var eat = new FigureClip("Eat", EatTime, dip, dip with { Pivot = HeadJoint, Tilt = 18f, TiltSwing = 14f }, dip, PartMotion.Still);
+            return [walk, eat];
+        }
+
+        private static AnimatorController Build(AnimationClip walk, AnimationClip eat) => new AnimatorController()
             .AddTrigger(Ant.EatTrigger)
             .AddTrigger(Ant.WalkTrigger)
-            .AddState("Walk", Walk)
-            .AddState("Eat", Eat)
+            .AddState("Walk", walk)
+            .AddState("Eat", eat)
             // Into a state from anywhere, itself included, so that every trigger set is used up at once
             // and none lingers to fire later.
             .AddAnyStateTransition(new AnimatorTransition("Eat", [AnimatorCondition.Trigger(Ant.EatTrigger)], CanTransitionToSelf: true))

@@ -2,55 +2,49 @@ using Engine;
 
 namespace Antline;
 
-/// <summary>The gold coin, built in code: a shiny disc with a raised rim standing on its edge, bobbing and spinning over the track.</summary>
+/// <summary>
+/// The pickup on the track, built in code: a cut gem, the one look the game's currency has
+/// everywhere (the HUD's total, the icons that fly to it and the end screen show the same gem). It
+/// hovers low enough that anything on the ground reaches it at every height of its bob.
+/// </summary>
 public static class CoinTemplates
 {
-    /// <summary>Height of the coin's middle above the table.</summary>
-    public const float Height = 0.32f;
+    /// <summary>Height of the gem's middle above the table at the bottom of its bob.</summary>
+    public const float Height = 0.24f;
     public const float Radius = 0.17f;
 
-    private static readonly Material Gold = new(new Color(1f, 0.8f, 0.2f), "Gold")
+    /// <summary>How far the gem bobs up from <see cref="Height"/>.</summary>
+    public const float BobHeight = 0.07f;
+
+    /// <summary>Radius of the gem's trigger volume: a little wider than the gem, so a touch of its edge counts.</summary>
+    public const float TriggerRadius = Radius + 0.09f;
+
+    private static readonly Material GemMaterial = new(new Color(0.3f, 0.78f, 1f), "Gem")
     {
-        Metallic = 0.75f, Glossiness = 0.85f, Specular = 1f, Emission = 0.22f,
+        Metallic = 0.35f, Glossiness = 0.9f, Specular = 1f, Emission = 0.3f,
     };
 
-    private static readonly Color StarColor = new(1f, 0.93f, 0.55f);
+    private const float CrownHeight = 0.08f;
+    private const float PavilionHeight = 0.2f;
+    private const int Facets = 8;
 
     private static Mesh? s_mesh;
 
-    // The disc faces the run: built lying along y, turned onto z.
-    private static Mesh CoinMesh => s_mesh ??= MeshGen.Merge("Coin",
-        MeshGen.Part.At(MeshGen.Cylinder(Radius, 0.04f, 20), Vector3.Zero, Face, Vector3.One),
-        MeshGen.Part.At(MeshGen.Torus(Radius - 0.012f, 0.016f, 20, 6), new Vector3(0f, 0f, 0.012f), Face, Vector3.One),
-        MeshGen.Part.At(MeshGen.Torus(Radius - 0.012f, 0.016f, 20, 6), new Vector3(0f, 0f, -0.012f), Face, Vector3.One),
-        Star());
+    // A low crown over a deep pavilion, flat-shaded so every facet catches the light as it turns.
+    private static Mesh GemMesh => s_mesh ??= MeshGen.Faceted(MeshGen.Merge("Gem",
+        MeshGen.Part.At(MeshGen.Cone(Radius, CrownHeight, Facets), new Vector3(0f, CrownHeight * 0.5f, 0f), Quaternion.Identity, Vector3.One),
+        MeshGen.Part.At(MeshGen.Cone(Radius, PavilionHeight, Facets), new Vector3(0f, -PavilionHeight * 0.5f, 0f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI), Vector3.One)), "Gem");
 
-    // A raised five-pointed star on both faces, made of five kites.
-    private static MeshGen.Part Star()
-    {
-        var kites = new MeshGen.Part[5];
-        const float outer = Radius * 0.62f, inner = Radius * 0.25f;
-        for (int i = 0; i < 5; i++)
-        {
-            float a = MathF.PI / 2f + i * MathF.Tau / 5f, half = MathF.PI / 5f;
-            Vector2[] kite = [Vector2.Zero, new(MathF.Cos(a - half) * inner, MathF.Sin(a - half) * inner),
-                new(MathF.Cos(a) * outer, MathF.Sin(a) * outer), new(MathF.Cos(a + half) * inner, MathF.Sin(a + half) * inner)];
-            kites[i] = new MeshGen.Part(ItemShapes.Prism("Star Point", kite, [0.056f, 0.05f, 0.046f, 0.05f], StarColor));
-        }
-        return new MeshGen.Part(MeshGen.Merge("Star", kites));
-    }
-
-    private static Quaternion Face => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-
-    /// <summary>A coin worth <paramref name="value"/> over the table at (<paramref name="x"/>, <paramref name="z"/>), leaving <paramref name="coinParticle"/> when picked up.</summary>
+    /// <summary>A gem worth <paramref name="value"/> over the table at (<paramref name="x"/>, <paramref name="z"/>), leaving <paramref name="coinParticle"/> when picked up.</summary>
     public static Coin Create(int value, GameObject? coinParticle, float x = 0f, float z = 0f)
     {
         var go = new GameObject("Coin");
         go.Transform.Position = new Vector3(x, Height, z);
-        go.AddComponent<SphereCollider>().Radius = Radius + 0.05f;
+        go.AddComponent<SphereCollider>().Radius = TriggerRadius;
         var face = new GameObject("Face", go.Transform);
-        face.AddComponent<MeshFilter>().SharedMesh = CoinMesh;
-        face.AddComponent<MeshRenderer>().SharedMaterial = Gold;
+        face.AddComponent<MeshFilter>().SharedMesh = GemMesh;
+        face.AddComponent<MeshRenderer>().SharedMaterial = GemMaterial;
         var shadow = go.AddComponent<BlobShadow>();
         shadow.Radius = Radius * 0.9f;
         shadow.Opacity = 0.28f;
@@ -58,7 +52,7 @@ public static class CoinTemplates
         var coin = go.AddComponent<Coin>();
         coin.value = value;
         coin.coinParticle = coinParticle;
-        coin.moveAmount = 0.07f;
+        coin.moveAmount = BobHeight;
         coin.moveLoopTime = 0.7f;
         coin.rotateLoopTime = 1.4f;
         return coin;

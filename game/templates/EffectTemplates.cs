@@ -13,8 +13,9 @@ public static class EffectTemplates
     public static readonly Color ChitinColor = new(0.1f, 0.07f, 0.05f);
     public static readonly Color GooColor = new(0.72f, 0.9f, 0.35f, 0.9f);
     public static readonly Color CrumbColor = new(0.95f, 0.85f, 0.6f);
-    public static readonly Color CoinGold = new(1f, 0.82f, 0.22f);
-    public static readonly Color CoinGlint = new(1f, 0.97f, 0.8f);
+    // The pickup's sparkle in the currency's own colours.
+    public static readonly Color CoinGold = new(0.35f, 0.8f, 1f);
+    public static readonly Color CoinGlint = new(0.85f, 0.97f, 1f);
 
     /// <summary>Dark bits of shell and a splash of pale green goo, falling back onto the table.</summary>
     public static GameObject CreateCutParticle()
@@ -77,7 +78,7 @@ public static class EffectTemplates
         return root;
     }
 
-    /// <summary>A fountain of gold sparkles with a few bright glints that hang in the air.</summary>
+    /// <summary>A fountain of gem-blue sparkles with a few bright glints that hang in the air.</summary>
     public static GameObject CreateCoinParticle()
     {
         var root = new GameObject("Coin Particle");

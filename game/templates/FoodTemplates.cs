@@ -91,6 +91,7 @@ public static class FoodTemplates
         text.Color = LabelColor;
         text.OutlineColor = LabelOutline;
         text.Bold = true;
+        text.LayoutPriority = LabelPriority.Food;
 
         var bite = EffectTemplates.CreateBiteParticle();
         bite.Transform.SetParent(root.Transform, worldPositionStays: false);

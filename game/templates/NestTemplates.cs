@@ -4,8 +4,8 @@ namespace Antline;
 
 /// <summary>
 /// The end of a level, built in code: the nest (an ant hill whose entrance the crowd walks into,
-/// with the lift the leader rises on as its second child) and the finish volume tagged "Finish"
-/// across the track in front of it.
+/// with the lift the leader rises on as its second child and the lift's height marks as its
+/// third) and the finish volume tagged "Finish" across the track in front of it.
 /// </summary>
 public static class NestTemplates
 {
@@ -16,9 +16,18 @@ public static class NestTemplates
     public static readonly Color EntranceColor = new(0.12f, 0.07f, 0.04f);
     public static readonly Color LiftColor = new(0.35f, 0.62f, 0.22f);
     public static readonly Color StemColor = new(0.5f, 0.4f, 0.25f);
+    public static readonly Color PoleColor = new(0.96f, 0.93f, 0.86f);
+    public static readonly Color TickColor = new(1f, 0.72f, 0.1f);
+
+    /// <summary>Where the marks' pole stands, beside the lift on the camera's side.</summary>
+    public static readonly Vector3 PolePosition = new(1.05f, 0f, -0.25f);
+
+    /// <summary>The highest multiplier the lift reaches (its mark is the top one).</summary>
+    public static int TopMultiplier => GameEngine.LiftAntCap / 2 + 1;
 
     private static readonly Material MoundMaterial = new(MoundColor, "Nest Mound") { Glossiness = 0.1f, Specular = 0.1f };
     private static readonly Material LiftMaterial = new(LiftColor, "Nest Lift") { Glossiness = 0.5f, Specular = 0.3f };
+    private static readonly Material PoleMaterial = new(PoleColor, "Lift Marks") { Glossiness = 0.3f, Specular = 0.2f };
     private static readonly Material FinishMaterial = new(Color.White, "Finish Line") { Glossiness = 0.2f, Specular = 0.1f };
 
     /// <summary>The nest at <paramref name="position"/> (its origin on the ground). Child 0 is the hill, child 1 the lift.</summary>
@@ -34,7 +43,50 @@ public static class NestTemplates
         var lift = new GameObject("Lift", nest.Transform);
         lift.Transform.LocalPosition = new Vector3(0f, DeckHeight, 0f);
         Draw(lift, Meshes.Lift, LiftMaterial);
+
+        CreateMarks(nest, lift.Transform);
         return nest;
+    }
+
+    /// <summary>The height marks of a nest made by <see cref="CreateNest"/> (its third child).</summary>
+    public static LiftMarks MarksOf(GameObject nest) => nest.Transform.GetChild(MarksChildIndex).GetComponent<LiftMarks>()!;
+
+    public const int MarksChildIndex = 2;
+
+    /// <summary>
+    /// The lift's height marks: a pole with a tick and a label ("x2" to "x13") at each height the
+    /// deck reaches for one more multiplier (half a unit per ant, so one unit per step), all out of
+    /// sight until the finish move starts.
+    /// </summary>
+    private static LiftMarks CreateMarks(GameObject nest, Transform lift)
+    {
+        var go = new GameObject("Height Marks", nest.Transform);
+        go.Transform.LocalPosition = PolePosition;
+        var marks = go.AddComponent<LiftMarks>();
+        marks.lift = lift;
+        marks.deckHeight = DeckHeight;
+        marks.risePerMark = 2f * GameEngine.LiftRiseOfAnt;
+
+        var pole = new GameObject("Pole", go.Transform);
+        Draw(pole, Meshes.Pole, PoleMaterial);
+        pole.SetActive(false);
+        marks.pole = pole.Transform;
+        for (int m = 2; m <= TopMultiplier; m++)
+        {
+            var mark = new GameObject("Mark x" + m, go.Transform);
+            mark.Transform.LocalPosition = new Vector3(0f, marks.MarkHeight(m), 0f);
+            Draw(mark, Meshes.Tick, PoleMaterial);
+            var label = new GameObject("Label", mark.Transform).AddComponent<TextMesh>();
+            label.Transform.LocalPosition = new Vector3(0.24f, 0f, 0f);
+            label.Text = "x" + m;
+            label.Size = 0.42f;
+            label.Anchor = TextAnchor.MiddleLeft;
+            label.Color = marks.idleColor;
+            mark.SetActive(false);
+            marks.marks.Add(mark);
+            marks.labels.Add(label);
+        }
+        return marks;
     }
 
     /// <summary>The finish volume: a box tagged "Finish" across the track at <paramref name="z"/>, with a chequered line on the table.</summary>
@@ -69,6 +121,13 @@ public static class NestTemplates
         public static readonly Mesh Lift = MeshGen.Merge("Nest Lift",
             MeshGen.Part.At(MeshGen.Cylinder(0.65f, 0.12f, 18), new Vector3(0f, -0.06f, 0f), null),
             MeshGen.Part.At(MeshGen.Cylinder(0.12f, 14f, 8), new Vector3(0f, -7.1f, 0f), StemColor));
+
+        /// <summary>A column one unit high standing on its origin, stretched to the marks shown.</summary>
+        public static readonly Mesh Pole = MeshGen.Merge("Lift Marks Pole",
+            MeshGen.Part.At(MeshGen.Cylinder(0.05f, 1f, 8), new Vector3(0f, 0.5f, 0f), null));
+
+        public static readonly Mesh Tick = MeshGen.Merge("Lift Mark",
+            MeshGen.Part.At(MeshGen.Box(0.3f, 0.05f, 0.05f), new Vector3(0.08f, 0f, 0f), TickColor));
 
         public static Mesh FinishLine(float width)
         {

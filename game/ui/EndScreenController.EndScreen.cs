@@ -44,6 +44,9 @@ public sealed partial class EndScreenController
     public string loseText = "YOU LOSE";
     public GameObject confettiesParent = null!;
 
+    /// <summary>Optional: shows the multiplier that produced the win count ("x7").</summary>
+    public Text? multiplierText;
+
     private int _countLevel;
     private int _countTotal;
     private int _ribbonNumber;
@@ -53,6 +56,13 @@ public sealed partial class EndScreenController
 
     // An accepted collect whose total has not been stored yet; leaving the level stores it.
     private bool _collectUnstored;
+
+    // Set when the player leaves (next, try again, restart): from then on the screen takes no tap.
+    private bool _left;
+    private bool _ended;
+
+    /// <summary>True once the player has left this level; its end screen takes no more taps.</summary>
+    public bool HasLeft => _left;
 
     /// <summary>A coin picked up at <paramref name="position"/> (world): adds to the level's gold and flies an icon to the total.</summary>
     public void GoldCollectedThisLevel(int number, Vector3 position)
@@ -94,11 +104,15 @@ public sealed partial class EndScreenController
     /// <summary>Ends the level: result, haptic, stars, the framework's end, then the timed reveal.</summary>
     public void LevelCompleted(bool win)
     {
+        // A crowd still running after a restart must not end the level it already left.
+        if (_left) return;
+        _ended = true;
         if (inLevelUIParent is not null) inLevelUIParent.SetActive(false);
         StartRoutine(ShowEndButton(win));
         if (win)
         {
             HapticManager.Play(HapticKind.Success);
+            GameAudio.Play(SoundEvent.Win);
             SetStarNumber(3);
             countText.GameObject.SetActive(true);
             endText.Value = winText;
@@ -107,6 +121,7 @@ public sealed partial class EndScreenController
         else
         {
             HapticManager.Play(HapticKind.Failure);
+            GameAudio.Play(SoundEvent.Lose);
             countText.GameObject.SetActive(false);
             endText.Value = loseText;
             Game.End(GameResult.Lose);
@@ -121,14 +136,14 @@ public sealed partial class EndScreenController
 
     public void CollectButtonTapped()
     {
-        if (_goldCollected) return;
+        if (_goldCollected || _left) return;
         _goldCollected = true;
         SpawnCollectables(_countLevel, true);
     }
 
     public void DoubleCollectButtonTapped()
     {
-        if (_goldCollected) return;
+        if (_goldCollected || _left) return;
         _goldCollected = true;
         _countLevel *= 2;
         SpawnCollectables(_countLevel, false);
@@ -138,10 +153,27 @@ public sealed partial class EndScreenController
 
     public void TryAgainButtonTapped() => LeaveLevel();
 
+    /// <summary>
+    /// Starts the level the player is on again, as Try Again does: mid-run, before the start and on
+    /// the end screen alike. Stored gold and progress stay: an accepted collect is stored first, and
+    /// after a win the level the player is on is already the next one. A run given up mid-way is
+    /// reported to the framework as a loss, so the level record never sees a start without an end.
+    /// </summary>
+    public void RestartLevel()
+    {
+        if (_left) return;
+        if (_started && !_ended) Game.End(GameResult.Lose);
+        LeaveLevel();
+    }
+
     // After a win the saved level is already the next one; after a loss it is the same again.
     private void LeaveLevel()
     {
-        SceneHandler.LoadLevel(LeaveActivationDelay);
+        if (_left) return;
+        _left = true;
+        // The gold is settled before the next level is asked for, so that level's HUD, which may
+        // come up while this one is still on screen, reads the stored total; and the kill-all
+        // cannot reach a tween the next level has already started.
         Tween.KillAll();
         // Icons still shaking have no flight yet to count them in: store what the burst would have.
         if (_collectUnstored)
@@ -150,6 +182,7 @@ public sealed partial class EndScreenController
             if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             StoreTotal(_countTotal);
         }
+        SceneHandler.LoadLevel(LeaveActivationDelay);
         LevelLeft?.Invoke(this);
     }
 
@@ -191,9 +224,15 @@ public sealed partial class EndScreenController
         {
             Tween.To(() => _countLevel, v =>
                 {
+                    if (v != _countLevel) GameAudio.CountTick();
                     _countLevel = v;
                     countText.Value = _countLevel.ToString();
                 }, _countLevel * Multiplier, WinCountDuration).From(0).SetLink(GameObject);
+            if (multiplierText is not null)
+            {
+                multiplierText.Value = "x" + Multiplier;
+                multiplierText.GameObject.SetActive(true);
+            }
             ShowConfetties();
         }
         endPanel.SetActive(true);
@@ -252,6 +291,7 @@ public sealed partial class EndScreenController
         int oldCount = _countTotal;
         Tween.To(() => _countTotal, v =>
             {
+                if (v != _countTotal) GameAudio.CountTick();
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             }, oldCount + number, TotalCountDuration)

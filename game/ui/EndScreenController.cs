@@ -51,6 +51,7 @@ public sealed partial class EndScreenController : Behaviour
     private Tween _twBirthBarFill;
     private Tween _twBirthCountMove;
     private Vector3 _birthCountTextStartPos;
+    private bool _started;
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun() => Instance = null!;
@@ -76,6 +77,7 @@ public sealed partial class EndScreenController : Behaviour
     /// <summary>The start button's tap: shows the in-level HUD, starts the crowd and the level.</summary>
     public void TappedToStart()
     {
+        _started = true;
         tapToStartButton.SetActive(false);
         if (inLevelUIParent is not null) inLevelUIParent.SetActive(true);
         LevelStarted?.Invoke();

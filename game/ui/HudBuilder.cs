@@ -1,4 +1,5 @@
 using Engine;
+using Velmora;
 
 namespace Antline;
 
@@ -17,6 +18,12 @@ public sealed class HudParts
     public required Button Ribbon { get; init; }
     public required Button Background { get; init; }
     public required UiConfetti Confetti { get; init; }
+    public required PauseMenu Pause { get; init; }
+    public required Button PauseButton { get; init; }
+    public required Button Resume { get; init; }
+    public required Button Restart { get; init; }
+    public required Button Quit { get; init; }
+    public required TutorialHints Hints { get; init; }
 }
 
 /// <summary>
@@ -49,9 +56,12 @@ public static class HudBuilder
     /// <summary>
     /// Builds the HUD as a root canvas in the scene being built (or the active one). The controller
     /// sits on a full-screen object just under the canvas, so that the coin icons it re-parents to
-    /// its parent are drawn by the canvas. Start with the gem look.
+    /// its parent are drawn by the canvas. Start with the gem look, the look of the pickups on the
+    /// track and of every icon that flies. The look switches are there only for a designer
+    /// (<paramref name="designer"/>, by default <see cref="DesignerTools.Enabled"/>). The pause
+    /// menu has its own canvas, drawn over everything.
     /// </summary>
-    public static HudParts Build(string name = "HUD Canvas")
+    public static HudParts Build(string name = "HUD Canvas", bool? designer = null)
     {
         var canvas = Canvas.Create(name);
         var root = Rect("HUD", canvas.Transform).Stretch();
@@ -88,6 +98,9 @@ public static class HudBuilder
         hud.nextLevelText.RectTransform.Stretch();
         hud.inLevelText = Label("In Level Label", inLevel.Transform, "LEVEL 1", 48f, White);
         hud.inLevelText.RectTransform.Place(Top, new Vector2(0f, -350f), new Vector2(500f, 70f));
+        var pauseButton = RoundButton("Pause Button", inLevel.Transform, Vector2.Zero, Shade, "II");
+        pauseButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f));
+        var hints = BuildHintBand(inLevel.Transform);
         inLevel.GameObject.SetActive(false);
 
         // ---- birth label ---------------------------------------------------------------------
@@ -99,7 +112,10 @@ public static class HudBuilder
         var tap = Panel("Tap To Start", root.Transform, Centre, Vector2.Zero, Vector2.Zero, Color.Clear, 0f);
         tap.RectTransform.Stretch();
         tap.RaycastTarget = true;
+        // The run starts on the press, so the same touch goes on to steer.
         var tapButton = tap.GameObject.AddComponent<Button>();
+        tap.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerDown, _ => hud.TappedToStart());
+        tap.GameObject.AddComponent<PressToStart>().hud = hud;
         var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);
         tapPill.RaycastTarget = false;
         Label("Tap To Start Label", tapPill.Transform, "TAP TO START", 76f, White).RectTransform.Stretch();
@@ -158,6 +174,11 @@ public static class HudBuilder
         countGold.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-40f, 0f), new Vector2(130f, 130f));
         var countGem = GemShape("Count Gem Icon", count.Transform, 130f);
         countGem.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-40f, 0f), new Vector2(130f, 130f));
+        // What the count was multiplied by, so the number explains itself.
+        var multiplier = Panel("Multiplier", panel.Transform, Centre, new Vector2(350f, 190f), new Vector2(150f, 100f), Berry, 50f);
+        hud.multiplierText = Label("Multiplier Value", multiplier.Transform, "x1", 64f, White);
+        hud.multiplierText.RectTransform.Stretch();
+        hud.multiplierText.GameObject.SetActive(false);
         hud.goldIcon = countGold;
         hud.gemIcon = countGem;
 
@@ -175,6 +196,7 @@ public static class HudBuilder
 
         // Look switches: each shows in the look it leaves.
         var switches = Rect("Look Switches", panel.Transform).Place(Bottom, new Vector2(0f, 110f), new Vector2(900f, 130f));
+        switches.GameObject.SetActive(designer ?? DesignerTools.Enabled);
         var toGold = RoundButton("To Gold", switches.Transform, new Vector2(-300f, 0f), Sun, "GOLD");
         var toGem = RoundButton("To Gem", switches.Transform, new Vector2(-300f, 0f), Gem, "GEM");
         var ribbonButton = RoundButton("Change Ribbon", switches.Transform, new Vector2(0f, 0f), SunDeep, "R");
@@ -193,8 +215,6 @@ public static class HudBuilder
         confetti.GameObject.SetActive(false);
 
         panel.GameObject.SetActive(false);
-
-        tapButton.OnClick.AddListener(hud.TappedToStart);
         collect.OnClick.AddListener(hud.CollectButtonTapped);
         doubleCollect.OnClick.AddListener(hud.DoubleCollectButtonTapped);
         nextButton.OnClick.AddListener(hud.NextButtonTapped);
@@ -205,6 +225,7 @@ public static class HudBuilder
         backgroundButton.OnClick.AddListener(hud.ChangeBackground);
 
         root.GameObject.SetActive(true);
+        var pause = BuildPauseMenu(hud, pauseButton, out var resume, out var restart, out var quit);
         return new HudParts
         {
             Canvas = canvas,
@@ -219,7 +240,66 @@ public static class HudBuilder
             Ribbon = ribbonButton,
             Background = backgroundButton,
             Confetti = confettiComponent,
+            Pause = pause,
+            PauseButton = pauseButton,
+            Resume = resume,
+            Restart = restart,
+            Quit = quit,
+            Hints = hints,
         };
+    }
+
+    /// <summary>The band under the level bar where the tutorial hints show, one at a time, with the drag gesture.</summary>
+    public static readonly Rect HintBand = new(60f, 1920f - 640f, 960f, 230f);
+
+    private static TutorialHints BuildHintBand(Transform inLevel)
+    {
+        var holder = Rect("Hints", inLevel).Stretch();
+        holder.GameObject.SetActive(false);
+        var band = Panel("Hint Band", holder.Transform, Top, new Vector2(0f, -(1920f - HintBand.YMax) - HintBand.Height * 0.5f), HintBand.Size, Shade, 50f);
+        var text = Label("Hint Text", band.Transform, "", 54f, White);
+        text.RectTransform.Place(Top, new Vector2(0f, -72f), new Vector2(HintBand.Width - 40f, 124f));
+        var gesture = Rect("Drag Gesture", band.Transform).Place(Bottom, new Vector2(0f, 48f), new Vector2(420f, 60f));
+        Panel("Drag Track", gesture.Transform, Centre, Vector2.Zero, new Vector2(380f, 10f), White.WithAlpha(0.45f), 5f);
+        var finger = Panel("Finger", gesture.Transform, Centre, Vector2.Zero, new Vector2(56f, 56f), White, 28f);
+        Panel("Finger Tip", finger.Transform, Centre, Vector2.Zero, new Vector2(26f, 26f), Sky, 13f);
+
+        var hints = holder.GameObject.AddComponent<TutorialHints>();
+        hints.panel = band;
+        hints.hintText = text;
+        hints.gesture = gesture.GameObject;
+        hints.finger = finger.RectTransform;
+        holder.GameObject.SetActive(true);
+        return hints;
+    }
+
+    /// <summary>The pause menu on its own canvas above the HUD: a veil that takes every tap, and a card with its buttons.</summary>
+    private static PauseMenu BuildPauseMenu(EndScreenController hud, Button pauseButton, out Button resume, out Button restart, out Button quit)
+    {
+        var canvas = Canvas.Create("Pause Canvas");
+        canvas.SortOrder = 100;
+        var root = Rect("Pause", canvas.Transform).Stretch();
+        root.GameObject.SetActive(false);
+        var menu = Panel("Pause Veil", root.Transform, Centre, Vector2.Zero, Vector2.Zero, new Color(0.08f, 0.09f, 0.16f, 0.6f), 0f);
+        menu.RectTransform.Stretch();
+        menu.RaycastTarget = true;
+        var card = Panel("Pause Card", menu.Transform, Centre, Vector2.Zero, new Vector2(760f, 880f), White, 70f);
+        Label("Pause Title", card.Transform, "PAUSED", 110f, Ink).RectTransform.Place(Top, new Vector2(0f, -120f), new Vector2(700f, 140f));
+        resume = BigButton("Resume", card.Transform, new Vector2(0f, 90f), new Vector2(600f, 150f), Leaf, "RESUME", 72f);
+        restart = BigButton("Restart", card.Transform, new Vector2(0f, -100f), new Vector2(600f, 150f), SunDeep, "RESTART", 72f);
+        quit = BigButton("Quit", card.Transform, new Vector2(0f, -290f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
+        var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts", 40f, Ink.WithAlpha(0.6f));
+        keys.RectTransform.Place(Bottom, new Vector2(0f, 40f), new Vector2(700f, 60f));
+
+        var pause = root.GameObject.AddComponent<PauseMenu>();
+        pause.menu = menu.GameObject;
+        pause.endScreen = hud;
+        pause.pauseButton = pauseButton;
+        pause.resumeButton = resume;
+        pause.restartButton = restart;
+        pause.quitButton = quit;
+        root.GameObject.SetActive(true);
+        return pause;
     }
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
@@ -250,6 +330,7 @@ public static class HudBuilder
         inner.RectTransform.Stretch(size * 0.16f);
         var shine = Panel("Shine", inner.Transform, Centre, Vector2.Zero, Vector2.Zero, Sun, size * 0.5f);
         shine.RectTransform.Stretch(size * 0.1f);
+        KeepAspect(coin);
         return coin;
     }
 
@@ -260,7 +341,14 @@ public static class HudBuilder
         face.RectTransform.Stretch(size * 0.12f);
         var glint = Panel("Glint", face.Transform, new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(size * 0.22f, size * 0.22f), White, size * 0.11f);
         glint.RaycastTarget = false;
+        KeepAspect(gem);
         return gem;
+    }
+
+    // An icon is a picture: stretched over any rectangle (the flying copies are), it stays round or square.
+    private static void KeepAspect(Image icon)
+    {
+        foreach (var image in icon.GetComponentsInChildren<Image>(includeInactive: true)) image.PreserveAspect = true;
     }
 
     private static Button BigButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, string caption, float fontSize)

@@ -24,6 +24,8 @@ public class DesktopOptionsTests
         Assert.Equal(["--data-dir", "/tmp/x", "--headless"], rest);
 
         Assert.True(DesktopOptions.Parse(["--fullscreen"], out _).Fullscreen);
+        Assert.Equal("t.txt", DesktopOptions.Parse(["--frame-times", "t.txt"], out _).FrameTimesPath);
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--frame-times"], out _));
         // A screenshot without a time is taken after a short default wait.
         Assert.Equal(DesktopOptions.DefaultScreenshotDelay, DesktopOptions.Parse(["--screenshot", "x.png"], out _).QuitAfterSeconds);
     }
@@ -43,4 +45,11 @@ public class DesktopOptionsTests
         Assert.Contains(option, e.Message);
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option], out _));
     }
+
+    [Theory]
+    [InlineData(new float[] { 5f }, 5f)]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f, 11f, 12f, 13f, 14f, 15f, 16f, 17f, 18f, 19f, 100f }, 19f)]
+    [InlineData(new float[] { 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f, 11f, 12f, 13f, 14f, 15f, 16f, 17f, 18f, 19f, 20f, 100f }, 20f)]
+    public void The_overlay_p95_is_the_nearest_rank_of_the_sorted_times(float[] sorted, float p95)
+        => Assert.Equal(p95, FrameStatsOverlay.Percentile(sorted, 0.95));
 }

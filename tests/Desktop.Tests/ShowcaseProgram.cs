@@ -36,6 +36,9 @@ public static class ShowcaseProgram
                 b.OnClick.AddListener(() => Log.Info($"Showcase: {b.Name} tapped at {Input.PointerPosition}"));
             host.FrameTicked += h =>
             {
+                // Every key event the frame applied, so a test can count what reached the game.
+                foreach (var e in h.World.Input.FrameEvents)
+                    if (e.Key != Key.None) Log.Info($"Showcase: frame {h.FramesShown} {e}");
                 if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
             };
         }, typeof(ShowcaseProgram).Assembly);

@@ -45,6 +45,22 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Frame_times_are_written_one_shown_frame_a_line()
+    {
+        var file = TempFile("frames.txt");
+        var run = WindowRun.Start(["--showcase", "--bodies", "50", "--frame-times", file, "--quit-after", "1"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var shown = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Window closed after (\d+) frames");
+        Assert.True(shown.Success, run.Errors);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(int.Parse(shown.Groups[1].Value), lines.Length);
+        var ms = lines.Select(l => double.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.All(ms, m => Assert.True(m > 0 && m < 60_000, $"{m} ms"));
+        // The frames together span about the run's second (the first one includes the window's start).
+        Assert.InRange(ms.Sum(), 900, 20_000);
+    }
+
+    [WindowFact]
     public void Draw_calls_do_not_grow_with_the_crowd()
     {
         int Calls(int bodies)
@@ -72,6 +88,25 @@ public class WindowTests
         var taps = run.Errors.Split('\n').Where(l => l.Contains("tapped at")).ToList();
         Assert.True(taps.Count == 1, string.Join("\n", taps) + "\n" + run.Errors);
         Assert.Contains("Start tapped at <200, 170>", taps[0]);
+    }
+
+    [DrivenWindowFact]
+    public void A_key_tapped_between_two_frames_reaches_the_game_once_as_a_press_then_a_release()
+    {
+        // xdotool lets go of each key at once: far shorter than a frame, so a host that only looked
+        // at which keys are down each frame would never see these taps. (A release and a press of
+        // the same key within 20 ms read as the key's auto-repeat on X, hence the gap.)
+        var run = WindowRun.StartDriven(["--showcase", "--quit-after", "5"],
+            "xdotool mousemove --window $W 270 480; sleep 0.5; " +
+            "xdotool keydown --delay 0 q keyup --delay 0 q; sleep 0.3; xdotool keydown --delay 0 w keyup --delay 0 w; sleep 0.04; xdotool keydown --delay 0 w keyup --delay 0 w");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var keys = run.Errors.Split('\n').Where(l => l.Contains("Showcase: frame")).Select(l => l[(l.IndexOf("frame") + 6)..].Trim()).ToList();
+        string Of(string key) => string.Join(",", keys.Where(k => k.EndsWith(" " + key)).Select(k => k.Split(' ')[1]));
+        Assert.True(Of("Q") == "down,up", string.Join("\n", keys) + "\n" + run.Errors);
+        Assert.True(Of("W") == "down,up,down,up", string.Join("\n", keys));
+        // A press and its release never land in the same frame.
+        foreach (var g in keys.GroupBy(k => k.Split(' ')[0]))
+            Assert.True(g.Select(k => k.Split(' ')[2]).Distinct().Count() == g.Count(), string.Join("\n", keys));
     }
 
     private static float Distance(uint p, Engine.Color c)

@@ -24,8 +24,9 @@ public class PreferencesTests
             Assert.False(Preferences.HasKey("Level"));
             Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
         }
-        // Nothing but the file, its backup and the log is left in the folder.
-        Assert.Equal(new[] { "Player.log", "preferences.json", "preferences.json.bak" },
+        // Nothing but the file, the lock and the log is left in the folder: the three changes of
+        // the first run, all in one frame, made one write, so there was no older file to back up.
+        Assert.Equal(new[] { "data.lock", "Player.log", "preferences.json" },
             Directory.GetFiles(folder).Select(Path.GetFileName).Order());
     }
 
@@ -62,6 +63,7 @@ public class PreferencesTests
         using (Run(folder))
         {
             Preferences.SetInt("Gold", 10);
+            Preferences.Flush(); // one write per frame: two frames' worth
             Preferences.SetInt("Gold", 20);
         }
         File.WriteAllText(PrefsFile(folder), "{ broken");

@@ -209,7 +209,7 @@ public class LevelLifecycleTests
     [Fact]
     public void A_win_at_the_last_representable_level_stays_there()
     {
-        using var host = TestRun.Start(TestRun.FolderWith("{\"gameData\":{\"level\":" + int.MaxValue + "}}"));
+        using var host = TestRun.Start(TestRun.FolderWith(TestRun.Save(level: int.MaxValue)));
         TestRun.Load();
         Game.End(GameResult.Win);
         Assert.Equal(int.MaxValue, DataHelper.LevelNo);
@@ -218,7 +218,7 @@ public class LevelLifecycleTests
     [Fact]
     public void A_new_run_starts_from_fresh_framework_state()
     {
-        using (var first = TestRun.Start(TestRun.FolderWith("""{"gameData":{"level":5}}""")))
+        using (var first = TestRun.Start(TestRun.FolderWith(TestRun.Save(level: 5))))
         {
             TestRun.Load();
             Game.Start();

@@ -73,15 +73,15 @@ public class PlayerDataTests
     public static TheoryData<string, int, int, int, bool> SoundFiles => new()
     {
         // text, level, reviewPromptLevel, targetFramerate, reviewPromptRequested
-        { """{"settings":{"targetFramerate":30}}""", 1, 3, 30, false },
-        { """{"gameData":{"level":4,"shinyNewField":[1,2]},"unknownRoot":{"a":1}}""", 4, 3, 60, false },
-        { """{"gameData":{"reviewPromptRequested":true},"settings":{"reviewPromptLevel":0}}""", 1, 0, 60, true },
-        { "\uFEFF{\"gameData\":{\"level\":8}}", 8, 3, 60, false },
-        { "{}", 1, 3, 60, false },
+        { TestRun.Save(fps: 30), 1, 3, 30, false },
+        { TestRun.Save(level: 4), 4, 3, 60, false },
+        { TestRun.Save(review: true, reviewLevel: 0), 1, 0, 60, true },
+        { "\uFEFF" + TestRun.Save(level: 8), 8, 3, 60, false },
+        { FreshFile.Replace("\"level\": 1", "\"level\": 2"), 2, 3, 60, false },
     };
 
     [Theory, MemberData(nameof(SoundFiles))]
-    public void A_file_that_lacks_fields_keeps_defaults_and_its_settings_apply_at_start(string text, int level, int reviewLevel, int frameRate, bool requested)
+    public void A_whole_file_loads_and_its_settings_apply_at_start(string text, int level, int reviewLevel, int frameRate, bool requested)
     {
         var folder = TestRun.FolderWith(text);
         using var host = TestRun.Start(folder);
@@ -96,7 +96,7 @@ public class PlayerDataTests
     [Fact]
     public void Reset_writes_a_fresh_file_before_announcing_it_and_leaves_the_frame_rate()
     {
-        using var host = TestRun.Start(TestRun.FolderWith("""{"gameData":{"level":5},"settings":{"targetFramerate":30}}"""));
+        using var host = TestRun.Start(TestRun.FolderWith(TestRun.Save(level: 5, fps: 30)));
         DataHelper.Data.playedTutorialScenes.Add(new SceneData("Tutorial_1", SceneType.Tutorial));
         string? fileWhenAnnounced = null;
         Game.DataReset += () => fileWhenAnnounced = TestRun.SavedText;
@@ -143,17 +143,19 @@ public class PlayerDataTests
     }
 
     [Fact]
-    public void A_folder_where_the_file_should_be_fails_the_save_and_leaves_no_temporary_file()
+    public void A_folder_where_the_file_should_be_is_damage_kept_aside_and_saves_go_on()
     {
-        var folder = HeadlessHost.NewTempFolder();
-        Directory.CreateDirectory(Path.Combine(folder, "Player.json"));
+        var folder = TestRun.FolderWith(("Player.json.bak", TestRun.Utf8(GoodBackup)));
+        Directory.CreateDirectory(Path.Combine(folder, "Player.json", "inside"));
         using var host = TestRun.Start(folder);
 
-        var errors = TestRun.LoggedDuring(LogLevel.Error, () => Assert.False(DataHelper.TrySave(Game.Player, TestRun.SavePath)));
+        // Not "missing": it is damage, moved aside whole, and the backup loads.
+        Assert.Equal(6, DataHelper.LevelNo);
+        Assert.Contains("is a directory", Assert.Single(Log.Errors).Message);
+        Assert.True(Directory.Exists(Path.Combine(folder, "Player.json.bad", "inside")));
 
-        Assert.Contains(errors, e => e.Contains("Player.json", StringComparison.Ordinal));
-        Assert.True(Directory.Exists(TestRun.SavePath));
-        Assert.Empty(Directory.GetFileSystemEntries(TestRun.SavePath));
+        Assert.Empty(TestRun.LoggedDuring(LogLevel.Error, () => DataHelper.LevelNo = 7));
+        Assert.Contains("\"level\": 7,", TestRun.SavedText);
         Assert.Empty(TestRun.TempFilesIn(folder));
     }
 
@@ -188,7 +190,7 @@ public class PlayerDataTests
         Assert.Equal(3, DataHelper.LevelNo); // memory keeps the change; the next save tries again
     }
 
-    private const string GoodBackup = """{"gameData":{"level":6,"reviewPromptRequested":true,"playedTutorialScenes":[{"runtimeKey":"T","sceneType":1}]}}""";
+    private static readonly string GoodBackup = TestRun.Save(level: 6, review: true, played: """{"runtimeKey":"T","sceneType":1}""");
 
     public static IEnumerable<object[]> DamagedFiles()
     {
@@ -243,24 +245,30 @@ public class PlayerDataTests
     }
 
     [Fact]
-    public void A_missing_file_with_a_sound_backup_loads_the_backup()
+    public void A_missing_file_means_defaults_even_beside_a_sound_backup()
     {
+        // The backup is for damage, not for absence: a deleted save must not bring back an older one.
         var folder = TestRun.FolderWith(("Player.json.bak", TestRun.Utf8(GoodBackup)));
         using var host = TestRun.Start(folder);
-        Assert.Equal(6, DataHelper.LevelNo);
-        Assert.Contains(Log.Warnings, w => w.Message.Contains("Player.json.bak", StringComparison.Ordinal));
-        Assert.Empty(Log.Errors);
+        Assert.Equal(1, DataHelper.LevelNo);
+        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.Equal(GoodBackup, File.ReadAllText(Path.Combine(folder, "Player.json.bak")));
     }
 
     [Fact]
-    public void A_damaged_file_and_a_damaged_backup_give_defaults_and_keep_the_backup()
+    public void A_damaged_file_and_a_damaged_backup_give_defaults_and_keep_both_aside()
     {
         var folder = TestRun.FolderWith(("Player.json", TestRun.Utf8("{")), ("Player.json.bak", TestRun.Utf8("[]")));
         using var host = TestRun.Start(folder);
         Assert.Equal(1, DataHelper.LevelNo);
         Assert.Contains("damaged too", Assert.Single(Log.Errors).Message);
-        Assert.Equal("[]", File.ReadAllText(Path.Combine(folder, "Player.json.bak")));
+        // Both kept aside: left as the backup, the next save's rotation would have replaced it.
+        Assert.False(File.Exists(Path.Combine(folder, "Player.json.bak")));
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(folder, "Player.json.bak.bad")));
         Assert.Equal("{", File.ReadAllText(Path.Combine(folder, "Player.json.bad")));
+        DataHelper.LevelNo = 2;
+        DataHelper.LevelNo = 3;
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(folder, "Player.json.bak.bad")));
     }
 
     [Fact]

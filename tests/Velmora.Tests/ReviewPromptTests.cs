@@ -14,10 +14,10 @@ public class ReviewPromptTests
     {
         // file (null: fresh player), levels loaded in turn, the flag after each load
         { null, [1, 2, 3, 4], [false, false, true, true] },
-        { """{"settings":{"reviewPromptLevel":0}}""", [1], [true] },
-        { """{"settings":{"reviewPromptLevel":-4}}""", [1], [true] },
-        { """{"gameData":{"level":9}}""", [9], [true] },
-        { """{"settings":{"reviewPromptLevel":5}}""", [4, 5], [false, true] },
+        { TestRun.Save(reviewLevel: 0), [1], [true] },
+        { TestRun.Save(reviewLevel: -4), [1], [true] },
+        { TestRun.Save(level: 9), [9], [true] },
+        { TestRun.Save(reviewLevel: 5), [4, 5], [false, true] },
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -35,7 +35,7 @@ public class ReviewPromptTests
     [Fact]
     public void Once_set_later_loads_write_nothing_more()
     {
-        using var host = TestRun.Start(TestRun.FolderWith("""{"gameData":{"level":3}}"""));
+        using var host = TestRun.Start(TestRun.FolderWith(TestRun.Save(level: 3)));
         TestRun.Load();
         Assert.True(SavedFlag);
         File.Delete(TestRun.SavePath);
@@ -46,7 +46,7 @@ public class ReviewPromptTests
     [Fact]
     public void A_flag_already_saved_means_the_trigger_never_listens_in_that_run()
     {
-        using var host = TestRun.Start(TestRun.FolderWith("""{"gameData":{"level":4,"reviewPromptRequested":true}}"""));
+        using var host = TestRun.Start(TestRun.FolderWith(TestRun.Save(level: 4, review: true)));
         Game.ResetData(); // clears the flag; the run's trigger must still stay away
         LoadLevel(5);
         Assert.False(DataHelper.ReviewPromptRequested);
@@ -56,7 +56,7 @@ public class ReviewPromptTests
     [Fact]
     public void The_threshold_is_read_once_at_start_up()
     {
-        using var host = TestRun.Start(TestRun.FolderWith("""{"settings":{"reviewPromptLevel":8}}"""));
+        using var host = TestRun.Start(TestRun.FolderWith(TestRun.Save(reviewLevel: 8)));
         DataHelper.Settings.reviewPromptLevel = 1;
         LoadLevel(2);
         Assert.False(DataHelper.ReviewPromptRequested);
@@ -65,7 +65,7 @@ public class ReviewPromptTests
     [Fact]
     public void The_trigger_runs_before_listeners_that_subscribe_later()
     {
-        using var host = TestRun.Start(TestRun.FolderWith("""{"gameData":{"level":3}}"""));
+        using var host = TestRun.Start(TestRun.FolderWith(TestRun.Save(level: 3)));
         bool? seenByLaterListener = null;
         Game.LevelData.StateChanged += (s, _) => { if (s == LevelState.Loaded) seenByLaterListener = DataHelper.ReviewPromptRequested; };
         TestRun.Load();

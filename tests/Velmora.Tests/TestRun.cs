@@ -23,6 +23,15 @@ internal static class TestRun
 
     public static string FolderWith(string playerJson) => FolderWith(("Player.json", Utf8(playerJson)));
 
+    /// <summary>
+    /// A whole "Player.json" with every member, as compact JSON; <paramref name="played"/> is the
+    /// inside of the played array, raw. The reader refuses a file that lacks a member.
+    /// </summary>
+    public static string Save(int level = 1, bool review = false, int reviewLevel = 3, int fps = 60, string played = "")
+        => "{\"gameData\":{\"level\":" + level + ",\"reviewPromptRequested\":" + (review ? "true" : "false")
+            + ",\"playedTutorialScenes\":[" + played + "]},\"settings\":{\"reviewPromptLevel\":" + reviewLevel
+            + ",\"targetFramerate\":" + fps + "}}";
+
     public static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
 
     public static string SavePath => Path.Combine(Application.PersistentDataPath, "Player.json");

@@ -16,6 +16,8 @@ public class GameOptionsTests
         Assert.Equal((1080, 1920), (o.Window.Width, o.Window.Height));
         Assert.Equal("s.png", o.Window.ScreenshotPath);
         Assert.Equal(3f, o.Window.QuitAfterSeconds);
+        Assert.Null(o.AudioOut);
+        Assert.Equal("run.wav", GameOptions.Parse(["--headless", "--audio-out", "run.wav"]).AudioOut);
     }
 
     [Fact]
@@ -44,6 +46,9 @@ public class GameOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--windowed", "big")]
     [InlineData("--data-dir")]
+    [InlineData("--audio-out", "run.wav")]
+    [InlineData("--headless", "--audio-out")]
+    [InlineData("--headless", "--audio-out", "")]
     public void Refuses_wrong_options(params string[] args)
         => Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
 }

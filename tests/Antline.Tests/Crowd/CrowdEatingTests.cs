@@ -57,29 +57,32 @@ public class CrowdEatingTests
     }
 
     [Fact]
-    public void The_walk_bobs_the_body_and_moves_the_legs_and_eating_dips_the_head()
+    public void The_ant_is_one_object_whose_figure_walks_and_eats_with_its_animator()
     {
         using var level = CrowdLevel.Start();
         var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
-        var bob = ant.Transform.Find(AntTemplates.BobPath)!;
-        var leg = ant.Transform.Find(AntTemplates.LegsBPath)!;
-        var head = ant.Transform.Find(AntTemplates.HeadPath)!;
-        var heights = new HashSet<float>();
-        var legSteps = new HashSet<Vector3>();
+        var figure = ant.body!;
+        // Drawn from per-object data: no body parts to move, only the two waiting children.
+        Assert.Same(ant.GetComponent<FigureRenderer>(), figure);
+        Assert.Equal(2, ant.Transform.ChildCount);
+        Assert.All(ant.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
+
+        var times = new HashSet<float>();
         for (int i = 0; i < 16; i++)
         {
             level.Steps(1);
-            heights.Add(bob.LocalPosition.Y);
-            legSteps.Add(leg.LocalPosition);
+            Assert.Equal(0, figure.Pose.Clip);
+            times.Add(figure.Pose.Time);
         }
-        Assert.True(heights.Count > 4);
-        Assert.True(legSteps.Count > 4);
+        Assert.Equal(16, times.Count);
 
-        level.PlaceFoodVolume(ant.body!.Position, radius: 1f);
+        level.PlaceFoodVolume(figure.Position, radius: 1f);
         level.Steps(1);
         level.Hub.AntsOnFood(false);
         level.Steps(5);
-        Assert.True(EulerMath.ToEuler(head.LocalRotation).X is > 3f and < 90f);
+        Assert.Equal("Eat", ant.anim.CurrentStateName);
+        Assert.Equal(1, figure.Pose.Clip);
+        Assert.Equal("Eat", AntTemplates.AntFigure.Figure.Clips[figure.Pose.Clip].Name);
     }
 
     [Fact]

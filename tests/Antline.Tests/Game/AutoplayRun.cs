@@ -20,22 +20,7 @@ internal sealed class AutoplayRun : IDisposable
         DataDir = dataDir;
         Log.WriteToConsole = false;
         Options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", dataDir, .. args]);
-        if (contentFolder is null)
-        {
-            (Host, Session) = GameRunner.StartHeadless(Options, Output);
-            return;
-        }
-        var game = GameRunner.RunOptionsFor(Options);
-        var run = new RunOptions
-        {
-            DataFolder = game.DataFolder,
-            ContentFolder = contentFolder,
-            Seed = game.Seed,
-            Assemblies = game.Assemblies,
-            FirstSceneLoader = game.FirstSceneLoader,
-        };
-        Host = HeadlessHost.Start(run, typeof(GameRunner).Assembly);
-        Session = new GameSession(Host.World, Options, Output);
+        (Host, Session) = GameRunner.StartHeadless(Options, Output, contentFolder);
     }
 
     /// <summary>A scratch content folder whose catalogue plays just the level <paramref name="json"/> (under "levels/test").</summary>

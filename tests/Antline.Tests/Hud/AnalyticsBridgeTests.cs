@@ -10,7 +10,9 @@ public class AnalyticsBridgeTests
     private static HudRun StartWithBridge(int savedLevel, Action<PelidorSDKHandler>? arrange = null)
     {
         var folder = HeadlessHost.NewTempFolder();
-        File.WriteAllText(Path.Combine(folder, Game.FileName), $"{{\"gameData\": {{\"level\": {savedLevel}}}}}");
+        var player = new Player();
+        player.gameData.level = savedLevel;
+        Assert.True(DataHelper.TrySave(player, Path.Combine(folder, Game.FileName), DiskFileSystem.Instance));
         return HudRun.Start(folder, _ =>
         {
             var bridge = new GameObject("Publisher SDK").AddComponent<PelidorSDKHandler>();

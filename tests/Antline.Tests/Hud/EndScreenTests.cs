@@ -118,6 +118,7 @@ public class EndScreenTests
         Assert.Equal([HapticKind.Failure], Haptics.Recorder!.Kinds);
         Assert.Equal("YOU LOSE", hud.endText.Value);
         Assert.False(hud.countText.GameObject.ActiveSelf);
+        Assert.False(hud.multiplierText!.GameObject.ActiveSelf);
         Assert.All(hud.stars, s => Assert.False(s.ActiveSelf));
         Assert.Equal(GameResult.Lose, Game.LevelData.Result);
         Assert.Equal(1, DataHelper.LevelNo);
@@ -158,6 +159,23 @@ public class EndScreenTests
         Assert.Equal(40, run.StoredGold);
     }
 
+    [Fact]
+    public void A_picked_up_coin_flies_as_the_icon_in_its_own_proportions()
+    {
+        using var run = HudRun.Start();
+        run.Hud.TappedToStart();
+        run.PickUp(1);
+        run.Host.Step();
+        var copy = run.Parts.Canvas.Transform.Children.Single(c => c.GameObject.Name.StartsWith(run.Hud.gemIcon.Name + "(Clone)", StringComparison.Ordinal));
+        var image = copy.GameObject.GetComponent<Image>()!;
+        var stretched = image.ScreenRect;
+        var drawn = image.FilledScreenRect;
+        // Stretched over the canvas and squashed by its scale, the icon itself stays square.
+        Assert.True(MathF.Abs(stretched.Width - stretched.Height) > 5f, $"the copy's rectangle {stretched} is not stretched");
+        Assert.Equal(drawn.Width, drawn.Height, 2);
+        Assert.All(copy.GameObject.GetComponentsInChildren<Image>(), i => Assert.Equal(i.FilledScreenRect.Width, i.FilledScreenRect.Height, 2));
+    }
+
     [Theory]
     [InlineData("shaking", 0.2f, 10)]
     [InlineData("flying", 0.75f, 10)]
@@ -178,6 +196,48 @@ public class EndScreenTests
         run.Tap(run.Parts.Next);
 
         Assert.Equal(10 + 7 + 35, run.StoredGold);
+    }
+
+    public static TheoryData<string, int> TapOrders => new()
+    {
+        // taps on the end screen with the seconds between them → the gold stored (10 before the level, 7 picked up, x5)
+        { "collect 0.2 next", 10 + 7 + 35 },
+        { "collect 0.75 next", 10 + 7 + 35 },
+        { "collect 1.2 next", 10 + 7 + 35 },
+        { "double 0.3 next", 10 + 7 + 70 },
+        { "collect 0.2 restart", 10 + 7 + 35 },
+        { "next 0.1 collect", 10 },
+        { "next 0.5 collect", 10 },
+        { "next 0.1 double", 10 },
+        { "next 0.2 next", 10 },
+        { "restart 0.3 collect", 10 },
+        { "collect 0.2 next 0.1 double", 10 + 7 + 35 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapOrders))]
+    public void Once_the_player_has_left_the_screen_takes_no_tap_and_the_next_level_shows_the_stored_total(string taps, int stored)
+    {
+        using var run = HudRun.Start(HudRun.FolderWithPreferences("{\"Gold\": 10}"));
+        var first = run.Hud;
+        var parts = run.Parts;
+        run.WinWith(gold: 7, multiplier: 5);
+        var steps = taps.Split(' ');
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (i % 2 == 1) { run.Step(float.Parse(steps[i], System.Globalization.CultureInfo.InvariantCulture)); continue; }
+            switch (steps[i])
+            {
+                case "collect": run.Tap(parts.Collect); break;
+                case "double": run.Tap(parts.DoubleCollect); break;
+                case "next": run.Tap(parts.Next); break;
+                case "restart": run.Host.PressKey(Key.R).Step(2); break;
+            }
+        }
+        run.Host.RunUntil(() => EndScreenController.Instance != first, 120, "the next level");
+        run.Step(3f);
+        Assert.Equal(stored, run.StoredGold);
+        Assert.Equal(stored.ToString(), run.TotalLabel);
     }
 
     [Theory]
@@ -234,7 +294,7 @@ public class EndScreenTests
     [Fact]
     public void The_look_switches_change_the_icons_ribbons_and_backgrounds()
     {
-        using var run = HudRun.Start();
+        using var run = HudRun.Start(designer: true);
         var hud = run.Hud;
         run.WinWith(gold: 2, multiplier: 1);
 

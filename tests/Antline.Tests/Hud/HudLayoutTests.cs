@@ -25,15 +25,26 @@ public class HudLayoutTests
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1080, 2400)]
-    [InlineData(768, 1024)]
-    public void Every_button_and_label_of_the_end_screen_is_on_screen_and_readable(int width, int height)
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 2400, false)]
+    [InlineData(768, 1024, true)]
+    public void Every_button_and_label_of_the_end_screen_is_on_screen_and_readable(int width, int height, bool designer)
     {
-        using var run = HudRun.Start(width: width, height: height);
-        run.WinWith(gold: 1, multiplier: 1);
+        using var run = HudRun.Start(width: width, height: height, designer: designer);
+        run.WinWith(gold: 1, multiplier: 7);
         var screen = new Rect(0f, 0f, width, height);
-        var buttons = new[] { run.Parts.Collect, run.Parts.DoubleCollect, run.Parts.Next, run.Parts.Ribbon, run.Parts.Background, run.Parts.ToGold };
+        var designerButtons = new[] { run.Parts.Ribbon, run.Parts.Background, run.Parts.ToGold };
+        // The look switches are a designer's tools: a player never sees them.
+        Assert.All(designerButtons, b => Assert.Equal(designer, b.IsActiveAndEnabled));
+        var buttons = new[] { run.Parts.Collect, run.Parts.DoubleCollect, run.Parts.Next }.Concat(designer ? designerButtons : []).ToList();
+        // The count says what produced it.
+        Assert.True(run.Hud.multiplierText!.IsActiveAndEnabled);
+        Assert.Equal("x7", run.Hud.multiplierText.Value);
+        var labels = new[] { run.Hud.countText.RectTransform.ScreenRect, run.Hud.multiplierText.GetComponentInParent<Image>()!.ScreenRect };
+        foreach (var b in buttons)
+            foreach (var l in labels)
+                Assert.False(b.GetComponent<RectTransform>()!.ScreenRect.Overlaps(l), $"{b.Name} covers a label");
         foreach (var b in buttons)
         {
             var r = b.GetComponent<RectTransform>()!.ScreenRect;

@@ -12,8 +12,11 @@ internal sealed class HudRun : IDisposable
 
     public EndScreenController Hud => Parts.Controller;
 
-    private HudRun(string folder, Action<HudParts>? arrange, int width, int height)
+    private readonly bool _designer;
+
+    private HudRun(string folder, Action<HudParts>? arrange, int width, int height, bool designer)
     {
+        _designer = designer;
         Log.WriteToConsole = false;
         Folder = folder;
         Host = HeadlessHost.Start(new RunOptions
@@ -38,7 +41,7 @@ internal sealed class HudRun : IDisposable
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0f, 6f, -8f);
         cam.Transform.LookAt(new Vector3(0f, 0f, 4f));
-        Parts = HudBuilder.Build();
+        Parts = HudBuilder.Build(designer: _designer);
     }
 
     private static IEnumerable<string> CatalogueKeys()
@@ -48,8 +51,8 @@ internal sealed class HudRun : IDisposable
             yield return entry.GetProperty("runtimeKey").GetString()!;
     }
 
-    public static HudRun Start(string? folder = null, Action<HudParts>? arrange = null, int width = 540, int height = 960)
-        => new(folder ?? HeadlessHost.NewTempFolder(), arrange, width, height);
+    public static HudRun Start(string? folder = null, Action<HudParts>? arrange = null, int width = 540, int height = 960, bool designer = false)
+        => new(folder ?? HeadlessHost.NewTempFolder(), arrange, width, height, designer);
 
     /// <summary>A data folder whose preference file already holds these bytes.</summary>
     public static string FolderWithPreferences(string text)

@@ -65,7 +65,7 @@ public class LevelPatternTests
         var run = new RunOptions
         {
             DataFolder = data,
-            Assemblies = game.Assemblies,
+            Startup = game.Startup,
             FirstSceneLoader = world =>
             {
                 Game.Player.gameData.level = level;

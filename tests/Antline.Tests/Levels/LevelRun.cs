@@ -20,7 +20,7 @@ internal sealed class LevelRun : IDisposable
             DataFolder = Path.Combine(Root, "data"),
             ContentFolder = Content,
             FirstScene = _ => new GameObject(FirstObjectName),
-            Assemblies = [typeof(LevelSceneBuilder).Assembly, typeof(LevelRun).Assembly],
+            Startup = AntlineStartup.Hooks,
         });
         Host.Step();
     }

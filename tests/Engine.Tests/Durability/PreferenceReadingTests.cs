@@ -76,7 +76,10 @@ public class PreferenceReadingTests
         Assert.Equal(keptAside, fs.Content(PrefsPath + ".bad") is not null);
         Assert.Equal(keptAside, Log.Errors.Any());
         if (keptAside) Assert.False(store.HasKey("Level")); // nothing of the damaged file is kept
-        Assert.Equal(backup, fs.Text(PrefsPath + ".bak"));
+        // A backup that breaks the rule too is kept aside, where no later save's rotation can replace it.
+        bool backupDamaged = keptAside && backup is not null && gold == 0;
+        Assert.Equal(backupDamaged ? null : backup, fs.Text(PrefsPath + ".bak"));
+        Assert.Equal(backupDamaged ? backup : null, fs.Text(PrefsPath + ".bak.bad"));
     }
 
     [Fact]
@@ -98,8 +101,9 @@ public class PreferenceReadingTests
     public void A_damaged_file_that_cannot_be_moved_aside_never_replaces_the_good_backup()
     {
         Log.BeginRun(null);
-        var fs = new CrashFileSystem().WithFolder(Folder).WithFolder(PrefsPath + ".bad") // the move aside fails
-            .WithFile(PrefsPath, "{ broken").WithFile(PrefsPath + ".bak", Backup);
+        var fs = new CrashFileSystem().WithFolder(Folder).WithFile(PrefsPath, "{ broken").WithFile(PrefsPath + ".bak", Backup);
+        // Every numbered name taken by something that cannot be moved: the move aside fails.
+        for (int n = 1; n <= DataFiles.MaxDamagedCopies; n++) fs.WithFolder(DataFiles.DamagedName(PrefsPath, n));
         var store = new PreferenceStore(Folder, fs);
         Assert.Equal(40, store.GetInt("Gold"));
         Assert.Contains("could not move it aside", Assert.Single(Log.Errors).Message);

@@ -24,6 +24,34 @@ public class GraphicTests
     }
 
     [Theory]
+    [InlineData(800f, 400f, 1f, 1f, false, 1f, 400f, 200f)]
+    [InlineData(800f, 400f, 1f, 1f, true, 1f, 200f, 200f)]
+    [InlineData(800f, 400f, 1f, 1f, true, 4f, 400f, 100f)]
+    [InlineData(400f, 800f, 1f, 1f, true, 0.25f, 100f, 400f)]
+    [InlineData(1080f, 1920f, 0.2f, 0.1f, true, 1f, 96f, 96f)]    // squashed by its own scale, still square on screen
+    [InlineData(1080f, 1920f, 0.2f, 0.1f, false, 1f, 108f, 96f)]
+    [InlineData(800f, 400f, 1f, 1f, true, -2f, 200f, 200f)]      // a nonsense ratio counts as square
+    public void A_kept_aspect_draws_the_picture_centred_in_its_own_proportions(float w, float h, float sx, float sy, bool keep, float aspect, float drawnW, float drawnH)
+    {
+        Image icon = null!;
+        using var host = CanvasLayoutTests.StartUI(c =>
+        {
+            icon = RectTransform.Create("icon", c.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h)).GameObject.AddComponent<Image>();
+            icon.Transform.LocalScale = new Vector3(sx, sy, 1f);
+            icon.PreserveAspect = keep;
+            icon.AspectRatio = aspect;
+        });
+        var full = icon.ScreenRect;
+        var drawn = icon.FilledScreenRect;
+        Assert.Equal(drawnW, drawn.Width, 2);
+        Assert.Equal(drawnH, drawn.Height, 2);
+        Assert.Equal(full.Center.X, drawn.Center.X, 2);
+        Assert.Equal(full.Center.Y, drawn.Center.Y, 2);
+        // Taps still land on the whole element.
+        Assert.True(icon.ContainsScreenPoint(new Vector2(full.X + 1f, full.Center.Y)));
+    }
+
+    [Theory]
     [InlineData(0f, 10f, 2.5f, 2.5f, 0.25f)]
     [InlineData(0f, 10f, 15f, 10f, 1f)]
     [InlineData(0f, 10f, -3f, 0f, 0f)]

@@ -34,12 +34,28 @@ internal sealed class ChildProcess : IDisposable
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(dataFolder);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        start.RedirectStandardInput = true;
         _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_gate) _lines.Add(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_gate) _lines.Add("stderr " + e.Data); };
+        _process.OutputDataReceived += (_, e) => Received(e.Data, "");
+        _process.ErrorDataReceived += (_, e) => Received(e.Data, "stderr ");
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Only a guard against a child that hangs; no test waits for time to pass.</summary>
+    private const int HangGuardMs = 300_000;
+
+    private int _streamsOpen = 2;
+
+    private void Received(string? line, string prefix)
+    {
+        lock (_gate)
+        {
+            if (line is null) _streamsOpen--; // the end of one of the child's output streams
+            else _lines.Add(prefix + line);
+            Monitor.PulseAll(_gate);
+        }
     }
 
     public IReadOnlyList<string> Lines
@@ -47,18 +63,35 @@ internal sealed class ChildProcess : IDisposable
         get { lock (_gate) return _lines.ToArray(); }
     }
 
-    /// <summary>Waits until a line starting with <paramref name="prefix"/> has come, the child has ended, or the time is up.</summary>
-    public string? WaitForLine(string prefix, int timeoutMs = 15_000)
+    /// <summary>Waits until a line starting with <paramref name="prefix"/> has come, or the child has ended.</summary>
+    public string? WaitForLine(string prefix) => WaitForLines(prefix, 1).FirstOrDefault();
+
+    /// <summary>
+    /// Waits until <paramref name="count"/> lines starting with <paramref name="prefix"/> have come,
+    /// woken by each line the child writes, or until the child has closed its output. Returns
+    /// those lines (fewer when the child ended first).
+    /// </summary>
+    public List<string> WaitForLines(string prefix, int count)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < timeoutMs)
+        lock (_gate)
         {
-            var line = Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
-            if (line is not null) return line;
-            if (_process.HasExited) break;
-            Thread.Sleep(1);
+            while (true)
+            {
+                var found = _lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).Take(count).ToList();
+                if (found.Count >= count || _streamsOpen == 0) return found;
+                int left = HangGuardMs - (int)clock.ElapsedMilliseconds;
+                if (left <= 0) throw new TimeoutException($"The save helper wrote no '{prefix}' line in {HangGuardMs / 1000} s: " + string.Join(" | ", _lines));
+                Monitor.Wait(_gate, left);
+            }
         }
-        return Lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    /// <summary>Sends a line to the child's standard input.</summary>
+    public void Send(string line)
+    {
+        _process.StandardInput.WriteLine(line);
+        _process.StandardInput.Flush();
     }
 
     /// <summary>SIGKILL: no handler, no flush, no chance to tidy up.</summary>
@@ -70,7 +103,7 @@ internal sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Waits for the child to end and for its last output lines to arrive.</summary>
-    public int WaitForEnd(int timeoutMs = 30_000)
+    public int WaitForEnd(int timeoutMs = HangGuardMs)
     {
         if (!_process.WaitForExit(timeoutMs))
         {

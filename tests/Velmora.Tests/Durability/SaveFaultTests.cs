@@ -5,30 +5,33 @@ namespace Velmora.Tests.Durability;
 
 /// <summary>
 /// Saves on a disk that refuses them: a full disk, a file where the folder should be, a folder
-/// where the file should be, a folder the player may not write. Each save of the level and of the
-/// gold reports an error, keeps the old file and leaves no temporary file, and play goes on.
+/// where the file should be, a folder the player may not write. A folder that cannot be written
+/// at start-up stops the run there; a save that fails later reports one error while it keeps
+/// failing, keeps the old file, leaves no temporary file, and play goes on.
 /// </summary>
 public class SaveFaultTests
 {
-    private const string OldPlayer = """{"gameData":{"level":5},"settings":{"reviewPromptLevel":99}}""";
+    private static readonly string OldPlayer = TestRun.Save(level: 5, reviewLevel: 99);
     private const string OldPrefs = """{ "Gold": 70 }""";
 
     public static TheoryData<string> Files => new() { Game.FileName, PreferenceStore.FileName };
 
     [Theory, MemberData(nameof(Files))]
-    public void A_folder_where_the_file_should_be_fails_both_saves_and_play_goes_on(string blocked)
+    public void A_folder_where_the_file_should_be_is_kept_aside_and_both_saves_go_through(string blocked)
     {
         var folder = TestRun.FolderWith(("Player.json", TestRun.Utf8(OldPlayer)), ("preferences.json", TestRun.Utf8(OldPrefs)));
         File.Delete(Path.Combine(folder, blocked));
-        Directory.CreateDirectory(Path.Combine(folder, blocked));
+        Directory.CreateDirectory(Path.Combine(folder, blocked, "inside"));
         using var host = DurableRun.Start(folder);
 
-        var errors = TestRun.LoggedDuring(LogLevel.Error, PlayAWinAndACollect);
+        // Found at start-up as damage, not taken for a missing file that no save can ever replace.
+        Assert.Contains(Log.Errors, e => e.Message.Contains(Path.Combine(folder, blocked), StringComparison.Ordinal) && e.Message.Contains("directory"));
+        Assert.True(Directory.Exists(Path.Combine(folder, blocked + ".bad", "inside")));
 
-        Assert.Contains(errors, e => e.Contains(Path.Combine(folder, blocked), StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(folder, blocked)));
-        var other = blocked == Game.FileName ? PreferenceStore.FileName : Game.FileName;
-        Assert.NotEqual(blocked == Game.FileName ? OldPrefs : OldPlayer, File.ReadAllText(Path.Combine(folder, other))); // the other save went through
+        var errors = TestRun.LoggedDuring(LogLevel.Error, () => PlayAWinAndACollect(host));
+
+        Assert.Empty(errors);
+        Assert.True(File.Exists(Path.Combine(folder, blocked)));
         Assert.Empty(TestRun.TempFilesIn(folder));
         PlayGoesOn(host);
     }
@@ -42,13 +45,17 @@ public class SaveFaultTests
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "not a folder");
 
-        var errors = TestRun.LoggedDuring(LogLevel.Error, PlayAWinAndACollect);
+        var errors = TestRun.LoggedDuring(LogLevel.Error, () => PlayAWinAndACollect(host));
 
         Assert.Equal("Directory does not exists", errors[0]);
         Assert.Contains(errors, e => e.StartsWith("Cannot save preferences", StringComparison.Ordinal));
         Assert.Equal("not a folder", File.ReadAllText(folder));
         Assert.Empty(TestRun.TempFilesIn(Path.GetDirectoryName(folder)!));
         PlayGoesOn(host);
+
+        // Failing on, the saves say nothing more: one line each, not one per save.
+        Assert.Empty(TestRun.LoggedDuring(LogLevel.Error, () => { PlayAWinAndACollect(host); PlayAWinAndACollect(host); }));
+        Assert.Equal(2, DataFolder.SaveProblems.Count);
     }
 
     [FullDiskFact]
@@ -64,7 +71,7 @@ public class SaveFaultTests
             var filler = Path.Combine(folder, "filler");
             FillUp(filler);
 
-            var errors = TestRun.LoggedDuring(LogLevel.Error, PlayAWinAndACollect);
+            var errors = TestRun.LoggedDuring(LogLevel.Error, () => PlayAWinAndACollect(host));
 
             Assert.Contains(errors, e => e.Contains("Player.json", StringComparison.Ordinal));
             Assert.Contains(errors, e => e.StartsWith("Cannot save preferences", StringComparison.Ordinal));
@@ -75,7 +82,8 @@ public class SaveFaultTests
 
             // Once there is room again, the next saves write what the game holds.
             File.Delete(filler);
-            Assert.Empty(TestRun.LoggedDuring(LogLevel.Error, PlayAWinAndACollect));
+            Assert.Empty(TestRun.LoggedDuring(LogLevel.Error, () => PlayAWinAndACollect(host)));
+            Assert.Empty(DataFolder.SaveProblems);
             Assert.Contains("\"level\": 7", File.ReadAllText(Path.Combine(folder, "Player.json")));
             Assert.Contains("\"Gold\": 90", File.ReadAllText(Path.Combine(folder, "preferences.json")));
         }
@@ -87,7 +95,7 @@ public class SaveFaultTests
     }
 
     [ReadOnlyFolderFact]
-    public void A_folder_the_player_may_not_write_fails_both_saves_and_play_goes_on()
+    public void A_folder_the_player_may_not_write_stops_the_run_at_start_up_with_one_line()
     {
         var folder = TestRun.FolderWith(("Player.json", TestRun.Utf8(OldPlayer)), ("preferences.json", TestRun.Utf8(OldPrefs)));
         // Owned by root, readable by all, writable by root only: read-only for the player below.
@@ -95,15 +103,13 @@ public class SaveFaultTests
             | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 
         using var child = new ChildProcess("once", folder, AsNobody);
-        Assert.Equal(0, child.WaitForEnd());
+        Assert.Equal(4, child.WaitForEnd());
         var lines = child.Lines;
 
-        Assert.Contains("ready 5 70", lines);
-        Assert.Contains(lines, l => l.StartsWith("error Cannot save '" + Path.Combine(folder, "Player.json"), StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("error Cannot save preferences", StringComparison.Ordinal));
-        Assert.Contains("level 6", lines); // the game holds the new level and goes on
-        Assert.Contains("gold False", lines);
-        Assert.Contains("played 10", lines);
+        // Not a game played on with saves that cannot land: one line naming the folder and why.
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"refused The data folder '{folder}' cannot be used: no file can be written in it", line);
+        Assert.Contains("denied", line);
         Assert.Equal(OldPlayer, File.ReadAllText(Path.Combine(folder, "Player.json")));
         Assert.Equal(OldPrefs, File.ReadAllText(Path.Combine(folder, "preferences.json")));
         Assert.Empty(TestRun.TempFilesIn(folder));
@@ -111,12 +117,13 @@ public class SaveFaultTests
 
     private static (int Level, int Gold) s_expected;
 
-    /// <summary>What a win and a collect write: the level (Player.json), then the gold (the "Gold" preference).</summary>
-    private static void PlayAWinAndACollect()
+    /// <summary>What a win and a collect write: the level (Player.json), then the gold (the "Gold" preference, on disk by the frame's end).</summary>
+    private static void PlayAWinAndACollect(HeadlessHost host)
     {
         s_expected = (DataHelper.LevelNo + 1, Preferences.GetInt("Gold") + 10);
         DataHelper.LevelNo += 1;
         Preferences.SetInt("Gold", Preferences.GetInt("Gold") + 10);
+        host.Step();
     }
 
     /// <summary>Frames still run and the game holds what it could not save, for the next save to write.</summary>

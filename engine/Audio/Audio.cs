@@ -1,0 +1,131 @@
+namespace Engine;
+
+/// <summary>
+/// The sound of the current run: effects and a music loop through one <see cref="AudioMixer"/>,
+/// sent after every frame to the backend that <see cref="BackendFactory"/> makes (the desktop's
+/// device, a WAV file). Without a factory the run is silent and every call costs next to nothing
+/// (the headless default). When the backend cannot open, the log says so once and the run goes on
+/// silent. Volumes and mute are kept even while silent, so settings read back what was set.
+/// </summary>
+public static class Audio
+{
+    /// <summary>After every other facility of the frame, so a frame's sounds are mixed in the same frame.</summary>
+    public const int SystemOrder = 5000;
+
+    /// <summary>Makes the output of every new run; null runs silent. The caller owns (and disposes) what it makes.</summary>
+    public static Func<IAudioBackend>? BackendFactory { get; set; }
+
+    /// <summary>True when this run's sound reaches an output.</summary>
+    public static bool IsAvailable => State.Mixer is not null;
+
+    /// <summary>The run's mixer, or null when the run is silent.</summary>
+    public static AudioMixer? Mixer => State.Mixer;
+
+    /// <summary>Opens the output now (else the first call does); a run that wants its sound from the first frame calls this at start-up.</summary>
+    public static void Prepare() => _ = State;
+
+    public static float MusicVolume
+    {
+        get => State.MusicVolume;
+        set
+        {
+            var s = State;
+            s.MusicVolume = Clamp01(value);
+            s.Apply();
+        }
+    }
+
+    public static float EffectsVolume
+    {
+        get => State.EffectsVolume;
+        set
+        {
+            var s = State;
+            s.EffectsVolume = Clamp01(value);
+            s.Apply();
+        }
+    }
+
+    /// <summary>Silences music and effects alike.</summary>
+    public static bool Muted
+    {
+        get => State.Muted;
+        set
+        {
+            var s = State;
+            s.Muted = value;
+            s.Apply();
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once on the effects bus, from the next mixed block.</summary>
+    public static void Play(AudioClip clip, float gain = 1f, float pitch = 1f) => State.Mixer?.Play(clip, gain, pitch);
+
+    /// <summary>Loops <paramref name="clip"/> as the music (the same clip again keeps playing).</summary>
+    public static void PlayMusic(AudioClip clip, float gain = 1f) => State.Mixer?.PlayMusic(clip, gain);
+
+    public static void StopMusic() => State.Mixer?.StopMusic();
+
+    // The run's output is bound when the run starts, from the factory as it stands then.
+    [RunAtStartup(StartupPhase.SubsystemRegistration)]
+    private static void BindOutput() => _ = State;
+
+    private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    private static AudioState State => World.Current.GetOrAddSystem(static _ => AudioState.Create(), SystemOrder);
+
+    /// <summary>Per-run state; a world system so that every run starts fresh and is pumped each frame.</summary>
+    private sealed class AudioState : IWorldSystem
+    {
+        public IAudioBackend? Backend;
+        public AudioMixer? Mixer;
+        public float MusicVolume = 1f;
+        public float EffectsVolume = 1f;
+        public bool Muted;
+        private bool _failed;
+
+        public static AudioState Create()
+        {
+            var s = new AudioState();
+            var factory = BackendFactory;
+            if (factory is null) return s;
+            try
+            {
+                var backend = factory();
+                if (backend.Open(AudioClip.DefaultSampleRate, out var reason))
+                {
+                    s.Backend = backend;
+                    s.Mixer = new AudioMixer(AudioClip.DefaultSampleRate);
+                }
+                else Log.Warning($"No audio output ({reason}): the game runs silent.");
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"No audio output ({e.GetType().Name}: {e.Message}): the game runs silent.");
+            }
+            return s;
+        }
+
+        public void Apply()
+        {
+            if (Mixer is null) return;
+            Mixer.Music.Volume = MusicVolume;
+            Mixer.Effects.Volume = EffectsVolume;
+            Mixer.Muted = Muted;
+        }
+
+        public void FixedStep() { }
+
+        public void Frame()
+        {
+            if (Mixer is null || Backend is null || _failed) return;
+            try { Backend.Pump(Mixer, World.Current.Time.UnscaledDeltaTime); }
+            catch (Exception e)
+            {
+                // One report; a broken output must not fill the log every frame or stop the game.
+                _failed = true;
+                Log.Warning($"Audio: the output failed ({e.GetType().Name}: {e.Message}); the game goes on silent.");
+            }
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>What one input event reports.</summary>
+public enum InputEventKind : byte
+{
+    /// <summary>The pointer moved to <see cref="InputEvent.Position"/>.</summary>
+    PointerMove,
+    /// <summary>Pointer button <see cref="InputEvent.Code"/> went down.</summary>
+    ButtonDown,
+    /// <summary>Pointer button <see cref="InputEvent.Code"/> went up.</summary>
+    ButtonUp,
+    /// <summary>Key <see cref="InputEvent.Key"/> went down.</summary>
+    KeyDown,
+    /// <summary>Key <see cref="InputEvent.Key"/> went up.</summary>
+    KeyUp,
+}
+
+/// <summary>
+/// One change of the pointer or the keyboard, as a host posts it to <see cref="InputState"/>. Hosts,
+/// bots and recorders speak only in these: a run's input is the list of events each frame applied.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 Position)
+{
+    public static InputEvent PointerMove(Vector2 screen) => new(InputEventKind.PointerMove, 0, screen);
+
+    public static InputEvent Button(int button, bool pressed)
+        => new(pressed ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button, default);
+
+    public static InputEvent KeyChange(Key key, bool pressed)
+        => new(pressed ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)key, default);
+
+    /// <summary>The key of a key event (<see cref="Engine.Key.None"/> for other kinds).</summary>
+    public Key Key => Kind is InputEventKind.KeyDown or InputEventKind.KeyUp ? (Key)Code : Key.None;
+
+    /// <summary>True for a button or key going down.</summary>
+    public bool IsPress => Kind is InputEventKind.ButtonDown or InputEventKind.KeyDown;
+
+    /// <summary>True when the event names a real button or key, so the input model can take it.</summary>
+    public bool IsValid => Kind switch
+    {
+        InputEventKind.PointerMove => float.IsFinite(Position.X) && float.IsFinite(Position.Y),
+        InputEventKind.ButtonDown or InputEventKind.ButtonUp => Code >= 0 && Code < InputState.ButtonCount,
+        InputEventKind.KeyDown or InputEventKind.KeyUp => Code > 0 && Enum.IsDefined((Key)Code),
+        _ => false,
+    };
+
+    public override string ToString() => Kind switch
+    {
+        InputEventKind.PointerMove => $"move {Position.X:0.##},{Position.Y:0.##}",
+        InputEventKind.ButtonDown or InputEventKind.ButtonUp => $"{(IsPress ? "down" : "up")} button {Code}",
+        _ => $"{(IsPress ? "down" : "up")} {Key}",
+    };
+}

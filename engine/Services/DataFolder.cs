@@ -1,0 +1,159 @@
+namespace Engine;
+
+/// <summary>Why a run cannot have its data folder.</summary>
+public sealed class DataFolderException(string folder, bool busy, string message) : IOException(message)
+{
+    public string Folder { get; } = folder;
+
+    /// <summary>True when another game holds the folder; false when the folder cannot be used at all.</summary>
+    public bool Busy { get; } = busy;
+}
+
+/// <summary>
+/// The run's claim on its data folder: checked once when the run opens it (it must be a folder
+/// this process can write, so a run never plays on with saves that cannot land) and locked for
+/// the whole run, so two games never share one folder. Also keeps whether saves are landing, so
+/// that a failing save is reported once and can be shown to the player.
+/// </summary>
+public static class DataFolder
+{
+    public const string LockFileName = "data.lock";
+
+    private static readonly object s_gate = new();
+    private static string? s_heldFolder;
+    private static FileStream? s_lock;
+    private static readonly Dictionary<string, string> s_failing = new(StringComparer.Ordinal);
+
+    /// <summary>Raised when a save starts or stops failing (on the thread that saved).</summary>
+    public static event Action? SaveStatusChanged;
+
+    /// <summary>The folder this process holds, if any.</summary>
+    public static string? Held
+    {
+        get { lock (s_gate) return s_heldFolder; }
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="folder"/> exists, is a folder this process can write, and is not
+    /// in use by another game, then holds it until <see cref="Release"/> or the next claim. A
+    /// claim on the folder already held keeps it.
+    /// </summary>
+    /// <exception cref="DataFolderException">The folder is busy or cannot be used; the message is one line naming it and why.</exception>
+    public static void Claim(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        lock (s_gate)
+        {
+            s_failing.Clear();
+            if (s_heldFolder == folder && s_lock is not null) return;
+            ReleaseLocked();
+            var fs = DiskFileSystem.Instance;
+            if (File.Exists(folder)) throw Unusable(folder, "it is a file, not a folder");
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw Unusable(folder, "it cannot be created (" + e.Message + ")");
+            }
+            var lockPath = Path.Combine(folder, LockFileName);
+            FileStream stream;
+            try
+            {
+                if (fs.KindOf(lockPath) is not (FileKind.File or FileKind.Missing)) DataFiles.SetAside(lockPath, fs);
+                stream = Native.Available
+                    ? Native.Open(lockPath, Native.OpenFlags.Lock, FileAccess.ReadWrite)
+                    // FileShare.None is itself an exclusive lock where there is no flock.
+                    : new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!Native.Available && e is IOException && File.Exists(lockPath)) throw Busy(folder);
+                throw Unusable(folder, "no file can be written in it (" + e.Message + ")");
+            }
+            try
+            {
+                if (Native.Available && !Native.TryLock(stream, lockPath)) throw Busy(folder);
+                ProbeWrite(fs, folder);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            s_lock = stream;
+            s_heldFolder = folder;
+        }
+    }
+
+    /// <summary>Writes, syncs and removes a file, as a save would: a folder that takes the lock file may still refuse data (read-only mounts, quotas).</summary>
+    private static void ProbeWrite(IFileSystem fs, string folder)
+    {
+        var probe = AtomicFile.TemporaryPathFor(Path.Combine(folder, "write-check"));
+        try
+        {
+            using (var s = fs.Create(probe))
+            {
+                s.WriteByte((byte)'\n');
+                fs.FlushToDisk(s);
+            }
+            fs.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { DataFiles.DeleteIfPresent(probe, fs); } catch (Exception) { }
+            throw Unusable(folder, "no file can be written in it (" + e.Message + ")");
+        }
+    }
+
+    private static DataFolderException Busy(string folder)
+        => new(folder, busy: true, $"The data folder '{folder}' is in use by another game (it holds '{LockFileName}'); close that one first.");
+
+    private static DataFolderException Unusable(string folder, string why)
+        => new(folder, busy: false, $"The data folder '{folder}' cannot be used: {why}.");
+
+    /// <summary>Lets go of the folder held, so that another game may take it.</summary>
+    public static void Release()
+    {
+        lock (s_gate) ReleaseLocked();
+    }
+
+    private static void ReleaseLocked()
+    {
+        s_lock?.Dispose();
+        s_lock = null;
+        s_heldFolder = null;
+        s_failing.Clear();
+    }
+
+    /// <summary>
+    /// Records that saving <paramref name="file"/> failed. True the first time in a row, when the
+    /// caller should log it; further failures of the same file stay quiet until one succeeds.
+    /// </summary>
+    public static bool SaveFailed(string file, string problem)
+    {
+        bool first;
+        lock (s_gate) first = s_failing.TryAdd(file, problem);
+        if (first) SaveStatusChanged?.Invoke();
+        return first;
+    }
+
+    /// <summary>Records that <paramref name="file"/> was saved; true when it had been failing.</summary>
+    public static bool SaveSucceeded(string file)
+    {
+        bool was;
+        lock (s_gate) was = s_failing.Remove(file);
+        if (was) SaveStatusChanged?.Invoke();
+        return was;
+    }
+
+    /// <summary>True while the last save of <paramref name="file"/> failed.</summary>
+    public static bool IsFailing(string file)
+    {
+        lock (s_gate) return s_failing.ContainsKey(file);
+    }
+
+    /// <summary>What is failing to save now, one line per file; empty when every save landed.</summary>
+    public static IReadOnlyList<string> SaveProblems
+    {
+        get { lock (s_gate) return s_failing.Values.ToArray(); }
+    }
+}

@@ -1,0 +1,100 @@
+using Engine;
+
+namespace Antline;
+
+/// <summary>
+/// The level's teaching hints, shown on the screen in a band the HUD leaves free, one at a time,
+/// while the leader runs through the part of the track each one explains. A steering hint shows a
+/// finger dragging left and right, and names the keys too. The band lives in the in-level HUD, so
+/// the hints are gone on the start screen and on the end screen.
+/// </summary>
+public sealed class TutorialHints : Behaviour
+{
+    /// <summary>Text added to a steering hint for a player at the keyboard.</summary>
+    public const string KeysSuffix = "or Left/Right";
+
+    /// <summary>How far before its place on the track a hint comes up.</summary>
+    public const float ShowBefore = 5f;
+
+    /// <summary>How far past its place it stays.</summary>
+    public const float ShowAfter = 3f;
+
+    private const float GestureSwing = 150f;
+    private const float GestureSeconds = 1.4f;
+    private const float FadeSeconds = 0.25f;
+
+    /// <summary>The band: a panel holding the text and the gesture.</summary>
+    public Image panel = null!;
+    public Text hintText = null!;
+
+    /// <summary>The drag gesture: its object, and the finger that swings along it.</summary>
+    public GameObject gesture = null!;
+    public RectTransform finger = null!;
+
+    /// <summary>The leader whose place on the track picks the hint; the level's leader when unset.</summary>
+    public Transform? leader;
+
+    /// <summary>The level's hints, in the order of the file.</summary>
+    public List<HintSpec> hints = new();
+
+    private int _shown = -1;
+    private float _fingerRestX;
+    private Color _panelColor;
+    private float _shownFor;
+
+    /// <summary>The index of the hint on screen, or −1.</summary>
+    public int Shown => _shown;
+
+    protected override void Awake()
+    {
+        _fingerRestX = finger.AnchoredPosition.X;
+        _panelColor = panel.Color;
+        panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>The hint for the leader at <paramref name="z"/>: the latest whose stretch of track holds it, or −1.</summary>
+    public static int HintAt(IReadOnlyList<HintSpec> hints, float z)
+    {
+        int best = -1;
+        for (int i = 0; i < hints.Count; i++)
+        {
+            var h = hints[i];
+            if (z < h.Z - ShowBefore || z > h.Z + ShowAfter) continue;
+            if (best < 0 || h.Z > hints[best].Z) best = i;
+        }
+        return best;
+    }
+
+    /// <summary>The text a hint shows: a steering hint names the keys as well.</summary>
+    public static string TextOf(HintSpec hint) => hint.Gesture == HintGesture.Drag ? hint.Text + "\n" + KeysSuffix : hint.Text;
+
+    protected override void Update()
+    {
+        var from = leader ?? (PlayerController.Instance is { IsDestroyed: false } p ? p.Transform : null);
+        int want = from is null ? -1 : HintAt(hints, from.Position.Z);
+        if (want != _shown) Show(want);
+        if (_shown < 0) return;
+        _shownFor += Time.DeltaTime;
+        // A quick fade in, so a new hint is noticed without a jump.
+        float a = Math.Clamp(_shownFor / FadeSeconds, 0f, 1f);
+        panel.Color = _panelColor.WithAlpha(_panelColor.A * a);
+        hintText.Color = hintText.Color.WithAlpha(a);
+        if (gesture.ActiveSelf)
+        {
+            float phase = MathF.Sin(_shownFor * MathF.Tau / GestureSeconds);
+            var at = finger.AnchoredPosition;
+            finger.AnchoredPosition = new Vector2(_fingerRestX + phase * GestureSwing, at.Y);
+        }
+    }
+
+    private void Show(int index)
+    {
+        _shown = index;
+        _shownFor = 0f;
+        panel.GameObject.SetActive(index >= 0);
+        if (index < 0) return;
+        var hint = hints[index];
+        hintText.Value = TextOf(hint);
+        gesture.SetActive(hint.Gesture == HintGesture.Drag);
+    }
+}
