@@ -33,7 +33,8 @@ public static class LevelReport
     /// <summary>The level scenes in catalogue order, as the game reads the catalogue.</summary>
     public static IReadOnlyList<SceneData> Catalogue(string? contentFolder = null)
     {
-        var options = new RunOptions { ContentFolder = contentFolder, FirstScene = _ => { } };
+        // Only the catalogue is read: no data folder, so that many reports may run side by side.
+        var options = new RunOptions { ContentFolder = contentFolder, NoDataFolder = true, FirstScene = _ => { } };
         using var host = HeadlessHost.Start(options, typeof(LevelReport).Assembly);
         return ContentLoader.LoadAsset<SceneDataContainer>(SceneDataContainer.AssetKey).sceneData.ToList();
     }
