@@ -149,7 +149,15 @@ public static class LevelReport
         }
         output.Write(Table(rows, players));
         output.Flush();
-        if (options.CsvPath is { } csv) WriteCsv(csv, rows);
+        if (options.CsvPath is { } csv)
+        {
+            try { WriteCsv(csv, rows); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The report could not be written to {csv}: {e.Message}");
+                return 1;
+            }
+        }
         return 0;
     }
 
@@ -278,9 +286,11 @@ public static class LevelReport
     private static void WriteCsv(string path, IEnumerable<LevelReportRow> rows)
     {
         // The user's own path: written as a new file, never through a link.
-        var info = new FileInfo(path);
-        if (info.Exists && info.LinkTarget is not null) throw new IOException($"{path} is a link; the report is not written through it.");
-        File.WriteAllText(path, Csv(rows));
+        // A dangling link has no target yet but would still be followed, so any link is refused.
+        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link; the report is not written through it.");
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var writer = new StreamWriter(file);
+        writer.Write(Csv(rows));
     }
 }
 

@@ -40,6 +40,45 @@ public class LevelReportTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_csv_is_written_as_a_file_of_its_own_never_through_a_link()
+    {
+        string dir = HeadlessHost.NewTempFolder();
+        string target = Path.Combine(dir, "elsewhere.txt");
+        File.WriteAllText(target, "keep");
+        string link = Path.Combine(dir, "report.csv");
+        File.CreateSymbolicLink(link, target);
+        var (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", link);
+        Assert.Equal(1, code);
+        Assert.Contains("is a link", err);
+        Assert.Equal("keep", File.ReadAllText(target));
+        // A link to a file not there yet would create it where it points.
+        string missing = Path.Combine(dir, "not-yet.txt");
+        string dangling = Path.Combine(dir, "dangling.csv");
+        File.CreateSymbolicLink(dangling, missing);
+        (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", dangling);
+        Assert.Equal(1, code);
+        Assert.False(File.Exists(missing), "the report was written through a dangling link");
+
+        string plain = Path.Combine(dir, "plain.csv");
+        (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", plain);
+        Assert.True(code == 0, err);
+        var row = Assert.Single(LevelReport.ParseCsv(File.ReadAllText(plain)));
+        Assert.Equal(("levels/tutorial-01", PlayerStyle.Idle), (row.Level, row.Player));
+    }
+
+    private static (int Code, string Err) RunReport(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(LevelReport).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
     public void Skill_wins_every_level_and_no_fixed_strategy_wins_one_after_the_tutorials()
     {
         var catalogue = LevelReport.Catalogue().Select(s => s.runtimeKey).ToList();
