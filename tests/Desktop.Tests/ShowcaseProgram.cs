@@ -26,7 +26,8 @@ public static class ShowcaseProgram
 
         var run = new RunOptions
         {
-            DataFolder = Path.Combine(Path.GetTempPath(), "antline-showcase"),
+            // A folder of its own: one run holds its data folder, and window tests may run side by side.
+            DataFolder = HeadlessHost.NewTempFolder(),
             FirstScene = _ => ShowcaseScene.Build(bodies),
         };
         return DesktopHost.Run(options, run, host =>
