@@ -51,6 +51,7 @@ public sealed class SceneRegistry
 
     private Scene AddScene(Scene s)
     {
+        s.World = _world;
         _scenes.Add(s);
         return s;
     }

@@ -22,9 +22,6 @@ internal sealed class TweenSystem : IWorldSystem
         | TweenFlags.Delaying | TweenFlags.HasUpdate | TweenFlags.WaitsAFrame;
     private const TweenFlags FastFlags = TweenFlags.Started | TweenFlags.Playing;
 
-    private static World? s_world;
-    private static TweenSystem? s_current;
-
     // A closure callback is stored as this delegate with the closure as its state, so every callback is called the same way.
     private static readonly Action<object?> s_runAction = static a => ((Action)a!)();
 
@@ -53,21 +50,9 @@ internal sealed class TweenSystem : IWorldSystem
         Grow(capacity);
     }
 
-    internal static TweenSystem For(World world) => world.GetOrAddSystem(static w => new TweenSystem(w, 64), FramePhase.Tweens);
+    internal static TweenSystem For(World world) => world.Facility(static w => new TweenSystem(w, 64), FramePhase.Tweens);
 
-    internal static TweenSystem Current
-    {
-        get
-        {
-            var w = World.Current;
-            if (!ReferenceEquals(w, s_world))
-            {
-                s_current = For(w);
-                s_world = w;
-            }
-            return s_current!;
-        }
-    }
+    internal static TweenSystem Current => For(World.Current);
 
     internal World World => _world;
 
