@@ -3,12 +3,6 @@ using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
-/// <summary>Work handed to the main thread's frame loop; delivered in the task step.</summary>
-internal interface IFramePost
-{
-    void Deliver();
-}
-
 /// <summary>
 /// The frame loop's task step: resumes waits whose moment has come (yields, delays, conditions),
 /// then delivers work posted to the main thread (progress reports, resumes from other threads),
