@@ -21,6 +21,10 @@ public sealed class GameOptions
           --quit-after SECONDS  end the run after this many seconds
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
+          --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
+          --replay FILE         play a recorded run again from its save, in a temporary data folder,
+                                and check each level line against the recorded one
+          --until-frame N       with --replay: stop after frame N (with --screenshot: save that frame)
           --fullscreen          start in fullscreen (F11 toggles)
           --designer            show the designer's look switches on the end screen
           --version             print the version of this build
@@ -37,6 +41,16 @@ public sealed class GameOptions
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
     public bool Help { get; private set; }
+
+    /// <summary>--record: where the run is recorded.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>--replay: the recorded run to play again.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>--until-frame: the last frame a replay plays.</summary>
+    public int? UntilFrame { get; private set; }
+
     public bool Designer { get; private set; }
     public bool Version { get; private set; }
 
@@ -48,9 +62,11 @@ public sealed class GameOptions
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var o = new GameOptions { Window = DesktopOptions.Parse(args, out var rest) };
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < rest.Count; i++)
         {
             string a = rest[i];
+            given.Add(a);
             switch (a)
             {
                 case "--help" or "-h":
@@ -90,13 +106,35 @@ public sealed class GameOptions
                         o.Seed = seed;
                         break;
                     }
+                case "--record":
+                    o.RecordPath = Value(rest, ref i, a);
+                    if (o.RecordPath.Length == 0) throw new ArgumentException("--record needs a file.");
+                    break;
+                case "--replay":
+                    o.ReplayPath = Value(rest, ref i, a);
+                    if (o.ReplayPath.Length == 0) throw new ArgumentException("--replay needs a file.");
+                    break;
+                case "--until-frame":
+                    o.UntilFrame = PositiveInt(Value(rest, ref i, a), a);
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
+        if (o.ReplayPath is not null) CheckReplay(given, args);
+        else if (o.UntilFrame is not null) throw new ArgumentException("--until-frame is for --replay.");
         if (o.AudioOut is not null && !o.Headless)
             throw new ArgumentException("--audio-out renders the sound of a headless run: add --headless (the window plays through the audio device).");
         return o;
+    }
+
+    // A replay takes its seed, save, input and frame times from the file, and never the player's data folder.
+    private static void CheckReplay(HashSet<string> given, IReadOnlyList<string> args)
+    {
+        foreach (var name in new[] { "--record", "--data-dir", "--reset", "--autoplay", "--seed", "--levels" })
+            if (given.Contains(name)) throw new ArgumentException($"--replay plays the recorded run as it was; {name} cannot be used with it.");
+        foreach (var name in new[] { "--quit-after", "--windowed" })
+            if (args.Contains(name)) throw new ArgumentException($"--replay plays the recorded frames at the recorded size; {name} cannot be used with it.");
     }
 
     private static int PositiveInt(string v, string name)

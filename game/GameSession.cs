@@ -52,6 +52,9 @@ public sealed class GameSession : IDisposable
 
     public AutoplayBot? Bot { get; }
 
+    /// <summary>Raised once a level's line has been written (a recording keeps it; a replay checks it).</summary>
+    public event Action<LevelOutcome>? LevelEnded;
+
     /// <summary>The WAV file the run's sound goes to (--audio-out), closed with the session.</summary>
     public WavFileBackend? SoundFile { get; init; }
 
@@ -136,6 +139,7 @@ public sealed class GameSession : IDisposable
         _outcomes.Add(outcome);
         _out.WriteLine(outcome.ToString());
         _out.Flush();
+        LevelEnded?.Invoke(outcome);
     }
 
     public void Dispose()

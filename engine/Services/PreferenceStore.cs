@@ -56,6 +56,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every stored integer as the run sees it (loaded or set), for taking a copy of the save.</summary>
+    public IReadOnlyDictionary<string, int> Values => _values;
+
     /// <summary>
     /// Stores the value; the file follows by the end of the frame (or at once outside a run).
     /// Returns false (and logs) when the value is out of its range, or when a write made at once failed.
