@@ -43,21 +43,12 @@ public class LevelFrameBenchmarks
         _ants = ants;
         _host = ProofBenchmarks.StartRun();
         ProofBenchmarks.LoadToFirstFrame(_host, ProofBenchmarks.BusiestLevel);
-        var hub = GameEngine.Instance;
-        var leader = PlayerController.Instance;
-        // The level's own ants stay; the rest are born behind the leader, as births are.
-        var at = leader.Transform.Position - Vector3.UnitZ * 0.5f;
-        for (int i = leader.Crowd.Count; i < ants; i++)
-            EngineObject.Instantiate(hub.antTemplate, at, hub.antTemplate.Transform.Rotation);
-        if (ants == 0)
-            foreach (var ant in leader.Crowd.ToList()) EngineObject.Destroy(ant.GameObject);
+        ProofBenchmarks.FillCrowd(ants);
         _host.Step(2, ProofBenchmarks.Frame);
-        new GameObject("Treadmill").AddComponent<Treadmill>();
-        EndScreenController.Instance.TappedToStart();
+        ProofBenchmarks.StartOnTreadmill();
         // Up to speed, every ant in its place, every pool and buffer grown.
         _host.Step(300, ProofBenchmarks.Frame);
-        if (leader.Crowd.Count != ants)
-            throw new InvalidOperationException($"The crowd is {leader.Crowd.Count} ants, not {ants}.");
+        ProofBenchmarks.CheckCrowd(ants);
     }
 
     [GlobalCleanup]
@@ -79,23 +70,4 @@ public class LevelFrameBenchmarks
 
     [Benchmark(OperationsPerInvoke = FramesPerOp, Description = "level frame, 10,000 ants")]
     public void Crowd10000() => _host.Step(FramesPerOp, ProofBenchmarks.Frame);
-
-    /// <summary>Takes the leader and its crowd back to the start of the opening stretch whenever they reach its end.</summary>
-    private sealed class Treadmill : Behaviour
-    {
-        private const float Stretch = 4f;
-        private float _start;
-
-        protected internal override void Start() => _start = PlayerController.Instance.Transform.Position.Z;
-
-        protected internal override void Update()
-        {
-            var leader = PlayerController.Instance;
-            if (leader.Transform.Position.Z < _start + Stretch) return;
-            var back = new Vector3(0f, 0f, Stretch);
-            leader.Transform.Position -= back;
-            var crowd = leader.Crowd;
-            for (int i = 0; i < crowd.Count; i++) crowd[i].Transform.Position -= back;
-        }
-    }
 }

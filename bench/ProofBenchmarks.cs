@@ -36,4 +36,51 @@ internal static class ProofBenchmarks
         host.Step(1, Frame);
         return op.Scene!;
     }
+
+    /// <summary>
+    /// Makes the loaded level's crowd <paramref name="ants"/> strong: the level's own ants stay and
+    /// the rest are born behind the leader, as births are; 0 leaves the leader alone.
+    /// </summary>
+    public static void FillCrowd(int ants)
+    {
+        var hub = GameEngine.Instance;
+        var leader = PlayerController.Instance;
+        var at = leader.Transform.Position - Vector3.UnitZ * 0.5f;
+        for (int i = leader.Crowd.Count; i < ants; i++)
+            EngineObject.Instantiate(hub.antTemplate, at, hub.antTemplate.Transform.Rotation);
+        if (ants == 0)
+            foreach (var ant in leader.Crowd.ToList()) EngineObject.Destroy(ant.GameObject);
+    }
+
+    /// <summary>Taps to start and keeps the crowd running over the level's opening stretch.</summary>
+    public static void StartOnTreadmill()
+    {
+        new GameObject("Treadmill").AddComponent<Treadmill>();
+        EndScreenController.Instance.TappedToStart();
+    }
+
+    public static void CheckCrowd(int ants)
+    {
+        int now = PlayerController.Instance.Crowd.Count;
+        if (now != ants) throw new InvalidOperationException($"The crowd is {now} ants, not {ants}.");
+    }
+
+    /// <summary>Takes the leader and its crowd back to the start of the opening stretch whenever they reach its end.</summary>
+    internal sealed class Treadmill : Behaviour
+    {
+        private const float Stretch = 4f;
+        private float _start;
+
+        protected internal override void Start() => _start = PlayerController.Instance.Transform.Position.Z;
+
+        protected internal override void Update()
+        {
+            var leader = PlayerController.Instance;
+            if (leader.Transform.Position.Z < _start + Stretch) return;
+            var back = new Vector3(0f, 0f, Stretch);
+            leader.Transform.Position -= back;
+            var crowd = leader.Crowd;
+            for (int i = 0; i < crowd.Count; i++) crowd[i].Transform.Position -= back;
+        }
+    }
 }

@@ -12,7 +12,8 @@ using Raylib_cs;
 namespace Bench;
 
 /// <summary>
-/// Frame time of a level view with a crowd of bodies in the real window (run it under Xvfb:
+/// The stand-in case, kept as an extra beside <see cref="GameRenderBenchmarks"/>: the showcase's
+/// view of plain 108-triangle bodies (not the game's ant, level or camera) in the real window (run it under Xvfb:
 /// xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- --filter '*RenderBenchmark*'),
 /// drawn by the instanced renderer and by the plain path (one DrawModelEx per object with the
 /// default shader). Each invocation is one whole frame, swap included; the Median column is the
@@ -34,8 +35,6 @@ public class RenderBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        if (!DisplayProbe.HasDisplay(out var reason))
-            throw new InvalidOperationException(DesktopHost.NoDisplayMessage(reason) + " (start the benchmark under xvfb-run)");
         Log.WriteToConsole = false;
         OpenWindow();
         int bodies = Bodies;
@@ -57,18 +56,9 @@ public class RenderBenchmark
 
     // Each case opens its own window: the cases may run on different threads, and a GL context
     // belongs to the thread that made it.
-    private static void OpenWindow()
-    {
-        // Closing the display's last client makes the X server reset, and a window opened during
-        // the reset fails; a connection held open for the whole run prevents that.
-        DisplayProbe.HoldConnection();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight, "Antline render benchmark");
-        // Frames go out as fast as they are drawn: no frame-rate cap, so the time is the work.
-        Raylib.SetTargetFPS(0);
-    }
+    private static void OpenWindow() => BenchWindow.Open();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "stand-in bodies, plain (extra)")]
     public void Plain()
     {
         Raylib.BeginDrawing();
@@ -77,7 +67,7 @@ public class RenderBenchmark
         Raylib.EndDrawing();
     }
 
-    [Benchmark]
+    [Benchmark(Description = "stand-in bodies, instanced (extra)")]
     public void Instanced()
     {
         Raylib.BeginDrawing();

@@ -33,20 +33,17 @@ internal sealed unsafe class RenderBenchmarkPlainPath : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);
         var camPos = view.Position;
-        foreach (var r in RenderRegistry.Of(world).Renderers.AsSpan())
+        var registry = RenderRegistry.Of(world);
+        foreach (var r in registry.Renderers.AsSpan())
         {
             var mesh = r.Filter?.MeshForDistance(Vector3.Distance(r.Transform.Position, camPos));
             if (mesh is null || mesh.VertexCount == 0) continue;
-            var model = ModelFor(mesh);
-            var t = r.Transform;
-            var q = t.Rotation;
-            float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
-            float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-            var axis = s < 1e-5f ? Vector3.UnitY : new Vector3(q.X, q.Y, q.Z) / s;
-            var c = (r.SharedMaterial ?? new Engine.Material()).Color;
-            var tint = new RColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
-            Raylib.DrawModelEx(model, t.Position, axis, angle * EulerMath.Rad2Deg, t.LossyScale, tint);
-            DrawCalls++;
+            Draw(mesh, r.Transform, r.Transform.Position, (r.SharedMaterial ?? new Engine.Material()).Color);
+        }
+        foreach (var f in registry.Figures.AsSpan())
+        {
+            if (f.Figure is not { } figure) continue;
+            Draw(figure.Details[0].Mesh, f.Transform, f.Position, f.Color);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -55,6 +52,18 @@ internal sealed unsafe class RenderBenchmarkPlainPath : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
+    }
+
+    private void Draw(Engine.Mesh mesh, Engine.Transform t, Vector3 at, Engine.Color c)
+    {
+        var model = ModelFor(mesh);
+        var q = t.Rotation;
+        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
+        var axis = s < 1e-5f ? Vector3.UnitY : new Vector3(q.X, q.Y, q.Z) / s;
+        var tint = new RColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+        Raylib.DrawModelEx(model, at, axis, angle * EulerMath.Rad2Deg, t.LossyScale, tint);
+        DrawCalls++;
     }
 
     private Model ModelFor(Engine.Mesh mesh)

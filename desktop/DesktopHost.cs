@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool[] _buttonsHeld = new bool[InputState.ButtonCount];
     private readonly bool[] _keysHeld = new bool[KeyboardMap.Pairs.Length];
     private readonly DesktopOptions _options;
+    private readonly GamepadFeed _pad = new();
     private Vector2 _lastPointer = new(float.NaN);
     private int _appliedFps = int.MinValue;
     private bool _quit;
@@ -88,6 +89,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised after each frame of the engine, before drawing.</summary>
     public event Action<DesktopHost>? FrameTicked;
 
+    /// <summary>Raised just before each frame of the engine, once the window's input is posted (a replay posts its own here).</summary>
+    public event Action<DesktopHost>? FrameStarting;
+
+    /// <summary>Where frame times come from; null is real time. A replay gives the recorded times.</summary>
+    public IFrameClock? Clock { get; set; }
+
+    /// <summary>Whether the mouse and keyboard reach the game; off while a replay gives the run its input.</summary>
+    public bool LiveInput { get; set; } = true;
+
     /// <summary>Frames the window has shown.</summary>
     public int FramesShown { get; private set; }
 
@@ -116,7 +126,7 @@ public sealed class DesktopHost : IDisposable
 
     private void StartRun(RunOptions run, Assembly caller)
     {
-        Application.IsHeadless = false;
+        Application.IsHeadless = run.Headless ?? false;
         // Every run of this window sounds through the one device (the run's mixer feeds it).
         var audio = Audio;
         Engine.Audio.BackendFactory = () => audio;
@@ -133,7 +143,7 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop()
     {
-        var clock = new RealFrameClock();
+        var realClock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
         double lastShown = 0;
@@ -143,13 +153,15 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.WindowShouldClose()) break;
             ApplyFrameRate();
             HandleWindowKeys();
-            float dt = clock.NextFrame();
+            float dt = (Clock ?? realClock).NextFrame();
             SyncScreenSize();
-            PostInput();
+            if (LiveInput) PostInput();
             World.Current = World;
             try
             {
+                FrameStarting?.Invoke(this);
                 World.Tick(dt);
+                _pad.Rumble(World.Input);
                 FrameTicked?.Invoke(this);
             }
             catch (Exception e)
@@ -286,6 +298,7 @@ public sealed class DesktopHost : IDisposable
             _keysHeld[i] = false;
             input.PostKey(pairs[i].Key, false);
         }
+        _pad.Post(input);
     }
 
     private void PostButton(InputState input, int button, bool pressed)

@@ -13,6 +13,7 @@ public static class AntlineStartup
     public static IReadOnlyList<StartupHook> Hooks { get; } = StartupList.Combine(
         VelmoraStartup.Hooks,
         StartupList.Of(typeof(Ant)),
+        StartupList.Of(typeof(AntPool)),
         StartupList.Of(typeof(CrowdLayers)),
         StartupList.Of(typeof(DesignerTools)),
         StartupList.Of(typeof(EndScreenController)),

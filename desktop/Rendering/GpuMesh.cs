@@ -35,6 +35,21 @@ internal sealed unsafe class GpuMesh : IDisposable
         Build(1);
     }
 
+    /// <summary>
+    /// Several objects' meshes merged into <paramref name="merged"/>, drawn by one call: each
+    /// vertex's <paramref name="slots"/> entry says which object of the instance texture places it.
+    /// </summary>
+    public GpuMesh(Mesh merged, float[] slots)
+    {
+        if (merged.VertexCount > MaxIndexedVertices) throw new ArgumentException("A merged batch must fit 16-bit indices.", nameof(merged));
+        Source = merged;
+        _slots = slots;
+        Indexed = true;
+        Build(1);
+    }
+
+    private readonly float[]? _slots;
+
     public Mesh Source { get; }
 
     /// <summary>Copies of the mesh in the vertex buffers.</summary>
@@ -55,7 +70,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Makes the buffers fit this frame: the mesh's latest version, enough copies for <paramref name="instances"/>.</summary>
     public void Prepare(int instances)
     {
-        int want = CopiesFor(instances);
+        int want = _slots is null ? CopiesFor(instances) : 1;
         // Grow at once; shrink only when far too many copies are drawn for nothing.
         bool rebuild = Source.Version != _uploadedVersion || want > Copies || want * 4 < Copies;
         if (!rebuild) return;
@@ -98,6 +113,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var nor = new Vector3[count];
         var col = new uint[count];
         var copy = new float[count];
+        if (_slots is not null) _slots.AsSpan(0, Math.Min(_slots.Length, perCopy)).CopyTo(copy);
         for (int k = 0; k < perCopy; k++)
         {
             int i = Indexed ? k : idx[k];
@@ -190,7 +206,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int Draw(int first, int count, LitShader shader)
     {
         if (count <= 0 || _vao == 0 || Broken) return 0;
-        int instances = (count + Copies - 1) / Copies;
+        // A merged batch holds every object once: one instance of the whole buffer draws them all.
+        int instances = _slots is not null ? 1 : (count + Copies - 1) / Copies;
         shader.SetRange(first, count, Copies);
         Rlgl.EnableVertexArray(_vao);
         if (Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, ElementCount * Copies, null, instances);

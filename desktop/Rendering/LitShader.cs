@@ -166,37 +166,24 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string LitFragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        flat in vec4 fragParams;
-
+    // The shading of one point, shared by the per-pixel program and the per-vertex one.
+    private const string ShadeFunction = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 cameraPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
 
-        out vec4 finalColor;
-
-        void main()
+        vec3 shade(vec3 base, vec4 params, vec3 n, vec3 position)
         {
-            vec3 base = fragColor.rgb;
-            float gloss = fragParams.x;
-            float metal = fragParams.y;
-            float shine = fragParams.z;
-            float emission = fragParams.w;
+            float gloss = params.x;
+            float metal = params.y;
+            float shine = params.z;
+            float emission = params.w;
 
-            vec3 n = normalize(fragNormal);
             vec3 l = -lightDir;
-            vec3 toCamera = cameraPos - fragPosition;
-            float dist = length(toCamera);
-            vec3 v = toCamera / max(dist, 1e-5);
+            vec3 v = normalize(cameraPos - position);
             float nl = dot(n, l);
             float wrap = clamp((nl + 0.3) / 1.3, 0.0, 1.0);
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
@@ -222,11 +209,101 @@ internal sealed unsafe class LitShader : IDisposable
             }
             float rim = 1.0 - max(dot(n, v), 0.0);
             color += rim * rim * rim * 0.10 * skyColor;
+            return mix(color, base, emission);
+        }
+        """;
 
-            color = mix(color, base, emission);
+    private const string FogFunction = """
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        vec3 fogged(vec3 color, vec3 position)
+        {
+            float dist = length(cameraPos - position);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog);
-            finalColor = vec4(color, fragColor.a);
+            return mix(color, fogColor, fog * fog);
+        }
+        """;
+
+    private const string LitFragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        flat in vec4 fragParams;
+
+        out vec4 finalColor;
+
+        """ + ShadeFunction + FogFunction + """
+
+        void main()
+        {
+            vec3 color = shade(fragColor.rgb, fragParams, normalize(fragNormal), fragPosition);
+            finalColor = vec4(fogged(color, fragPosition), fragColor.a);
+        }
+        """;
+
+    // Merged batches (the table, the cloth, the props) cover most of the screen, and software GL
+    // pays for every pixel it shades: their light is worked out per vertex and only the fog per pixel.
+    private const string VertexLitSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 8) in float vertexCopy;
+
+        uniform mat4 viewProj;
+        uniform sampler2D instanceData;
+        uniform int instanceFirst;
+        uniform int instanceCount;
+        uniform int copies;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        flat out vec4 fragParams;
+
+        """ + ShadeFunction + """
+
+        void main()
+        {
+            int i = instanceFirst + gl_InstanceID * copies + int(vertexCopy + 0.5);
+            ivec2 at = ivec2((i % 256) * 5, i / 256);
+            mat4 m = mat4(texelFetch(instanceData, at, 0),
+                          texelFetch(instanceData, at + ivec2(1, 0), 0),
+                          texelFetch(instanceData, at + ivec2(2, 0), 0),
+                          texelFetch(instanceData, at + ivec2(3, 0), 0));
+            vec4 params = texelFetch(instanceData, at + ivec2(4, 0), 0);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
+            vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-12))));
+            vec4 base = tint * vertexColor;
+            fragNormal = n;
+            fragPosition = world.xyz;
+            fragColor = vec4(shade(base.rgb, params, n, world.xyz), base.a);
+            fragTexCoord = vertexTexCoord;
+            fragParams = params;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    private const string FogFragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+
+        uniform vec3 cameraPos;
+        out vec4 finalColor;
+
+        """ + FogFunction + """
+
+        void main()
+        {
+            finalColor = vec4(fogged(fragColor.rgb, fragPosition), fragColor.a);
         }
         """;
 
@@ -290,6 +367,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Program _lit;
     private readonly Program _disc;
     private readonly Program _figure;
+    private readonly Program _vertexLit;
     private Program? _current;
 
     public LitShader()
@@ -297,7 +375,8 @@ internal sealed unsafe class LitShader : IDisposable
         _lit = new Program(VertexSource, LitFragmentSource);
         _disc = new Program(VertexSource, DiscFragmentSource);
         _figure = new Program(FigureVertexSource, LitFragmentSource);
-        IsValid = _lit.Valid && _disc.Valid && _figure.Valid;
+        _vertexLit = new Program(VertexLitSource, FogFragmentSource);
+        IsValid = _lit.Valid && _disc.Valid && _figure.Valid && _vertexLit.Valid;
         if (!IsValid) Log.Error("The lit shader did not compile; objects are not drawn.");
     }
 
@@ -316,9 +395,18 @@ internal sealed unsafe class LitShader : IDisposable
         SetLitFrame(_figure, vp, cameraToWorld.Translation, light, fog, fogRange);
         SetVec3(_figure.CameraRight, Vector3.Normalize(new Vector3(cameraToWorld.M11, cameraToWorld.M12, cameraToWorld.M13)));
         SetVec3(_figure.CameraUp, Vector3.Normalize(new Vector3(cameraToWorld.M21, cameraToWorld.M22, cameraToWorld.M23)));
+        Rlgl.EnableShader(_vertexLit.Shader.Id);
+        SetLitFrame(_vertexLit, vp, cameraToWorld.Translation, light, fog, fogRange);
         Rlgl.EnableShader(_lit.Shader.Id);
         _current = _lit;
         SetLitFrame(_lit, vp, cameraToWorld.Translation, light, fog, fogRange);
+    }
+
+    /// <summary>Binds the program that lights per vertex and fogs per pixel.</summary>
+    public void UseVertexLit()
+    {
+        Rlgl.EnableShader(_vertexLit.Shader.Id);
+        _current = _vertexLit;
     }
 
     private static void SetLitFrame(Program p, in Matrix4x4 vp, Vector3 cameraPos, in LightSetup light, Color fog, Vector2 fogRange)
@@ -387,6 +475,7 @@ internal sealed unsafe class LitShader : IDisposable
         if (_lit.Valid) Raylib.UnloadShader(_lit.Shader);
         if (_disc.Valid) Raylib.UnloadShader(_disc.Shader);
         if (_figure.Valid) Raylib.UnloadShader(_figure.Shader);
+        if (_vertexLit.Valid) Raylib.UnloadShader(_vertexLit.Shader);
     }
 }
 

@@ -20,5 +20,8 @@ public struct RenderStats
     /// <summary>Milliseconds spent gathering what to draw (before any draw call).</summary>
     public double CollectMilliseconds;
 
-    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes, {CollectMilliseconds:0.00} ms gathering";
+    /// <summary>Merged batches built this frame (each a new vertex buffer).</summary>
+    public int Merges;
+
+    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes, {Merges} merges, {CollectMilliseconds:0.00} ms gathering";
 }

@@ -47,6 +47,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Set for a figure's meshes: they are drawn by the figure program.</summary>
         public FigureCache? Figure;
         public bool Card;
+        /// <summary>A merged batch: its count is its members, one instance of the whole buffer.</summary>
+        public bool Merged;
+        public int Shown;
         public InstanceData[] Opaque = new InstanceData[16];
         public int OpaqueCount;
         public InstanceData[] Transparent = new InstanceData[4];
@@ -143,7 +146,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         float groundY = registry.MainLight?.ShadowGroundHeight ?? 0f;
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        RefreshMergedBatches(registry);
         CollectRenderers(registry, frustum, camPos, groundY);
+        CollectMergedBatches(frustum, camPos, groundY);
         CollectFigures(registry, frustum, view, camPos, groundY, height);
         CollectShadows(registry, frustum, camPos, groundY);
         CollectParticles(registry, camToWorld);
@@ -175,6 +180,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (g.Figure is { } f)
             {
                 _shader.UseFigure(f.Motion, f.Material, g.Card);
+                lit = false;
+            }
+            else if (g.Merged)
+            {
+                _shader.UseVertexLit();
                 lit = false;
             }
             else if (!lit)
@@ -224,6 +234,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(g.Gpu.Texture);
         g.Gpu.Draw(first, count, _shader);
         _stats.DrawCalls++;
+        if (g.Merged)
+        {
+            _stats.Instances += g.Shown;
+            _stats.Triangles += g.Gpu.TriangleCount;
+            return;
+        }
         _stats.Instances += count;
         _stats.Triangles += (long)g.Gpu.TriangleCount * count;
     }
@@ -236,7 +252,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float shadowFar = Settings.ShadowDistance * Settings.ShadowDistance;
         foreach (var r in registry.Renderers.AsSpan())
         {
-            if (!r.IsActiveAndEnabled) continue;
+            if (!r.IsActiveAndEnabled || r._mergedBatch is not null) continue;
             var filter = r.Filter;
             if (filter is null) continue;
             var world = r.Transform.LocalToWorldMatrix;
@@ -276,6 +292,221 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var wb = mesh.Bounds.Transformed(world);
                 AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
             }
+        }
+    }
+
+    // ---- merged batches ---------------------------------------------------------------------
+
+    // Objects whose mesh no other object draws would each cost a draw call of their own, and on
+    // software GL a call costs far more than its few hundred triangles. Such objects are merged,
+    // by stretches of the run, into one vertex buffer per stretch where each vertex names its
+    // object; the objects' placements and colours still come from the instance texture every
+    // frame, so they may move, turn and recolour. The buffers are rebuilt only when the set of
+    // renderers changes.
+    private const float BatchStretch = 24f;
+    private const int BatchMemberMaxVertices = 6000;
+    private const int BatchMaxVertices = 60000;
+
+    private sealed class MergedBatch
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<int> Versions = new();
+        public DrawGroup? Group;
+        public int Stretch;
+        public bool Seen;
+
+        public bool Matches(List<MeshRenderer> members, int from, int count)
+        {
+            if (Members.Count != count) return false;
+            for (int i = 0; i < count; i++)
+            {
+                var r = members[from + i];
+                if (!ReferenceEquals(Members[i], r) || Versions[i] != r.Filter!.SharedMesh!.Version) return false;
+            }
+            return true;
+        }
+    }
+
+    private readonly List<MergedBatch> _batches = new();
+    private readonly List<MergedBatch> _batchesKept = new();
+    private readonly Dictionary<Mesh, int> _meshUses = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> _changingMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _candidates = new();
+    private int _batchedRegistryVersion = -1;
+    private bool _batchesDirty;
+    private bool _mergedLastTime;
+
+    /// <summary>What the last frame drew, mesh by mesh: for finding what costs the most.</summary>
+    public IEnumerable<(string Mesh, int Objects, long Triangles)> LastFrameGroups()
+    {
+        foreach (var g in _used)
+        {
+            int n = g.OpaqueCount + g.TransparentCount;
+            yield return (g.Gpu.Source.Name, g.Merged ? g.Shown : n, g.Merged ? g.Gpu.TriangleCount : (long)g.Gpu.TriangleCount * n);
+        }
+    }
+
+    /// <summary>Turns merging off, for comparing against one call per mesh.</summary>
+    public bool MergeSingleObjects { get; set; } = true;
+
+    // Within a stretch the small come first and the big (the table, the cloth) last, so that what
+    // lies on them has already filled the depth buffer and their hidden pixels are never shaded.
+    private static readonly Comparison<MeshRenderer> s_byStretchThenId = static (a, b) =>
+    {
+        int c = StretchOf(a).CompareTo(StretchOf(b));
+        if (c != 0) return c;
+        c = SizeOf(a).CompareTo(SizeOf(b));
+        return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
+    };
+
+    private static float SizeOf(MeshRenderer r) => r.Filter!.SharedMesh!.Bounds.Extents.LengthSquared() * r.Transform.LossyScale.LengthSquared();
+
+    private static int StretchOf(MeshRenderer r) => (int)MathF.Floor(r.Transform.Position.Z / BatchStretch);
+
+    private void RefreshMergedBatches(RenderRegistry registry)
+    {
+        var renderers = registry.Renderers;
+        if (!_batchesDirty && renderers.Version == _batchedRegistryVersion && MergeSingleObjects == _mergedLastTime) return;
+        _batchedRegistryVersion = renderers.Version;
+        _mergedLastTime = MergeSingleObjects;
+        _batchesDirty = false;
+        foreach (var b in _batches)
+            foreach (var m in b.Members) m._mergedBatch = null;
+
+        _candidates.Clear();
+        if (MergeSingleObjects)
+        {
+            _meshUses.Clear();
+            foreach (var r in renderers.AsSpan())
+                if (r.IsActiveAndEnabled && r.Filter?.SharedMesh is { } mesh)
+                    System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_meshUses, mesh, out _)++;
+            foreach (var r in renderers.AsSpan())
+            {
+                if (!r.IsActiveAndEnabled || r.Filter is not { } filter || filter.SharedMesh is not { } mesh) continue;
+                if (filter.LowDetailMesh is not null || _meshUses[mesh] != 1 || _changingMeshes.Contains(mesh)) continue;
+                if (mesh.VertexCount == 0 || mesh.VertexCount > BatchMemberMaxVertices || _broken.Contains(mesh)) continue;
+                if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f) continue;
+                _candidates.Add(r);
+            }
+            _candidates.Sort(s_byStretchThenId);
+        }
+
+        // Keep the batches whose members are unchanged; build the others anew.
+        foreach (var b in _batches) b.Seen = false;
+        _batchesKept.Clear();
+        int i = 0;
+        while (i < _candidates.Count)
+        {
+            int stretch = StretchOf(_candidates[i]);
+            int end = i, vertices = 0;
+            while (end < _candidates.Count && StretchOf(_candidates[end]) == stretch
+                   && vertices + _candidates[end].Filter!.SharedMesh!.VertexCount <= BatchMaxVertices)
+                vertices += _candidates[end++].Filter!.SharedMesh!.VertexCount;
+            var batch = _batches.Find(b => !b.Seen && b.Stretch == stretch && b.Matches(_candidates, i, end - i)) ?? BuildBatch(stretch, i, end - i);
+            if (batch is not null)
+            {
+                batch.Seen = true;
+                _batchesKept.Add(batch);
+                for (int k = 0; k < batch.Members.Count; k++)
+                {
+                    batch.Members[k]._mergedBatch = batch;
+                    batch.Members[k]._mergedSlot = k;
+                }
+            }
+            i = end;
+        }
+        foreach (var b in _batches)
+            if (!b.Seen) b.Group?.Gpu.Dispose();
+        _batches.Clear();
+        _batches.AddRange(_batchesKept);
+    }
+
+    private MergedBatch? BuildBatch(int stretch, int from, int count)
+    {
+        _stats.Merges++;
+        var batch = new MergedBatch { Stretch = stretch };
+        var parts = new MeshGen.Part[count];
+        int vertices = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var mesh = _candidates[from + k].Filter!.SharedMesh!;
+            parts[k] = new MeshGen.Part(mesh);
+            vertices += mesh.VertexCount;
+        }
+        var slots = new float[vertices];
+        int at = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var r = _candidates[from + k];
+            var mesh = r.Filter!.SharedMesh!;
+            Array.Fill(slots, k, at, mesh.VertexCount);
+            at += mesh.VertexCount;
+            batch.Members.Add(r);
+            batch.Versions.Add(mesh.Version);
+        }
+        try
+        {
+            var merged = MeshGen.Merge($"merged stretch {stretch}", parts);
+            batch.Group = new DrawGroup(new GpuMesh(merged, slots)) { Merged = true };
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"Not merging stretch {stretch}: {e.Message}");
+            return null;
+        }
+        return batch;
+    }
+
+    private void CollectMergedBatches(in Frustum frustum, Vector3 camPos, float groundY)
+    {
+        if (_batches.Count == 0) return;
+        bool cull = Settings.FrustumCulling;
+        float fogEnd = Settings.FogEnd > Settings.FogStart ? Settings.FogEnd : float.PositiveInfinity;
+        float shadowFar = Settings.ShadowDistance * Settings.ShadowDistance;
+        foreach (var batch in _batches)
+        {
+            var g = batch.Group!;
+            bool any = false;
+            int drawn = 0;
+            foreach (var r in batch.Members)
+            {
+                var mesh = r.Filter?.SharedMesh;
+                // A mesh that changes its vertices or a renderer that changed mesh goes back to drawing alone.
+                if (mesh is null || mesh.Version != batch.Versions[r._mergedSlot] || !r.IsActiveAndEnabled)
+                {
+                    if (mesh is not null && mesh.Version != batch.Versions[r._mergedSlot]) _changingMeshes.Add(mesh);
+                    _batchesDirty = true;
+                }
+                var world = r.Transform.LocalToWorldMatrix;
+                var b = mesh?.Bounds ?? default;
+                var centre = Vector3.Transform(b.Center, world);
+                float radius = b.Extents.Length() * MaxScale(world);
+                bool visible = (!cull || frustum.Intersects(centre, radius))
+                               && Vector3.DistanceSquared(centre, camPos) <= (fogEnd + radius) * (fogEnd + radius);
+                var material = r.SharedMaterial ?? _defaultMaterial;
+                if (material.Color.A < 0.999f) _batchesDirty = true;
+                if (!visible)
+                {
+                    // Out of view: folded to a point, so its triangles cost the rasteriser nothing.
+                    world = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(centre);
+                    _stats.Culled++;
+                }
+                else
+                {
+                    any = true;
+                    drawn++;
+                    if (r.CastsShadow && Vector3.DistanceSquared(world.Translation, camPos) < shadowFar && mesh is not null)
+                    {
+                        var wb = mesh.Bounds.Transformed(world);
+                        AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
+                    }
+                }
+                if (r._mergedSlot == 0) Touch(g);
+                InstanceData.Write(ref g.Next(false), world, material.Color, material);
+            }
+            if (!any) { _used.Remove(g); g.Frame = -1; continue; }
+            g.MaxRadius = float.MaxValue / 4f;
+            g.Shown = drawn;
         }
     }
 
@@ -586,6 +817,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _groups.Values) g.Gpu.Dispose();
         _groups.Clear();
+        foreach (var b in _batches) b.Group?.Gpu.Dispose();
+        _batches.Clear();
         foreach (var f in _figures.Values)
         {
             foreach (var d in f.Details) d.Gpu.Dispose();

@@ -15,4 +15,6 @@ internal struct ColliderState
     public Vector3 LocalCenter;
     public Vector3 LocalSize;
     public float LocalRadius;
+    /// <summary>The world bounds a volume without a body had when the static grid was last built.</summary>
+    public Vector3 GridMin, GridMax;
 }

@@ -5,8 +5,12 @@ namespace Engine;
 /// <summary>Finding overlapping pairs: volumes with a body against the static grid, and against each other where their layers meet.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Times the grid of volumes without bodies was built, for tests.</summary>
+    internal int StaticGridBuilds { get; private set; }
+
     private void RebuildStaticGrid()
     {
+        StaticGridBuilds++;
         _staticDirty = false;
         _staticLayers = 0;
         _staticCount = 0;
@@ -17,6 +21,8 @@ public sealed partial class PhysicsWorld
             if (!bounds[slot].Live || state[slot].Body is not null) continue;
             _staticSlots[_staticCount++] = slot;
             _staticLayers |= 1u << bounds[slot].Layer;
+            state[slot].GridMin = bounds[slot].Min;
+            state[slot].GridMax = bounds[slot].Max;
         }
         _staticGrid.Build(_staticSlots.AsSpan(0, _staticCount), bounds, _cellSize, _groundHeight);
     }

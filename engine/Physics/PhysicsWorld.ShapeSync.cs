@@ -20,9 +20,12 @@ public sealed partial class PhysicsWorld
             int version = t.Version;
             if (version != s.Version)
             {
+                bool live = bd.Live;
                 ComputeShape(in s, ref shapes[slot], ref bd, t);
                 s.Version = version;
-                if (s.Body is null) _staticDirty = true;
+                // A spinning coin or a pulsing prop moves its transform, not its volume: no new grid.
+                // (A turn can wobble the bounds by a rounding error against those the grid was built with; that moves nothing.)
+                if (s.Body is null && (bd.Live != live || Moved(bd.Min, s.GridMin) || Moved(bd.Max, s.GridMax))) _staticDirty = true;
             }
             int layer = s.Object.Layer;
             if (layer != bd.Layer)
@@ -64,4 +67,9 @@ public sealed partial class PhysicsWorld
         b.Live = float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
             && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
     }
+
+    private const float StaticSlack = 1e-4f;
+
+    private static bool Moved(Vector3 a, Vector3 b)
+        => MathF.Abs(a.X - b.X) > StaticSlack || MathF.Abs(a.Y - b.Y) > StaticSlack || MathF.Abs(a.Z - b.Z) > StaticSlack;
 }

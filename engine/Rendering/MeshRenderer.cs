@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Behaviour
     // lookup per object.
     internal Mesh? _drawnMeshA, _drawnMeshB;
     internal object? _drawBatchA, _drawBatchB;
+    // The merged batch that draws this renderer with others, and its place in it; null when drawn alone.
+    internal object? _mergedBatch;
+    internal int _mergedSlot;
 
     /// <summary>The material as assigned; possibly shared with other renderers. Null draws plain white.</summary>
     public Material? SharedMaterial

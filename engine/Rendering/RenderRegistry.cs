@@ -68,6 +68,9 @@ public sealed class RenderList<T> where T : class
 
     public int Count { get; private set; }
 
+    /// <summary>Rises on every add and remove, so a user can tell when the set changed.</summary>
+    public int Version { get; private set; }
+
     public T this[int index] => index < Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     internal void Add(T item)
@@ -77,6 +80,7 @@ public sealed class RenderList<T> where T : class
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         slot = Count;
         _items[Count++] = item;
+        Version++;
     }
 
     internal void Remove(T item)
@@ -92,6 +96,7 @@ public sealed class RenderList<T> where T : class
         }
         _items[last] = null!;
         slot = -1;
+        Version++;
     }
 
     /// <summary>The live items; valid until the next add or remove.</summary>

@@ -56,6 +56,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every stored integer as the run sees it (loaded or set), for taking a copy of the save.</summary>
+    public IReadOnlyDictionary<string, int> Values => _values;
+
     /// <summary>
     /// Stores the value; the file follows by the end of the frame (or at once outside a run).
     /// Returns false (and logs) when the value is out of its range, or when a write made at once failed.
@@ -110,7 +113,7 @@ public sealed class PreferenceStore
         _dirty = true;
         if (CoalesceWrites && World.HasCurrent && ReferenceEquals(World.Current.Preferences, this))
         {
-            World.Current.GetOrAddSystem(static w => new PreferenceFlushSystem(w.Preferences), PreferenceFlushSystem.Order);
+            World.Current.GetOrAddSystem(static w => new PreferenceFlushSystem(w.Preferences), FramePhase.Persistence);
             return true;
         }
         return Save();
@@ -131,8 +134,6 @@ public sealed class PreferenceStore
         else BackupDamaged(why);
     }
 
-    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
-
     private bool Save()
     {
         _dirty = false;
@@ -140,7 +141,7 @@ public sealed class PreferenceStore
         try
         {
             var snapshot = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            var json = JsonSerializer.Serialize(snapshot, s_write);
+            var json = JsonSerializer.Serialize(snapshot, EngineJson.Default.SortedDictionaryStringInt32);
             AtomicFile.WriteText(_path, json, _mainIsSound ? _path + ".bak" : null, _fs);
             _mainIsSound = true;
             _stored.Clear();
@@ -269,7 +270,7 @@ public sealed class PreferenceStore
 /// <summary>Writes the current run's pending preference change once per frame, after the frame's other systems.</summary>
 internal sealed class PreferenceFlushSystem(PreferenceStore store) : IWorldSystem
 {
-    public const int Order = 10_000;
+    public const int Order = (int)FramePhase.Persistence;
 
     public void FixedStep() { }
 

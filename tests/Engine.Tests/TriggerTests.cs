@@ -454,3 +454,36 @@ public class TriggerTests
         Assert.Throws<ArgumentOutOfRangeException>(() => { new GameObject("x").Layer = a < 0 ? a : b; });
     }
 }
+
+public class StaticGridTests
+{
+    [Fact]
+    public void Turning_a_volume_in_place_keeps_the_static_grid_and_moving_it_rebuilds_it_once()
+    {
+        SphereCollider spinning = null!, sliding = null!;
+        Rigidbody body = null!;
+        using var host = Bodies.Start(() =>
+        {
+            spinning = Bodies.Volume("coin", new Vector3(0, 0, 5));
+            sliding = Bodies.Volume("knife", new Vector3(0, 0, 20));
+            body = Bodies.Body("ant", new Vector3(0, 0, 9));
+        });
+        host.Run();
+        var physics = World.Current.Physics;
+        int builds = physics.StaticGridBuilds;
+
+        // A sphere turning about its centre covers the same space: nothing to rebuild.
+        for (int i = 0; i < 10; i++)
+        {
+            spinning.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
+            host.Run();
+        }
+        Assert.Equal(builds, physics.StaticGridBuilds);
+
+        // A volume that moves needs the grid again, and is found where it went.
+        sliding.Transform.Position = new Vector3(0, 0, 9);
+        var reports = host.Run();
+        Assert.Equal(builds + 1, physics.StaticGridBuilds);
+        Assert.Contains("ant enter knife", reports);
+    }
+}

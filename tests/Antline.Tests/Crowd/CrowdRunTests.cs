@@ -56,13 +56,19 @@ public class CrowdRunTests
         Assert.Equal(level.Leader.Transform.Rotation, ant.Transform.Rotation);
     }
 
-    [Fact]
-    public void Eaten_food_breeds_ants_half_a_unit_behind_the_leader_that_grow_and_are_pushed_back_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Eaten_food_breeds_ants_half_a_unit_behind_the_leader_that_grow_and_are_pushed_back_once(bool pooled)
     {
         using var level = CrowdLevel.Start();
+        // A pooled birth wakes a copy made ahead; it must come up exactly as a fresh copy does.
+        var pool = pooled ? AntPool.Prepare(level.AntTemplate, 3) : null;
+        Assert.Equal(0, level.Leader.Crowd.Count);
         level.Leader.Transform.Position = new Vector3(0.4f, 0f, 5f);
         level.Hud.OnFoodEaten(3);
         level.Host.RunUntil(() => level.Leader.Crowd.Count == 3, 30, "the birth of three ants", CrowdLevel.Step);
+        if (pool is not null) Assert.Equal(0, pool.Waiting);
 
         var born = level.Leader.Crowd.ToArray();
         Assert.All(born, a => Assert.Equal(new Vector3(0.4f, 0f, 4.5f), a.Transform.Position));
@@ -199,5 +205,29 @@ public class CrowdRunTests
         level.Leader.ChangeAntList(a, true);
         level.Leader.ChangeAntList(a, true);
         Assert.Equal("2", level.Leader.countText.Text);
+    }
+
+    [Fact]
+    public void A_birth_from_the_pool_allocates_far_less_than_copying_the_template()
+    {
+        using var level = CrowdLevel.Start();
+        var pool = AntPool.Prepare(level.AntTemplate, 40);
+        var at = new Vector3(0f, 0f, -0.5f);
+        var rotation = level.AntTemplate.Transform.Rotation;
+        // Warm: the crowd list, the physics and render lists grow to their sizes first.
+        for (int i = 0; i < 20; i++) AntPool.Spawn(level.AntTemplate, at, rotation);
+        for (int i = 0; i < 20; i++) EngineObject.Instantiate(level.AntTemplate, at, rotation);
+        level.Steps(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) AntPool.Spawn(level.AntTemplate, at, rotation);
+        long pooled = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) EngineObject.Instantiate(level.AntTemplate, at, rotation);
+        long copied = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, pool.Waiting);
+        Assert.Equal(60, level.Leader.Crowd.Count);
+        Assert.True(pooled * 4 < copied, $"a pooled birth took {pooled / 10} B, a copied one {copied / 10} B");
     }
 }

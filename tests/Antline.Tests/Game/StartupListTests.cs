@@ -42,6 +42,7 @@ public class StartupListTests
             "Velmora.Game.Init",
             "Velmora.SceneHelper.ResetForNewRun",
             "Antline.Ant.ResetForNewRun",
+            "Antline.AntPool.ResetForNewRun",
             "Antline.DesignerTools.ResetForNewRun",
             "Antline.EndScreenController.ResetForNewRun",
             "Antline.GameEngine.ResetForNewRun",

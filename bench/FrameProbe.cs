@@ -1,0 +1,62 @@
+using Engine;
+using Raylib_cs;
+
+namespace Bench;
+
+/// <summary>
+/// A quick look at where a window frame of the busiest level goes (tick, 3D scene, HUD, swap),
+/// outside BenchmarkDotNet: dotnet run -c Release --project bench -- --probe [ants] [frames]
+/// under xvfb-run. For finding what to make faster; the figures to quote come from the benchmarks.
+/// </summary>
+internal static class FrameProbe
+{
+    public static void Run(string[] args)
+    {
+        int ants = args.Length > 1 ? int.Parse(args[1]) : 0;
+        int frames = args.Length > 2 ? int.Parse(args[2]) : 120;
+        Log.WriteToConsole = false;
+        using var window = new BenchWindow();
+        var host = ProofBenchmarks.StartRun();
+        host.World.ScreenWidth = window.Width;
+        host.World.ScreenHeight = window.Height;
+        ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        ProofBenchmarks.FillCrowd(ants);
+        host.Step(2, ProofBenchmarks.Frame);
+        ProofBenchmarks.StartOnTreadmill();
+        host.Step(300, ProofBenchmarks.Frame);
+        for (int i = 0; i < 5; i++) { host.Step(1, ProofBenchmarks.Frame); window.Frame(host.World); }
+
+        var tick = new List<double>();
+        var scene = new List<double>();
+        var ui = new List<double>();
+        var swap = new List<double>();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step(1, ProofBenchmarks.Frame);
+            tick.Add(sw.Elapsed.TotalMilliseconds);
+            int w = window.Width, h = window.Height;
+            var view = Engine.Desktop.DesktopHost.SceneView(w, h);
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Engine.Desktop.TextDrawing.ToRaylib(view.Background));
+            window.Renderer.Render(host.World, view, w, h);
+            Rlgl.DrawRenderBatchActive();
+            scene.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            window.Ui.Render(host.World, w, h);
+            Rlgl.DrawRenderBatchActive();
+            ui.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            Raylib.EndDrawing();
+            swap.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
+        Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
+        Console.WriteLine($"stats: {window.Renderer.Stats}");
+        foreach (var (mesh, objects, triangles) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.Triangles).Take(12))
+            Console.WriteLine($"  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
+        host.Dispose();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Antline;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Engine;
+using Velmora;
+
+namespace Bench;
+
+/// <summary>
+/// Every shipped level played by the autoplay bot in the real window at 540 × 960, with the crowd
+/// it really has: one invocation loads the level and plays it from its first frame to its end,
+/// each frame the game's own (the bot's input, the tick, the 3D scene through the game's camera,
+/// the HUD, the swap), and the columns are percentiles of those frames' times. Run under Xvfb:
+/// xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- --filter '*LevelPlay*'
+/// </summary>
+[Config(typeof(LevelPlayConfig))]
+public class LevelPlayBenchmarks
+{
+    private const int MaxFrames = 60 * 300;
+
+    /// <summary>Level numbers of the catalogue, in order (1 = its first entry).</summary>
+    public static IEnumerable<int> Levels => Enumerable.Range(1, Catalogue().Count);
+
+    [ParamsSource(nameof(Levels))]
+    public int Level;
+
+    private BenchWindow _window = null!;
+    private HeadlessHost _host = null!;
+    private GameSession _session = null!;
+    private LevelState _state;
+    private string _key = "";
+
+    internal sealed record Played(string Key, int Frames, int MostAnts, float[] SortedMilliseconds);
+
+    internal static readonly Dictionary<int, Played> Results = new();
+
+    public static IReadOnlyList<string> Catalogue()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "SceneData.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("sceneData").EnumerateArray().Select(e => e.GetProperty("runtimeKey").GetString()!).ToList();
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        _key = Catalogue()[Level - 1];
+        _window = new BenchWindow();
+        var options = GameOptions.Parse(["--autoplay", "--seed", "1", "--data-dir", HeadlessHost.NewTempFolder()]);
+        (_host, _session) = GameRunner.StartHeadless(options, TextWriter.Null);
+        _host.RethrowExceptions = false;
+        _host.World.ScreenWidth = _window.Width;
+        _host.World.ScreenHeight = _window.Height;
+        Game.LevelData.StateChanged += (state, _) => _state = state;
+        // The splash hands over and the saved level comes up; the cases load their own level from there.
+        for (int i = 0; i < MaxFrames && _state != LevelState.Loaded; i++) Frame();
+    }
+
+    private void Frame()
+    {
+        _session.BeforeFrame();
+        _host.Step(1, HeadlessHost.DefaultFrame);
+        _window.Frame(_host.World);
+    }
+
+    [Benchmark(Description = "level played by the bot")]
+    public void Play()
+    {
+        // Tutorials won in an earlier invocation would shift the level numbers.
+        DataHelper.Data.playedTutorialScenes.Clear();
+        _state = LevelState.None;
+        SceneHandler.LoadLevel(Level);
+        for (int i = 0; i < MaxFrames && !(_state == LevelState.Loaded && Game.LevelData.SceneData?.runtimeKey == _key); i++) Frame();
+
+        var times = new List<float>(4096);
+        int most = 0;
+        var clock = new System.Diagnostics.Stopwatch();
+        while (_state != LevelState.Ended && times.Count < MaxFrames)
+        {
+            clock.Restart();
+            Frame();
+            times.Add((float)clock.Elapsed.TotalMilliseconds);
+            if (PlayerController.Instance is { } leader) most = Math.Max(most, leader.Crowd.Count);
+        }
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        Results[Level] = new Played(_key, sorted.Length, most, sorted);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _session.Dispose();
+        _host.Dispose();
+        _window.Dispose();
+    }
+}
+
+/// <summary>One invocation per level; the frame-time percentiles of the played level as columns.</summary>
+public sealed class LevelPlayConfig : ManualConfig
+{
+    public LevelPlayConfig()
+    {
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1).WithId("Window"));
+        AddColumn(
+            new PlayedColumn("Scene", "Scene", p => p.Key, numeric: false),
+            new PlayedColumn("Frames", "Frames", p => p.Frames.ToString()),
+            new PlayedColumn("Ants", "Most ants", p => p.MostAnts.ToString()),
+            new PlayedColumn("P50", "p50 frame", p => Ms(p, 0.50)),
+            new PlayedColumn("P95", "p95 frame", p => Ms(p, 0.95)),
+            new PlayedColumn("P99", "p99 frame", p => Ms(p, 0.99)),
+            new PlayedColumn("Max", "Longest frame", p => Ms(p, 1.0)),
+            new PlayedColumn("Fps", "Frames/s at p95", p => (1000.0 / Percentile(p, 0.95)).ToString("0.0")));
+    }
+
+    private static double Percentile(LevelPlayBenchmarks.Played p, double fraction)
+        => Engine.Desktop.FrameStatsOverlay.Percentile(p.SortedMilliseconds, fraction);
+
+    private static string Ms(LevelPlayBenchmarks.Played p, double fraction) => $"{Percentile(p, fraction):0.00} ms";
+
+    private sealed class PlayedColumn(string id, string name, Func<LevelPlayBenchmarks.Played, string> value, bool numeric = true) : IColumn
+    {
+        public string Id => id;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => numeric;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => name + " of the frames from the level's first frame to its end";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+        public string GetValue(Summary summary, BenchmarkCase c) => GetValue(summary, c, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase c, SummaryStyle style)
+        {
+            var level = c.Parameters.Items.FirstOrDefault(p => p.Name == nameof(LevelPlayBenchmarks.Level))?.Value is int n ? n : -1;
+            return LevelPlayBenchmarks.Results.TryGetValue(level, out var p) ? value(p) : "?";
+        }
+    }
+}
