@@ -43,7 +43,7 @@ public class ReplayFileTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.1f)]
-    [InlineData(0.016666668f)]
+    [InlineData(123.456f)]
     [InlineData(1.17549435E-38f)]
     [InlineData(0.33333334f)]
     public void Frame_times_and_pointer_positions_survive_the_text_bit_for_bit(float value)
@@ -209,4 +209,23 @@ public class ReplayVersionTests
     [InlineData("unknown", "unknown")]
     public void A_replay_needs_the_same_release_or_for_an_untagged_build_the_same_commit(string version, string release)
         => Assert.Equal(release, Antline.Replays.ReplayFile.ReleaseOf(version));
+}
+
+public class ReplayRecordingCostTests
+{
+    [Fact]
+    public void Recording_a_frame_allocates_nothing_once_warm()
+    {
+        string path = Path.Combine(HeadlessHost.NewTempFolder(), "cost.jsonl");
+        using var w = Antline.Replays.ReplayFileWriter.Create(path, Antline.Replays.ReplayFile.CurrentGameVersion, 1, false, 540, 960, new Antline.Replays.ReplaySave());
+        var input = new List<InputEvent> { InputEvent.PointerMove(new Vector2(100.5f, 200f)), InputEvent.Button(0, true), InputEvent.KeyChange(Key.Left, false) };
+        int frame = 0;
+        // The window's frames each have a time of their own, so every one is written.
+        for (; frame < 200; frame++) w.Frame(frame + 1, 0.01f + frame * 1e-5f, 540, 960, input);
+        // A level line puts what waited on the disk; the buffer keeps its room for the next level.
+        w.LevelLine(frame, "level=1 scene=s result=Win ants=1 gold=1 total=1");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++, frame++) w.Frame(frame + 1, 0.01f + frame * 1e-5f, 540, 960, input);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
