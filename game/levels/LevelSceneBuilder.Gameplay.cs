@@ -62,6 +62,7 @@ public static partial class LevelSceneBuilder
             g.Hub.antTemplate = g.AntTemplate;
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
+            built.Follow.crowd = g.Leader;
             built.Follow.marks = NestTemplates.MarksOf(g.Nest);
             built.Follow.Transform.Position = g.Leader.Transform.Position + built.Follow.offset;
             // Added after the follow, so it runs after it each frame.
