@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Velmora;
 
@@ -29,12 +30,7 @@ public static class ReplayFileReader
     private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
 
-    private static readonly JsonSerializerOptions s_player = new()
-    {
-        IncludeFields = true,
-        MaxDepth = 64,
-        AllowDuplicateProperties = false,
-    };
+    private static readonly JsonTypeInfo<Player> s_player = ReplayJson.StrictPlayer;
 
     /// <summary>The checksum text of everything hashed so far.</summary>
     internal static string SumText(IncrementalHash hash)
@@ -381,6 +377,17 @@ public static class ReplayFileReader
                 return InputEvent.Button(b, e[0].GetString() == "bd");
             case "kd" or "ku" when n == 2 && e[1].ValueKind == JsonValueKind.String && s_keys.TryGetValue(e[1].GetString()!, out var key):
                 return InputEvent.KeyChange(key, e[0].GetString() == "kd");
+            case "gd" or "gu" when n == 2 && e[1].ValueKind == JsonValueKind.String
+                                 && Enum.TryParse<GamepadButton>(e[1].GetString(), out var pad) && Enum.IsDefined(pad) && char.IsLetter(e[1].GetString()![0]):
+                return InputEvent.Pad(pad, e[0].GetString() == "gd");
+            case "ga" when n == 3 && e[1].ValueKind == JsonValueKind.String
+                           && Enum.TryParse<GamepadAxis>(e[1].GetString(), out var axis) && Enum.IsDefined(axis) && char.IsLetter(e[1].GetString()![0])
+                           && e[2].ValueKind == JsonValueKind.Number && e[2].TryGetSingle(out float v) && float.IsFinite(v) && MathF.Abs(v) <= 1f:
+                return InputEvent.PadStick(axis, v);
+            case "gc" when n == 2 && e[1].ValueKind == JsonValueKind.Number && e[1].TryGetInt32(out int rumble) && rumble is 0 or 1:
+                return InputEvent.PadConnection(true, rumble == 1);
+            case "gx" when n == 1:
+                return InputEvent.PadConnection(false);
             default:
                 return null;
         }
