@@ -19,7 +19,9 @@ public sealed class ReplayFileWriter : IDisposable
     // The texts written are printable ASCII; they stay readable in the file.
     private static readonly JsonWriterOptions s_options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static readonly string[] s_keyNames = BuildKeyNames();
+    private static readonly string[] s_keyNames = Names<Key>();
+    private static readonly string[] s_padButtonNames = Names<GamepadButton>();
+    private static readonly string[] s_padAxisNames = Names<GamepadAxis>();
 
     private readonly FileStream _file;
     private readonly ArrayBufferWriter<byte> _pending = new(16 * 1024);
@@ -170,15 +172,18 @@ public sealed class ReplayFileWriter : IDisposable
 
     private static bool AllFinite(IReadOnlyList<InputEvent> input)
     {
-        for (int i = 0; i < input.Count; i++) if (!input[i].IsValid) return false;
+        // Only kinds the file format knows: an event of a newer kind stops the recording rather than being written as another.
+        for (int i = 0; i < input.Count; i++)
+            if (!input[i].IsValid || input[i].Kind > InputEventKind.PadDisconnected) return false;
         return true;
     }
 
-    private static string[] BuildKeyNames()
+    // Names by value, so writing an event's name allocates nothing.
+    private static string[] Names<T>() where T : struct, Enum
     {
-        var keys = Enum.GetValues<Key>();
-        var names = new string[keys.Max(k => (int)k) + 1];
-        foreach (var k in keys) names[(int)k] = k.ToString();
+        var values = Enum.GetValues<T>();
+        var names = new string[values.Max(v => Convert.ToInt32(v)) + 1];
+        foreach (var v in values) names[Convert.ToInt32(v)] = v.ToString();
         return names;
     }
 
@@ -207,11 +212,11 @@ public sealed class ReplayFileWriter : IDisposable
             // A game controller: its buttons by name, its sticks with their value, plugging in and out.
             case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp:
                 j.WriteStringValue(e.IsPress ? "gd" : "gu");
-                j.WriteStringValue(e.PadButton.ToString());
+                j.WriteStringValue(s_padButtonNames[e.Code]);
                 break;
             case InputEventKind.PadAxis:
                 j.WriteStringValue("ga");
-                j.WriteStringValue(((GamepadAxis)e.Code).ToString());
+                j.WriteStringValue(s_padAxisNames[e.Code]);
                 j.WriteNumberValue(e.Value);
                 break;
             case InputEventKind.PadConnected:
@@ -221,7 +226,7 @@ public sealed class ReplayFileWriter : IDisposable
             case InputEventKind.PadDisconnected:
                 j.WriteStringValue("gx");
                 break;
-            default:
+            case InputEventKind.KeyDown or InputEventKind.KeyUp:
                 j.WriteStringValue(e.IsPress ? "kd" : "ku");
                 j.WriteStringValue(s_keyNames[(int)e.Key]);
                 break;

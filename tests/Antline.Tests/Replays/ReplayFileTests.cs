@@ -32,6 +32,8 @@ public class ReplayFileTests
         Assert.Equal([InputEvent.Button(0, false), InputEvent.KeyChange(Key.Left, true)], f2.Input);
         var f3 = file.FrameAt(3, ref cursor);
         Assert.Equal((600, 1000), (f3.Width, f3.Height));
+        Assert.Equal([InputEvent.KeyChange(Key.Left, false), InputEvent.PadConnection(true, canRumble: false),
+            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, -0.75f), InputEvent.PadConnection(false)], f3.Input);
         // Frames like the one before are left out of the file and come back the same, without input.
         var f4 = file.FrameAt(4, ref cursor);
         var f5 = file.FrameAt(5, ref cursor);
@@ -115,11 +117,12 @@ public class ReplayFileTests
         { "frame-back", "line 4 is damaged: frame 1 does not come after frame 1" },
         { "first-not-1", "line 3 is damaged: the first frame must be frame 1" },
         { "negative-dt", "line 4 is damaged: \"dt\" is not a frame time from 0 to 3600 seconds" },
-        { "huge-pointer", "line 3 is damaged: input 1 is not a pointer move, a button or a key" },
-        { "button-7", "line 3 is damaged: input 2 is not a pointer move, a button or a key" },
-        { "key-name", "line 4 is damaged: input 2 is not a pointer move, a button or a key" },
-        { "key-number", "line 4 is damaged: input 2 is not a pointer move, a button or a key" },
+        { "huge-pointer", "line 3 is damaged: input 1 is not a pointer move, a button, a key or a pad event" },
+        { "button-7", "line 3 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
+        { "key-name", "line 4 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
+        { "key-number", "line 4 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
         { "screen-0", "line 5 is damaged: \"screen\" is not [width, height] in pixels from 1 to 65536" },
+        { "stick-beyond", "line 5 is damaged: input 4 is not a pointer move, a button, a key or a pad event" },
         { "escape-in-line", "line 6 is damaged: \"line\" is not printable text of 1 to 512 characters" },
         { "player-wrong", "line 2 is damaged: the player record is not one" },
         { "pref-not-int", "line 2 is damaged: the stored integer \"Gold\" is not a 32-bit whole number" },
@@ -145,6 +148,7 @@ public class ReplayFileTests
             case "key-name": frame2["in"]![1] = new JsonArray("kd", "Hyper"); break;
             case "key-number": frame2["in"]![1] = new JsonArray("kd", "7"); break;
             case "screen-0": frame3["screen"] = new JsonArray(0, 1000); break;
+            case "stick-beyond": frame3["in"]![3] = new JsonArray("ga", "LeftX", 1.5); break;
             case "escape-in-line": level["line"] = "level=1 \u001b[2J"; break;
             case "player-wrong": lines[1]["player"] = new JsonObject { ["gameData"] = new JsonObject { ["level"] = "one" } }; break;
             case "pref-not-int": lines[1]["prefs"] = new JsonObject { ["Gold"] = 1.5 }; break;
@@ -218,7 +222,8 @@ public class ReplayRecordingCostTests
     {
         string path = Path.Combine(HeadlessHost.NewTempFolder(), "cost.jsonl");
         using var w = Antline.Replays.ReplayFileWriter.Create(path, Antline.Replays.ReplayFile.CurrentGameVersion, 1, false, 540, 960, new Antline.Replays.ReplaySave());
-        var input = new List<InputEvent> { InputEvent.PointerMove(new Vector2(100.5f, 200f)), InputEvent.Button(0, true), InputEvent.KeyChange(Key.Left, false) };
+        var input = new List<InputEvent> { InputEvent.PointerMove(new Vector2(100.5f, 200f)), InputEvent.Button(0, true), InputEvent.KeyChange(Key.Left, false),
+            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, 0.25f) };
         int frame = 0;
         // The window's frames each have a time of their own, so every one is written.
         for (; frame < 200; frame++) w.Frame(frame + 1, 0.01f + frame * 1e-5f, 540, 960, input);
