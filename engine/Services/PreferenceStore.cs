@@ -134,8 +134,6 @@ public sealed class PreferenceStore
         else BackupDamaged(why);
     }
 
-    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
-
     private bool Save()
     {
         _dirty = false;
@@ -143,7 +141,7 @@ public sealed class PreferenceStore
         try
         {
             var snapshot = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            var json = JsonSerializer.Serialize(snapshot, s_write);
+            var json = JsonSerializer.Serialize(snapshot, EngineJson.Default.SortedDictionaryStringInt32);
             AtomicFile.WriteText(_path, json, _mainIsSound ? _path + ".bak" : null, _fs);
             _mainIsSound = true;
             _stored.Clear();

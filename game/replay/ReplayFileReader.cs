@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Velmora;
 
@@ -29,12 +30,7 @@ public static class ReplayFileReader
     private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
 
-    private static readonly JsonSerializerOptions s_player = new()
-    {
-        IncludeFields = true,
-        MaxDepth = 64,
-        AllowDuplicateProperties = false,
-    };
+    private static readonly JsonTypeInfo<Player> s_player = ReplayJson.StrictPlayer;
 
     /// <summary>The checksum text of everything hashed so far.</summary>
     internal static string SumText(IncrementalHash hash)

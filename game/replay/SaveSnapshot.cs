@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Velmora;
 
@@ -8,7 +9,7 @@ namespace Antline.Replays;
 public static class SaveSnapshot
 {
     // Reading back is as strict as the game's own loading of the file.
-    private static readonly JsonSerializerOptions s_compact = new() { IncludeFields = true, MaxDepth = 64, AllowDuplicateProperties = false };
+    private static readonly JsonTypeInfo<Player> s_compact = ReplayJson.StrictPlayer;
 
     /// <summary>
     /// The player record and the stored integers as the run loaded them (after any recovery from a
@@ -31,7 +32,7 @@ public static class SaveSnapshot
     {
         if (save.PlayerJson is { } json)
         {
-            var player = JsonSerializer.Deserialize<Player>(json, s_compact)!;
+            var player = JsonSerializer.Deserialize(json, s_compact)!;
             if (!DataHelper.TrySave(player, Path.Combine(folder, Game.FileName), DiskFileSystem.Instance))
                 throw new IOException($"Cannot write the recorded save into '{folder}'.");
         }
