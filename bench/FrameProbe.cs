@@ -31,8 +31,11 @@ internal static class FrameProbe
         var ui = new List<double>();
         var swap = new List<double>();
         var sw = new System.Diagnostics.Stopwatch();
+        long allocated = 0;
+        int merges = 0, checks = 0;
         for (int i = 0; i < frames; i++)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step(1, ProofBenchmarks.Frame);
             tick.Add(sw.Elapsed.TotalMilliseconds);
@@ -49,9 +52,14 @@ internal static class FrameProbe
             Rlgl.DrawRenderBatchActive();
             ui.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
+            if (i == frames - 1 && Environment.GetEnvironmentVariable("PROBE_SHOT") is { Length: > 0 } shot) Raylib.TakeScreenshot(shot);
             Raylib.EndDrawing();
             swap.Add(sw.Elapsed.TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            merges += window.Renderer.Stats.Merges;
+            checks += window.Renderer.Stats.BatchRefreshes;
         }
+        Console.WriteLine($"per frame: {allocated / frames} B allocated; over {frames} frames {merges} merges, {checks} batch checks");
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");

@@ -109,7 +109,7 @@ public sealed class LevelPlayConfig : ManualConfig
 {
     public LevelPlayConfig()
     {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.ColdStart)
             .WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1).WithId("Window"));
         AddColumn(
             new PlayedColumn("Scene", "Scene", p => p.Key, numeric: false),
