@@ -68,3 +68,33 @@ internal static class FrameProbe
         host.Dispose();
     }
 }
+
+/// <summary>Where a headless frame of a big crowd goes: the same frames with parts of each ant switched off in turn.</summary>
+internal static class HeadlessProbe
+{
+    public static void Run(string[] args)
+    {
+        int ants = args.Length > 1 ? int.Parse(args[1]) : 10_000;
+        Log.WriteToConsole = false;
+        var host = ProofBenchmarks.StartRun();
+        ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        ProofBenchmarks.FillCrowd(ants);
+        host.Step(2, ProofBenchmarks.Frame);
+        ProofBenchmarks.StartOnTreadmill();
+        host.Step(300, ProofBenchmarks.Frame);
+        double Measure()
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            host.Step(300, ProofBenchmarks.Frame);
+            return sw.Elapsed.TotalMilliseconds * 1000 / 300;
+        }
+        Measure();
+        Console.WriteLine($"{ants} ants: whole frame {Measure():0} us");
+        var crowd = Antline.PlayerController.Instance.Crowd.ToList();
+        foreach (var a in crowd) a.anim.Enabled = false;
+        Console.WriteLine($"  without animators {Measure():0} us");
+        foreach (var a in crowd) a.GetComponent<SphereCollider>()!.Enabled = false;
+        Console.WriteLine($"  and without triggers {Measure():0} us");
+        host.Dispose();
+    }
+}

@@ -92,7 +92,11 @@ public class LevelPlayBenchmarks
         }
         var sorted = times.ToArray();
         Array.Sort(sorted);
-        Results[Level] = new Played(_key, sorted.Length, most, sorted);
+        var played = Results[Level] = new Played(_key, sorted.Length, most, sorted);
+        // Also on the log as each level ends, so a long run that is cut short keeps what it measured.
+        Console.WriteLine($"// played level {Level} {_key}: {played.Frames} frames, up to {most} ants, " +
+            $"p50 {LevelPlayConfig.Percentile(played, 0.5):0.00} ms, p95 {LevelPlayConfig.Percentile(played, 0.95):0.00} ms, " +
+            $"p99 {LevelPlayConfig.Percentile(played, 0.99):0.00} ms, longest {LevelPlayConfig.Percentile(played, 1.0):0.00} ms");
     }
 
     [GlobalCleanup]
@@ -122,7 +126,7 @@ public sealed class LevelPlayConfig : ManualConfig
             new PlayedColumn("Fps", "Frames/s at p95", p => (1000.0 / Percentile(p, 0.95)).ToString("0.0")));
     }
 
-    private static double Percentile(LevelPlayBenchmarks.Played p, double fraction)
+    internal static double Percentile(LevelPlayBenchmarks.Played p, double fraction)
         => Engine.Desktop.FrameStatsOverlay.Percentile(p.SortedMilliseconds, fraction);
 
     private static string Ms(LevelPlayBenchmarks.Played p, double fraction) => $"{Percentile(p, fraction):0.00} ms";
