@@ -59,10 +59,17 @@ public class LevelPlayBenchmarks
         _host.RethrowExceptions = false;
         _host.World.ScreenWidth = _window.Width;
         _host.World.ScreenHeight = _window.Height;
-        Game.LevelData.StateChanged += (state, _) => _state = state;
-        // The splash hands over and the saved level comes up; the cases load their own level from there.
-        for (int i = 0; i < MaxFrames && _state != LevelState.Loaded; i++) Frame();
+        Game.LevelData.StateChanged += (state, _) =>
+        {
+            _state = state;
+            if (state == LevelState.Loaded) _loads++;
+        };
+        // The splash loads the saved level: make it this case's, and let the game's own flow bring it up.
+        DataHelper.LevelNo = Level;
     }
+
+    private int _loads;
+    private int _measuredLoad;
 
     private void Frame()
     {
@@ -74,11 +81,17 @@ public class LevelPlayBenchmarks
     [Benchmark(Description = "level played by the bot")]
     public void Play()
     {
-        // Tutorials won in an earlier invocation would shift the level numbers.
-        DataHelper.Data.playedTutorialScenes.Clear();
-        _state = LevelState.None;
-        SceneHandler.LoadLevel(Level);
-        for (int i = 0; i < MaxFrames && !(_state == LevelState.Loaded && Game.LevelData.SceneData?.runtimeKey == _key); i++) Frame();
+        // A level already measured is played again through the end screen (the bot taps on), with
+        // the saved level set back to this one; tutorials won before would shift the numbers.
+        if (_loads == _measuredLoad)
+        {
+            DataHelper.Data.playedTutorialScenes.Clear();
+            DataHelper.LevelNo = Level;
+        }
+        for (int i = 0; i < MaxFrames && !(_loads > _measuredLoad && _state == LevelState.Loaded); i++) Frame();
+        _measuredLoad = _loads;
+        if (Game.LevelData.SceneData?.runtimeKey != _key)
+            throw new InvalidOperationException($"Level {Level} should be {_key}, but {Game.LevelData.SceneData?.runtimeKey} came up.");
 
         var times = new List<float>(4096);
         int most = 0;
