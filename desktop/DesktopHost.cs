@@ -88,6 +88,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Raised after each frame of the engine, before drawing.</summary>
     public event Action<DesktopHost>? FrameTicked;
 
+    /// <summary>Raised just before each frame of the engine, once the window's input is posted (a replay posts its own here).</summary>
+    public event Action<DesktopHost>? FrameStarting;
+
+    /// <summary>Where frame times come from; null is real time. A replay gives the recorded times.</summary>
+    public IFrameClock? Clock { get; set; }
+
+    /// <summary>Whether the mouse and keyboard reach the game; off while a replay gives the run its input.</summary>
+    public bool LiveInput { get; set; } = true;
+
     /// <summary>Frames the window has shown.</summary>
     public int FramesShown { get; private set; }
 
@@ -116,7 +125,7 @@ public sealed class DesktopHost : IDisposable
 
     private void StartRun(RunOptions run, Assembly caller)
     {
-        Application.IsHeadless = false;
+        Application.IsHeadless = run.Headless ?? false;
         // Every run of this window sounds through the one device (the run's mixer feeds it).
         var audio = Audio;
         Engine.Audio.BackendFactory = () => audio;
@@ -133,7 +142,7 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop()
     {
-        var clock = new RealFrameClock();
+        var realClock = new RealFrameClock();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (_options.FrameTimesPath is { } frameTimes) FrameTimes = new FrameTimeLog(frameTimes);
         double lastShown = 0;
@@ -143,12 +152,13 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.WindowShouldClose()) break;
             ApplyFrameRate();
             HandleWindowKeys();
-            float dt = clock.NextFrame();
+            float dt = (Clock ?? realClock).NextFrame();
             SyncScreenSize();
-            PostInput();
+            if (LiveInput) PostInput();
             World.Current = World;
             try
             {
+                FrameStarting?.Invoke(this);
                 World.Tick(dt);
                 FrameTicked?.Invoke(this);
             }

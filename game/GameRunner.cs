@@ -1,3 +1,4 @@
+using Antline.Replays;
 using Engine;
 using Engine.Desktop;
 using Velmora;
@@ -16,9 +17,15 @@ public static class GameRunner
     /// <summary>The exit code for a data folder that cannot be had.</summary>
     public static int ExitCodeFor(DataFolderException e) => e.Busy ? ExitDataFolderBusy : ExitDataFolderUnusable;
 
-    /// <summary>What a run is started with; the first scene is the splash. A content folder other than the shipped one may be given (tests).</summary>
-    public static RunOptions RunOptionsFor(GameOptions options, string? contentFolder = null) => new()
+    /// <summary>
+    /// What a run is started with; the first scene is the splash. A content folder other than the
+    /// shipped one may be given (tests). <paramref name="beforeFirstScene"/> runs just before the
+    /// splash (a recording takes the save there); <paramref name="headless"/> makes the run behave
+    /// as that host's would (a replay of the other host's run).
+    /// </summary>
+    public static RunOptions RunOptionsFor(GameOptions options, string? contentFolder = null, Action<World>? beforeFirstScene = null, bool? headless = null) => new()
     {
+        Headless = headless,
         DataFolder = options.DataDir,
         ContentFolder = contentFolder,
         Seed = options.Seed,
@@ -27,31 +34,40 @@ public static class GameRunner
         {
             if (options.Reset) ResetSave();
             DesignerTools.Enabled = options.Designer;
+            beforeFirstScene?.Invoke(world);
             return GameScenes.LoadSplash(world);
         },
     };
 
     /// <summary>Starts a headless run and its session as --headless does; the caller steps it (session first, then the host).</summary>
-    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, string? contentFolder = null)
+    public static (HeadlessHost Host, GameSession Session) StartHeadless(GameOptions options, TextWriter? output = null, string? contentFolder = null, ReplayRecorder? recorder = null)
     {
         // The sound file is the run's only audio output; the session closes it when the run ends.
         var sound = options.AudioOut is { } path ? new WavFileBackend(path) : null;
         HeadlessHost host;
         Audio.BackendFactory = sound is null ? null : () => sound;
-        try { host = HeadlessHost.Start(RunOptionsFor(options, contentFolder), typeof(GameRunner).Assembly); }
+        try { host = HeadlessHost.Start(RunOptionsFor(options, contentFolder, recorder is null ? null : w => recorder.Begin(w, options.Seed)), typeof(GameRunner).Assembly); }
         finally { Audio.BackendFactory = null; }
-        return (host, new GameSession(host.World, options, output) { SoundFile = sound });
+        var session = new GameSession(host.World, options, output) { SoundFile = sound };
+        if (recorder is not null) session.LevelEnded += recorder.LevelLine;
+        return (host, session);
     }
 
-    public static int RunHeadless(GameOptions options)
+    public static int RunHeadless(GameOptions options) => RunHeadless(options, null);
+
+    /// <summary>A headless run as --headless starts it, printing its level lines to <paramref name="output"/> (standard output when null).</summary>
+    public static int RunHeadless(GameOptions options, TextWriter? output)
     {
+        if (options.ReplayPath is not null) return ReplayRun.Headless(options, output);
+        if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
+        using var ___ = recorder;
         if (options.Window.ScreenshotPath is not null)
             Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
         if (options.Window.FrameTimesPath is not null)
             Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
         HeadlessHost host;
         GameSession session;
-        try { (host, session) = StartHeadless(options); }
+        try { (host, session) = StartHeadless(options, output, recorder: recorder); }
         catch (DataFolderException e)
         {
             // One line and a code of its own: nothing was loaded, nothing written.
@@ -68,14 +84,17 @@ public static class GameRunner
         {
             session.BeforeFrame();
             host.Step(1, HeadlessHost.DefaultFrame);
+            recorder?.FrameDone();
             simulated += HeadlessHost.DefaultFrame;
             if (quitAfter is { } q && simulated >= q) break;
         }
+        recorder?.Finish();
         return session.ExitCode;
     }
 
     public static int RunWindow(GameOptions options)
     {
+        if (options.ReplayPath is not null) return ReplayRun.Window(options);
         // Checked before the game starts, so that a folder that cannot be had is explained on screen.
         try { DataFolder.Claim(options.DataDir ?? Application.DefaultDataFolder()); }
         catch (DataFolderException e)
@@ -84,18 +103,41 @@ public static class GameRunner
             int shown = DesktopHost.Run(options.Window, DataFolderProblemRun(e), caller: typeof(World).Assembly);
             return shown == DesktopHost.ExitNoDisplay ? shown : ExitCodeFor(e);
         }
+        if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
+        using var _ = recorder;
         GameSession? session = null;
-        int code = DesktopHost.Run(options.Window, RunOptionsFor(options), host =>
+        var run = RunOptionsFor(options, beforeFirstScene: recorder is null ? null : w => recorder.Begin(w, options.Seed));
+        int code = DesktopHost.Run(options.Window, run, host =>
         {
             session = new GameSession(host.World, options);
+            if (recorder is not null) session.LevelEnded += recorder.LevelLine;
             host.FrameTicked += h =>
             {
+                recorder?.FrameDone();
                 session.BeforeFrame();
                 if (session.Finished) h.RequestQuit();
             };
         }, typeof(GameRunner).Assembly);
+        if (session is not null) recorder?.Finish();
         session?.Dispose();
         return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
+    }
+
+    // --record: the file is made before the run starts, so a path that cannot be written stops at once.
+    private static bool TryOpenRecorder(GameOptions options, out ReplayRecorder? recorder)
+    {
+        recorder = null;
+        if (options.RecordPath is null) return true;
+        try
+        {
+            recorder = ReplayRecorder.Open(options.RecordPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot record to '{options.RecordPath}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>A run that touches no data folder and only says why the game cannot start, with a Quit button.</summary>

@@ -3,10 +3,14 @@ using Velmora;
 
 namespace Antline;
 
-/// <summary>One level end as the session printed it.</summary>
-public sealed record LevelOutcome(int LevelNo, string SceneKey, GameResult Result, int Ants, int Gold, int Total)
+/// <summary>
+/// One level end as the session printed it. The gold and the total are what is stored on disk;
+/// <see cref="NotSaved"/> says what the game holds that the disk does not (a save is failing).
+/// </summary>
+public sealed record LevelOutcome(int LevelNo, string SceneKey, GameResult Result, int Ants, int Gold, int Total, string? NotSaved = null)
 {
-    public override string ToString() => $"level={LevelNo} scene={SceneKey} result={Result} ants={Ants} gold={Gold} total={Total}";
+    public override string ToString()
+        => $"level={LevelNo} scene={SceneKey} result={Result} ants={Ants} gold={Gold} total={Total}" + (NotSaved is null ? "" : " not-saved=" + NotSaved);
 }
 
 /// <summary>
@@ -43,10 +47,13 @@ public sealed class GameSession : IDisposable
         _record = Game.LevelData;
         _record.StateChanged += OnStateChanged;
         EndScreenController.LevelLeft += OnLevelLeft;
-        Bot = options.Autoplay ? new AutoplayBot(world) : null;
+        Bot = options.Autoplay ? new AutoplayBot(world, options.Player, options.Seed) : null;
     }
 
     public AutoplayBot? Bot { get; }
+
+    /// <summary>Raised once a level's line has been written (a recording keeps it; a replay checks it).</summary>
+    public event Action<LevelOutcome>? LevelEnded;
 
     /// <summary>The WAV file the run's sound goes to (--audio-out), closed with the session.</summary>
     public WavFileBackend? SoundFile { get; init; }
@@ -82,7 +89,8 @@ public sealed class GameSession : IDisposable
                 Unhook();
                 _antsAtFinish = 0;
                 _finishCounted = false;
-                _totalAtLoad = Preferences.GetInt(EndScreenController.GoldKey, 0);
+                Preferences.Flush();
+                _totalAtLoad = Preferences.GetStoredInt(EndScreenController.GoldKey, 0);
                 _hub = GameEngine.Instance;
                 if (_hub is not null) _hub.LevelFinished += OnFinish;
                 break;
@@ -117,13 +125,21 @@ public sealed class GameSession : IDisposable
         var p = _pending;
         _pending = null;
         _lastProgress = _world.Time.Time;
-        int total = Preferences.GetInt(EndScreenController.GoldKey, 0);
+        // What the disk holds, not what was hoped: the gold waiting for the frame's end is written now.
+        Preferences.Flush();
+        int total = Preferences.GetStoredInt(EndScreenController.GoldKey, 0);
+        int held = Preferences.GetInt(EndScreenController.GoldKey, 0);
+        var notSaved = new List<string>();
+        if (!DataHelper.IsSaved(Path.Combine(Application.PersistentDataPath, Game.FileName))) notSaved.Add("level=" + DataHelper.LevelNo);
+        if (held != total) notSaved.Add("total=" + held);
         // The level's gold is what it added to the stored total: its coins as they flew in plus the
         // counted reward, or nothing when the player left without collecting.
-        var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, total - _totalAtLoad, total);
+        var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, total - _totalAtLoad, total,
+            notSaved.Count == 0 ? null : string.Join(",", notSaved));
         _outcomes.Add(outcome);
         _out.WriteLine(outcome.ToString());
         _out.Flush();
+        LevelEnded?.Invoke(outcome);
     }
 
     public void Dispose()

@@ -30,7 +30,8 @@ public static class DataHelper
         MaxDepth = 64,
         AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RequireEveryMember } },
+        // Generated at build time (SaveJson): the records this framework saves.
+        TypeInfoResolver = SaveJson.Default.WithAddedModifier(RequireEveryMember),
     };
 
     private static void RequireEveryMember(JsonTypeInfo info)
@@ -39,9 +40,12 @@ public static class DataHelper
         foreach (var member in info.Properties) member.IsRequired = true;
     }
 
-    private static byte[] ToJson<T>(T data) => JsonSerializer.SerializeToUtf8Bytes(data, s_json);
+    private static byte[] ToJson<T>(T data) => JsonSerializer.SerializeToUtf8Bytes(data, TypeInfo<T>());
 
-    private static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, s_json);
+    private static T? FromJson<T>(string text) => JsonSerializer.Deserialize(text, TypeInfo<T>());
+
+    // A record type the save's generated code does not know is refused (NotSupportedException).
+    private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)s_json.GetTypeInfo(typeof(T));
 
     // Save files found damaged that could not be moved aside: their next save must not rotate them
     // over the good backup. Full paths; a path leaves the set once a save has replaced the file.

@@ -20,9 +20,17 @@ public static partial class SceneHandler
     /// <summary>True while a load routine runs; every request made meanwhile is dropped.</summary>
     private static bool Loading { get; set; }
 
+    /// <summary>
+    /// Raised, on the frame loop, when a level could not be loaded: the level number and the reason
+    /// (also on the log, as one line). Without a subscriber the player would be left on whatever
+    /// screen was showing, so the game puts up a screen that offers a retry.
+    /// </summary>
+    public static event Action<LevelLoadFailure>? LevelLoadFailed;
+
     static partial void ResetLoadingState()
     {
         Loading = false;
+        LevelLoadFailed = null;
         // Views of an earlier run may still be subscribed to the old reporter.
         LoadingProgress = new FrameProgress<int>();
     }
@@ -76,6 +84,14 @@ public static partial class SceneHandler
         if (op.Status == ContentOperationStatus.Failed) ExceptionDispatchInfo.Throw(op.Error!);
     }
 
+    /// <summary>One line on the log and the event: a failed load is reported, not thrown at the frame loop as a trace.</summary>
+    private static void Failed(int level, Exception e)
+    {
+        var reason = e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
+        Log.Error($"Level {level} could not be loaded: {reason}");
+        LevelLoadFailed?.Invoke(new LevelLoadFailure(level, reason));
+    }
+
     private static async FrameTask LoadAndActivateLevelAt(int level, float sceneActivationDuration = DefaultSceneActivationDuration)
     {
         Loading = true;
@@ -88,10 +104,14 @@ public static partial class SceneHandler
             await op.Activate();
             AnnounceLevelActive(entry);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Loading = false;
+            Failed(level, e);
+        }
         finally
         {
-            // Also after a failure, so that a later request can try again; the error itself goes
-            // to the log as the unhandled error of this routine.
+            // Also after a failure, so that a later request (a retry) can run.
             Loading = false;
         }
     }
@@ -135,9 +155,17 @@ public static partial class SceneHandler
             await op.Activate();
             AnnounceLevelActive(entry);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Loading = false;
+            Failed(level, e);
+        }
         finally
         {
             Loading = false;
         }
     }
 }
+
+/// <summary>A level that could not be loaded, and why, in one line.</summary>
+public sealed record LevelLoadFailure(int Level, string Reason);

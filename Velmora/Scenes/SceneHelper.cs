@@ -48,6 +48,7 @@ internal static class SceneHelper
             var container = await op;
             // A run that ended while its catalogue loaded must not fill in the next run's.
             if (!ReferenceEquals(run, World.Current)) return;
+            CheckCatalogue(container, PlayedTutorialScenes);
             DataContainer = container;
             op.Release();
             Initialized = true;
@@ -57,6 +58,36 @@ internal static class SceneHelper
             if (ReferenceEquals(run, World.Current)) StartupError = e;
             throw;
         }
+    }
+
+    /// <summary>
+    /// Checks every entry once, as the catalogue arrives, so that a broken one (a refused key, a
+    /// level file that is not there, an unknown type) is named at start-up with its reason rather
+    /// than surfacing levels later; such an entry stays in its place, and when its level comes up
+    /// the load fails with the same reason for the player to see. Played entries that the
+    /// catalogue no longer holds are reported: they no longer count as played.
+    /// </summary>
+    internal static void CheckCatalogue(SceneDataContainer container, IReadOnlyList<SceneData> played)
+    {
+        var entries = container.sceneData;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            string? why = null;
+            if (!Enum.IsDefined(entry.sceneType)) why = $"its scene type {(int)entry.sceneType} is unknown";
+            else if (!ContentLoader.CanFindScene(entry.runtimeKey, out var reason)) why = reason;
+            else
+            {
+                for (int j = 0; j < i; j++)
+                    if (entry.Equals(entries[j])) { why = $"it repeats entry {j}"; break; }
+            }
+            if (why is not null) Log.Error($"Scene catalogue '{SceneDataContainer.AssetKey}': entry {i} cannot be played: {why}");
+        }
+        if (!string.IsNullOrEmpty(container.loadingScreen) && !ContentLoader.CanFindScene(container.loadingScreen, out var screenWhy))
+            Log.Error($"Scene catalogue '{SceneDataContainer.AssetKey}': the loading screen cannot be shown: {screenWhy}");
+        var gone = played.Where(p => !Contains(entries, p)).Select(p => p.ToString()).ToList();
+        if (gone.Count > 0)
+            Log.Warning($"Played tutorial{(gone.Count == 1 ? "" : "s")} {string.Join(", ", gone)} no longer in the scene catalogue; not counted as played.");
     }
 
     /// <summary>The catalogue entry that plays <paramref name="level"/> (1-based), once the catalogue is there.</summary>
@@ -93,13 +124,17 @@ internal static class SceneHelper
 
     /// <summary>
     /// Maps a level number to an entry: won tutorials leave the sequence, which cycles over what
-    /// remains. Throws <see cref="ArgumentOutOfRangeException"/> when no entry can play.
+    /// remains. Throws <see cref="ArgumentOutOfRangeException"/> when no entry can play. A played
+    /// entry the catalogue no longer holds does not count: it would shift every later level and
+    /// leave the last ones unreachable.
     /// </summary>
     internal static SceneData PickEntry(IReadOnlyList<SceneData> catalogue, IReadOnlyList<SceneData> played, int level)
     {
         int c = catalogue.Count;
         if (c == 0) throw new ArgumentOutOfRangeException(nameof(level), level, "The scene catalogue has no entries.");
-        int p = played.Count;
+        int p = 0;
+        for (int i = 0; i < played.Count; i++)
+            if (Contains(catalogue, played[i])) p++;
         if (p == c) throw new ArgumentOutOfRangeException(nameof(level), level, "Every scene of the catalogue has been played.");
         // In 64 bits: a very negative level minus P must not wrap round to a large one.
         long l = Math.Max(1L, (long)level - p);

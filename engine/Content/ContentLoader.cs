@@ -75,6 +75,13 @@ public static class ContentLoader
     /// <summary>Registers a scene built in code in a single frame.</summary>
     public static void RegisterScene(string key, Action<Scene> build) => System.RegisterScene(key, SceneBuild.Once(build));
 
+    /// <summary>
+    /// True when a scene load of <paramref name="key"/> would find a scene (registered in code, or a
+    /// file a handler covers); otherwise <paramref name="reason"/> is the error the load would give.
+    /// Lets a list of keys be checked once, before any of them is loaded.
+    /// </summary>
+    public static bool CanFindScene(string? key, out string reason) => System.CanFindScene(key, out reason);
+
     /// <summary>True when a scene is registered in code under <paramref name="key"/>.</summary>
     public static bool HasRegisteredScene(string key) => System.HasRegisteredScene(key);
 

@@ -150,6 +150,22 @@ internal sealed class ContentSystem : IWorldSystem
         return op;
     }
 
+    /// <summary>True when a scene load of <paramref name="key"/> would find something to build; otherwise why not.</summary>
+    public bool CanFindScene(string? key, out string reason)
+    {
+        try
+        {
+            ResolveScene(key);
+            reason = "";
+            return true;
+        }
+        catch (ContentLoadException e)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
     private SceneSource ResolveScene(string? key)
     {
         ContentKey.Validate(key);

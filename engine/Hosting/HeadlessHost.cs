@@ -35,7 +35,7 @@ public sealed class HeadlessHost : IDisposable
 
     public static HeadlessHost Start(RunOptions options, Assembly caller)
     {
-        Application.IsHeadless = true;
+        Application.IsHeadless = options.Headless ?? true;
         var world = EngineRun.Start(options, options.Startup ?? StartupList.For(caller));
         var host = new HeadlessHost(world);
         host.Surface();

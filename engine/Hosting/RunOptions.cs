@@ -27,6 +27,9 @@ public sealed class RunOptions
     public IReadOnlyList<StartupHook>? Startup { get; init; }
 
     public int Seed { get; init; } = 12345;
+
+    /// <summary>What <see cref="Application.IsHeadless"/> says in this run; null lets the host say. A replay runs as the recorded host did.</summary>
+    public bool? Headless { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
     public float FixedDeltaTime { get; init; } = 0.02f;

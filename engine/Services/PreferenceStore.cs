@@ -56,6 +56,9 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every stored integer as the run sees it (loaded or set), for taking a copy of the save.</summary>
+    public IReadOnlyDictionary<string, int> Values => _values;
+
     /// <summary>
     /// Stores the value; the file follows by the end of the frame (or at once outside a run).
     /// Returns false (and logs) when the value is out of its range, or when a write made at once failed.
@@ -131,8 +134,6 @@ public sealed class PreferenceStore
         else BackupDamaged(why);
     }
 
-    private static readonly JsonSerializerOptions s_write = new() { WriteIndented = true };
-
     private bool Save()
     {
         _dirty = false;
@@ -140,7 +141,7 @@ public sealed class PreferenceStore
         try
         {
             var snapshot = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            var json = JsonSerializer.Serialize(snapshot, s_write);
+            var json = JsonSerializer.Serialize(snapshot, EngineJson.Default.SortedDictionaryStringInt32);
             AtomicFile.WriteText(_path, json, _mainIsSound ? _path + ".bak" : null, _fs);
             _mainIsSound = true;
             _stored.Clear();

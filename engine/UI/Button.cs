@@ -3,11 +3,17 @@ namespace Engine;
 /// <summary>
 /// A tappable element. A press and a release over the button (over any raycast-target graphic of
 /// its object or its children) make a click, which calls <see cref="OnClick"/> when the button is
-/// interactable. The pointer's work is done by <see cref="UIEventSystem"/>.
+/// interactable. The pointer's work is done by <see cref="UIEventSystem"/>. Every click shows it was
+/// taken: the button dips and springs back (<see cref="ClickPop"/>).
 /// </summary>
 public sealed class Button : Behaviour
 {
+    private const float ClickPopSeconds = 0.18f;
+
     [SerializeField] private bool _interactable = true;
+    [SerializeField] private float _clickPop = 0.1f;
+    private float _popTime = -1f;
+    private Vector3 _popBase;
 
     /// <summary>Handlers of a click, in the order added. Not copied with the object.</summary>
     public UIEvent OnClick { get; } = new();
@@ -22,14 +28,50 @@ public sealed class Button : Behaviour
     /// <summary>True from a press on the button until the pointer is released (for a pressed look).</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>How far a click makes the button dip (a share of its size; 0 for none, as for a full-screen tap area).</summary>
+    public float ClickPop
+    {
+        get => _clickPop;
+        set => _clickPop = Math.Clamp(value, 0f, 0.5f);
+    }
+
+    /// <summary>True while the click's dip plays.</summary>
+    public bool Popping => _popTime >= 0f;
+
     /// <summary>Clicks the button as a tap would: only when it is active, enabled and interactable.</summary>
     public bool Click()
     {
         if (!IsActiveAndEnabled || !_interactable) return false;
+        if (_clickPop > 0f)
+        {
+            if (_popTime < 0f) _popBase = Transform.LocalScale;
+            _popTime = 0f;
+        }
         UIEventSystem.Current?.RaiseButtonClicked(this);
         OnClick.Invoke($"Click handler of button '{Name}'");
         return true;
     }
 
-    protected internal override void OnDisable() => IsPressed = false;
+    // The dip runs on unscaled time: a button of a paused game still answers.
+    protected internal override void LateUpdate()
+    {
+        if (_popTime < 0f) return;
+        _popTime += Time.UnscaledDeltaTime;
+        float k = _popTime / ClickPopSeconds;
+        if (k >= 1f)
+        {
+            Transform.LocalScale = _popBase;
+            _popTime = -1f;
+            return;
+        }
+        Transform.LocalScale = _popBase * (1f - _clickPop * MathF.Sin(MathF.PI * k));
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        if (_popTime < 0f) return;
+        Transform.LocalScale = _popBase;
+        _popTime = -1f;
+    }
 }

@@ -5,7 +5,9 @@ namespace Antline;
 /// <summary>
 /// The level camera. During the run it sits behind and above the leader and follows it smoothly,
 /// looking a little ahead along the run and taking only part of the leader's sideways moves so
-/// that steering does not swing the whole view. Once the hub reports the finish it turns to the
+/// that steering does not swing the whole view. As the crowd spreads it eases back and up along its
+/// offset until every ant fits in the picture, and comes back in slowly as the crowd shrinks.
+/// Once the hub reports the finish it turns to the
 /// nest and keeps the nest's base and the leader on the rising lift in the picture, backing off
 /// as the lift climbs. The finish is seen where the hub shows it: the leader is
 /// put under the nest (on its lift) when the finish move starts. It moves in LateUpdate, after the leader and the lift have moved, with
@@ -49,9 +51,29 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Share of the screen's height at the top that the HUD covers (the level bar): the finish is framed below it.</summary>
     public float topReserved = 0.24f;
 
+    /// <summary>The crowd kept in the picture during the run (optional): as it spreads, the camera eases back and up.</summary>
+    public PlayerController? crowd;
+
+    /// <summary>Share of the half-view, from the centre to an edge, that the crowd may fill.</summary>
+    public float crowdFill = 0.86f;
+
+    /// <summary>Farthest the camera backs off, as a multiple of <see cref="offset"/>.</summary>
+    public float maxPullBack = 2.6f;
+
+    /// <summary>How quickly it backs off for a growing crowd, and comes back in for a shrinking one, per second.</summary>
+    public float pullOutSharpness = 3f;
+    public float pullInSharpness = 0.8f;
+
+    /// <summary>Height above the table kept in view over every ant (its body and its label).</summary>
+    public float crowdHeight = 0.35f;
+
     private bool _placed;
     private bool _finishing;
     private Vector3 _look;
+    private float _pull = 1f;
+
+    /// <summary>The multiple of <see cref="offset"/> the camera sits at now (1 for a small crowd).</summary>
+    public float PullBack => _pull;
 
     /// <summary>True once the camera frames the nest.</summary>
     public bool Finishing => _finishing;
@@ -71,6 +93,7 @@ public sealed class CameraFollow : Behaviour
     {
         if (leader == null) return;
         if (!_finishing && nest != null && IsUnder(leader, nest)) _finishing = true;
+        if (!_finishing) EasePull(snap, dt);
         var (position, look) = _finishing && nest != null ? FinishView() : RunView();
         if (snap)
         {
@@ -91,7 +114,70 @@ public sealed class CameraFollow : Behaviour
     {
         var p = leader.Position;
         var centre = new Vector3(p.X * sideFollow, p.Y, p.Z);
-        return (centre + offset, centre + new Vector3(0f, 0f, lookAhead));
+        return (centre + offset * _pull, centre + new Vector3(0f, 0f, lookAhead));
+    }
+
+    // Backs off quickly as the crowd spreads, and closes in slowly, so births never leave ants behind the screen's edge.
+    private void EasePull(bool snap, float dt)
+    {
+        float want = CrowdPull();
+        if (snap) { _pull = want; return; }
+        float k = 1f - MathF.Exp(-(want > _pull ? pullOutSharpness : pullInSharpness) * dt);
+        _pull += (want - _pull) * k;
+    }
+
+    /// <summary>
+    /// The least multiple of <see cref="offset"/> at which the crowd's bounds (every ant and the
+    /// leader, up to <see cref="crowdHeight"/>) fit inside <see cref="crowdFill"/> of the view.
+    /// </summary>
+    private float CrowdPull()
+    {
+        if (crowd is null || crowd.IsDestroyed || leader == null) return 1f;
+        var p = leader.Position;
+        Vector3 min = p, max = p;
+        var ants = crowd.Crowd;
+        for (int i = 0; i < ants.Count; i++)
+        {
+            var a = ants[i];
+            if (a is null || a.IsDestroyed) continue;
+            var q = a.Transform.Position;
+            min = Vector3.Min(min, q);
+            max = Vector3.Max(max, q);
+        }
+        max.Y += crowdHeight;
+        var camera = GetComponent<Camera>();
+        float fov = camera is null ? 60f : camera.FieldOfView;
+        float aspect = camera is null ? 1f : camera.Aspect;
+        float f = 1f / MathF.Tan(fov * EulerMath.Deg2Rad * 0.5f);
+        var centre = new Vector3(p.X * sideFollow, p.Y, p.Z);
+        var look = centre + new Vector3(0f, 0f, lookAhead);
+        if (Fits(1f)) return 1f;
+        float lo = 1f, hi = MathF.Max(1f, maxPullBack);
+        if (!Fits(hi)) return hi;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Fits(mid)) hi = mid; else lo = mid;
+        }
+        return hi;
+
+        bool Fits(float pull)
+        {
+            var eye = centre + offset * pull;
+            var forward = Vector3.Normalize(look - eye);
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+            var up = Vector3.Cross(forward, right);
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var d = corner - eye;
+                float z = Vector3.Dot(d, forward);
+                if (z <= 0.01f) return false;
+                if (MathF.Abs(Vector3.Dot(d, right) * f / (aspect * z)) > crowdFill) return false;
+                if (MathF.Abs(Vector3.Dot(d, up) * f / z) > crowdFill) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>

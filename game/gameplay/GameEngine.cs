@@ -54,6 +54,7 @@ public sealed class GameEngine : Behaviour
     public bool LevelFailed => _levelFailed;
 
     private int _arrived;
+    private int _antsLost;
     private float _finishRise = -1f;
 
     /// <summary>Ants that have walked into the nest this level.</summary>
@@ -135,8 +136,18 @@ public sealed class GameEngine : Behaviour
         AntArrived?.Invoke(_arrived);
     }
 
-    /// <summary>A hazard killed a member of the crowd at <paramref name="at"/>.</summary>
-    public void HazardKilled(Vector3 at) => HazardKill?.Invoke(at);
+    /// <summary>A hazard killed an ant of the crowd at <paramref name="at"/>.</summary>
+    public void HazardKilled(Vector3 at)
+    {
+        _antsLost++;
+        HazardKill?.Invoke(at);
+    }
+
+    /// <summary>A hazard killed the leader at <paramref name="at"/> (not counted among the ants lost).</summary>
+    public void LeaderKilled(Vector3 at) => HazardKill?.Invoke(at);
+
+    /// <summary>Ants of the crowd that hazards killed this level (the leader not counted).</summary>
+    public int AntsLost => _antsLost;
 
     private void SpawnAnts(int count)
     {

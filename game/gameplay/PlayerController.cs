@@ -169,13 +169,13 @@ public sealed class PlayerController : Behaviour
                 case ObstacleTypeEnum.FlySwatter:
                     _dying = true;
                     GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
-                    ge.HazardKilled(Transform.Position);
+                    ge.LeaderKilled(Transform.Position);
                     Flatten();
                     break;
                 case ObstacleTypeEnum.Knife:
                     _dying = true;
                     GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
-                    ge.HazardKilled(Transform.Position);
+                    ge.LeaderKilled(Transform.Position);
                     Cut();
                     break;
             }

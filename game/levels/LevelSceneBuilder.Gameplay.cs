@@ -62,6 +62,7 @@ public static partial class LevelSceneBuilder
             g.Hub.antTemplate = g.AntTemplate;
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
+            built.Follow.crowd = g.Leader;
             built.Follow.marks = NestTemplates.MarksOf(g.Nest);
             built.Follow.Transform.Position = g.Leader.Transform.Position + built.Follow.offset;
             // Added after the follow, so it runs after it each frame.
@@ -85,6 +86,12 @@ public static partial class LevelSceneBuilder
         {
             var obstacle = ObstacleTemplates.Create(o.Kind, o.OnRight);
             obstacle.Name = $"Obstacle {i} ({o.Kind})";
+            var behaviour = obstacle.GetComponentInChildren<Obstacle>();
+            if (behaviour is not null)
+            {
+                behaviour.pause = o.Pause ?? 0f;
+                behaviour.offset = o.Offset;
+            }
             obstacle.Transform.Position = new Vector3(o.X, 0f, o.Z);
         });
         AddChunked(steps, level.Coins, (c, i) => CoinTemplates.Create(c.Value, g.CoinParticle, c.X, c.Z).Name = $"Coin {i}");

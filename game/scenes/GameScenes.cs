@@ -10,6 +10,9 @@ internal static class GameScenes
     {
         ContentLoader.RegisterScene(SplashScene.Key, SplashScene.Build);
         ContentLoader.RegisterScene(LoadingScreenScene.Key, LoadingScreenScene.Build);
+        // What the player must see when the game cannot carry on as usual.
+        LoadFailedScreen.Watch();
+        SaveWarningBanner.Watch();
     }
 
     /// <summary>For a host's first scene: loads and activates the splash by key.</summary>

@@ -39,8 +39,12 @@ public static class GameAudio
     /// <summary>Loudness of each event relative to its sound as made.</summary>
     private static readonly float[] s_gain = BuildGains();
 
-    /// <summary>Raised when a volume or the mute changes (a settings panel redraws).</summary>
-    public static event Action? SettingsChanged;
+    /// <summary>Raised when a volume or the mute changes in this run (a settings panel redraws).</summary>
+    public static event Action? SettingsChanged
+    {
+        add => S.Changed += value;
+        remove => S.Changed -= value;
+    }
 
     private static State S => World.Current.GetOrAddSystem(static _ => new State());
 
@@ -122,7 +126,7 @@ public static class GameAudio
         Audio.Muted = muted;
         Preferences.SetInt(MutedKey, muted ? 1 : 0);
         Log.Info(muted ? "Sound muted (M to unmute)." : "Sound on.");
-        SettingsChanged?.Invoke();
+        S.Changed?.Invoke();
     }
 
     public static void ToggleMute() => SetMuted(!Audio.Muted);
@@ -133,7 +137,7 @@ public static class GameAudio
         percent = Math.Clamp(percent, 0, 100);
         Audio.MusicVolume = percent / 100f;
         Preferences.SetInt(MusicVolumeKey, percent);
-        SettingsChanged?.Invoke();
+        S.Changed?.Invoke();
     }
 
     public static void SetEffectsVolume(int percent)
@@ -141,7 +145,7 @@ public static class GameAudio
         percent = Math.Clamp(percent, 0, 100);
         Audio.EffectsVolume = percent / 100f;
         Preferences.SetInt(EffectsVolumeKey, percent);
-        SettingsChanged?.Invoke();
+        S.Changed?.Invoke();
     }
 
     private static float[] BuildGains()
@@ -166,6 +170,7 @@ public static class GameAudio
         public readonly int[] Counts = new int[Enum.GetValues<SoundEvent>().Length];
         public double LastTick = double.NegativeInfinity;
         public bool Ready;
+        public Action? Changed;
 
         public void Note(PlayedSound p)
         {

@@ -67,7 +67,7 @@ public sealed partial class EndScreenController
     /// <summary>A coin picked up at <paramref name="position"/> (world): adds to the level's gold and flies an icon to the total.</summary>
     public void GoldCollectedThisLevel(int number, Vector3 position)
     {
-        _countLevel += number;
+        _countLevel = GoldPreference.Add(_countLevel, number);
         _mainCam ??= Camera.Main;
         var screen = _mainCam is not null ? _mainCam.WorldToScreenPoint(position) : position;
 
@@ -92,11 +92,11 @@ public sealed partial class EndScreenController
             {
                 count = v;
                 if (totalValueText is not null) totalValueText.Value = count.ToString();
-            }, _countTotal + number, CoinCountDuration)
+            }, GoldPreference.Add(_countTotal, number), CoinCountDuration)
             .SetLink(GameObject)
             .OnKill(() =>
             {
-                _countTotal += number;
+                _countTotal = GoldPreference.Add(_countTotal, number);
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             });
     }
@@ -145,7 +145,7 @@ public sealed partial class EndScreenController
     {
         if (_goldCollected || _left) return;
         _goldCollected = true;
-        _countLevel *= 2;
+        _countLevel = GoldPreference.Times(_countLevel, 2);
         SpawnCollectables(_countLevel, false);
     }
 
@@ -178,7 +178,7 @@ public sealed partial class EndScreenController
         // Icons still shaking have no flight yet to count them in: store what the burst would have.
         if (_collectUnstored)
         {
-            _countTotal += _countLevel;
+            _countTotal = GoldPreference.Add(_countTotal, _countLevel);
             if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             StoreTotal(_countTotal);
         }
@@ -227,7 +227,7 @@ public sealed partial class EndScreenController
                     if (v != _countLevel) GameAudio.CountTick();
                     _countLevel = v;
                     countText.Value = _countLevel.ToString();
-                }, _countLevel * Multiplier, WinCountDuration).From(0).SetLink(GameObject);
+                }, GoldPreference.Times(_countLevel, Multiplier), WinCountDuration).From(0).SetLink(GameObject);
             if (multiplierText is not null)
             {
                 multiplierText.Value = "x" + Multiplier;
@@ -294,12 +294,12 @@ public sealed partial class EndScreenController
                 if (v != _countTotal) GameAudio.CountTick();
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
-            }, oldCount + number, TotalCountDuration)
+            }, GoldPreference.Add(oldCount, number), TotalCountDuration)
             .SetLink(GameObject)
             .OnComplete(() => StoreTotal(_countTotal))
             .OnKill(() =>
             {
-                _countTotal = oldCount + number;
+                _countTotal = GoldPreference.Add(oldCount, number);
                 StoreTotal(_countTotal);
             });
     }

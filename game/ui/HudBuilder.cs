@@ -36,17 +36,17 @@ public sealed class HudParts
 public static class HudBuilder
 {
     // A bright, casual palette.
-    private static readonly Color Ink = new(0.16f, 0.12f, 0.28f, 1f);
-    private static readonly Color White = Color.White;
-    private static readonly Color Sun = new(1f, 0.8f, 0.13f, 1f);
-    private static readonly Color SunDeep = new(0.96f, 0.55f, 0.05f, 1f);
-    private static readonly Color Gem = new(0.3f, 0.85f, 1f, 1f);
-    private static readonly Color GemDeep = new(0.2f, 0.45f, 0.95f, 1f);
-    private static readonly Color Leaf = new(0.36f, 0.82f, 0.27f, 1f);
-    private static readonly Color Berry = new(1f, 0.33f, 0.5f, 1f);
-    private static readonly Color Sky = new(0.42f, 0.6f, 1f, 1f);
-    private static readonly Color Grape = new(0.6f, 0.38f, 0.95f, 1f);
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.35f);
+    internal static readonly Color Ink = new(0.16f, 0.12f, 0.28f, 1f);
+    internal static readonly Color White = Color.White;
+    internal static readonly Color Sun = new(1f, 0.8f, 0.13f, 1f);
+    internal static readonly Color SunDeep = new(0.96f, 0.55f, 0.05f, 1f);
+    internal static readonly Color Gem = new(0.3f, 0.85f, 1f, 1f);
+    internal static readonly Color GemDeep = new(0.2f, 0.45f, 0.95f, 1f);
+    internal static readonly Color Leaf = new(0.36f, 0.82f, 0.27f, 1f);
+    internal static readonly Color Berry = new(1f, 0.33f, 0.5f, 1f);
+    internal static readonly Color Sky = new(0.42f, 0.6f, 1f, 1f);
+    internal static readonly Color Grape = new(0.6f, 0.38f, 0.95f, 1f);
+    internal static readonly Color Shade = new(0f, 0f, 0f, 0.35f);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -114,6 +114,7 @@ public static class HudBuilder
         tap.RaycastTarget = true;
         // The run starts on the press, so the same touch goes on to steer.
         var tapButton = tap.GameObject.AddComponent<Button>();
+        tapButton.ClickPop = 0f;
         tap.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerDown, _ => hud.TappedToStart());
         tap.GameObject.AddComponent<PressToStart>().hud = hud;
         var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);
@@ -189,6 +190,7 @@ public static class HudBuilder
         hud.winButton = win.GameObject;
         win.GameObject.SetActive(false);
 
+        LoseReport.Build(hud, panel.Transform);
         var lose = Rect("Lose Buttons", panel.Transform).Stretch();
         var tryAgain = BigButton("Try Again", lose.Transform, new Vector2(0f, -100f), new Vector2(700f, 170f), Berry, "TRY AGAIN", 80f);
         hud.loseButton = lose.GameObject;
@@ -214,6 +216,7 @@ public static class HudBuilder
         hud.confettiesParent = confetti.GameObject;
         confetti.GameObject.SetActive(false);
 
+        LeaveFeedback.Build(hud, panel.Transform);
         panel.GameObject.SetActive(false);
         collect.OnClick.AddListener(hud.CollectButtonTapped);
         doubleCollect.OnClick.AddListener(hud.DoubleCollectButtonTapped);
@@ -283,12 +286,14 @@ public static class HudBuilder
         var menu = Panel("Pause Veil", root.Transform, Centre, Vector2.Zero, Vector2.Zero, new Color(0.08f, 0.09f, 0.16f, 0.6f), 0f);
         menu.RectTransform.Stretch();
         menu.RaycastTarget = true;
-        var card = Panel("Pause Card", menu.Transform, Centre, Vector2.Zero, new Vector2(760f, 880f), White, 70f);
+        var card = Panel("Pause Card", menu.Transform, Centre, Vector2.Zero, new Vector2(760f, 1380f), White, 70f);
         Label("Pause Title", card.Transform, "PAUSED", 110f, Ink).RectTransform.Place(Top, new Vector2(0f, -120f), new Vector2(700f, 140f));
-        resume = BigButton("Resume", card.Transform, new Vector2(0f, 90f), new Vector2(600f, 150f), Leaf, "RESUME", 72f);
-        restart = BigButton("Restart", card.Transform, new Vector2(0f, -100f), new Vector2(600f, 150f), SunDeep, "RESTART", 72f);
-        quit = BigButton("Quit", card.Transform, new Vector2(0f, -290f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
-        var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts", 40f, Ink.WithAlpha(0.6f));
+        resume = BigButton("Resume", card.Transform, new Vector2(0f, 420f), new Vector2(600f, 150f), Leaf, "RESUME", 72f);
+        restart = BigButton("Restart", card.Transform, new Vector2(0f, 255f), new Vector2(600f, 150f), SunDeep, "RESTART", 72f);
+        quit = BigButton("Quit", card.Transform, new Vector2(0f, 90f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
+        // The middle of the card stays clear of buttons: a stray tap there changes nothing.
+        SoundSettingsPanel.Build(card.Transform, new Vector2(0f, -240f));
+        var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts  ·  M mutes", 40f, Ink.WithAlpha(0.6f));
         keys.RectTransform.Place(Bottom, new Vector2(0f, 40f), new Vector2(700f, 60f));
 
         var pause = root.GameObject.AddComponent<PauseMenu>();
@@ -304,7 +309,7 @@ public static class HudBuilder
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);
 
-    private static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    internal static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
     {
         var rect = Rect(name, parent).Place(anchor, position, size);
         var image = rect.GameObject.AddComponent<Image>();
@@ -314,7 +319,7 @@ public static class HudBuilder
         return image;
     }
 
-    private static Text Label(string name, Transform parent, string value, float size, Color color)
+    internal static Text Label(string name, Transform parent, string value, float size, Color color)
     {
         var text = Rect(name, parent).GameObject.AddComponent<Text>();
         text.Value = value;
@@ -351,7 +356,7 @@ public static class HudBuilder
         foreach (var image in icon.GetComponentsInChildren<Image>(includeInactive: true)) image.PreserveAspect = true;
     }
 
-    private static Button BigButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, string caption, float fontSize)
+    internal static Button BigButton(string name, Transform parent, Vector2 position, Vector2 size, Color color, string caption, float fontSize)
     {
         var shadow = Panel(name, parent, Centre, position, size, color * 0.7f + new Color(0f, 0f, 0f, 0.3f), size.Y * 0.5f);
         shadow.RaycastTarget = true;
@@ -361,7 +366,7 @@ public static class HudBuilder
         return shadow.GameObject.AddComponent<Button>();
     }
 
-    private static Button RoundButton(string name, Transform parent, Vector2 position, Color color, string caption)
+    internal static Button RoundButton(string name, Transform parent, Vector2 position, Color color, string caption)
     {
         var disc = Panel(name, parent, Centre, position, new Vector2(120f, 120f), color, 60f);
         disc.RaycastTarget = true;

@@ -27,6 +27,9 @@ internal sealed class LevelBot
 
     public int MostAnts { get; private set; }
 
+    /// <summary>Called after every frame of the run, for a test that watches the level as it plays.</summary>
+    public Action? Watch { get; set; }
+
     /// <summary>The crowd's size when the leader reached the finish; −1 when it never did.</summary>
     public int AntsAtFinish { get; private set; } = -1;
 
@@ -42,6 +45,7 @@ internal sealed class LevelBot
             else Hold(null);
             bool finished = leader.LevelFinished;
             _host.Step();
+            Watch?.Invoke();
             MostAnts = Math.Max(MostAnts, leader.Crowd.Count);
             if (!finished && leader.LevelFinished && Game.LevelData.Result == GameResult.None) AntsAtFinish = leader.Crowd.Count;
         }

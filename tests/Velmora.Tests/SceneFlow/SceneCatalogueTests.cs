@@ -38,8 +38,11 @@ public class SceneCatalogueTests
         { -4, "T1 T2", "A" },
         { int.MinValue, "T1 T2", "A" },
         { int.MaxValue, "", "A" }, // (2^31 − 1) mod 5 = 2: position 1
-        // A saved T1 matches the catalogue's T1 by value; the same key as Default does not, yet counts in P.
-        { 2, "T1:Default", "T1" },
+        // A saved T1 matches the catalogue's T1 by value; the same key as Default does not, and an
+        // entry the catalogue does not hold no longer counts in P (it made the last entries unreachable).
+        { 2, "T1:Default", "A" },
+        { 5, "Gone Gone2 T1", "C" },
+        { 4, "Gone T1 T2", "B" },
     };
 
     [Theory, MemberData(nameof(Lookups))]

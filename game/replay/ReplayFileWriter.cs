@@ -1,0 +1,248 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine;
+
+namespace Antline.Replays;
+
+/// <summary>
+/// Writes a replay file as JSON Lines: a header, the starting save, then frames, level lines and a
+/// closing line. Frames wait in memory and reach the disk with each level line (flushed to the
+/// disk), so a run that crashes keeps every level it finished. Every level line and the closing
+/// line carry a checksum of everything before them, so a damaged file is recognised.
+/// </summary>
+public sealed class ReplayFileWriter : IDisposable
+{
+    // Room kept for the closing line when the file nears its size limit.
+    private const int EndReserve = 256;
+
+    // The texts written are printable ASCII; they stay readable in the file.
+    private static readonly JsonWriterOptions s_options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly FileStream _file;
+    private readonly ArrayBufferWriter<byte> _pending = new(16 * 1024);
+    private readonly ArrayBufferWriter<byte> _line = new(1024);
+    private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private long _onDisk;
+    private float _lastSeconds = float.NaN;
+    private int _lastWidth, _lastHeight;
+    private int _lastFrame;
+    private bool _closed;
+    private bool _failed;
+    private bool _begun;
+
+    private ReplayFileWriter(string path, FileStream file)
+    {
+        FilePath = path;
+        _file = file;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>False once the recording has stopped early (size limit, a write error, input it cannot hold); the file stays valid.</summary>
+    public bool Recording => _begun && !_closed && !_failed;
+
+    /// <summary>
+    /// Creates (or replaces) the file, before the run starts, so a path that cannot be written is
+    /// reported at once. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static ReplayFileWriter Open(string path)
+        => new(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+
+    /// <summary>Opens the file and writes its header and save: <see cref="Open"/>, then <see cref="Begin"/>.</summary>
+    public static ReplayFileWriter Create(string path, string gameVersion, int seed, bool headless, int screenWidth, int screenHeight, ReplaySave save)
+    {
+        var w = Open(path);
+        w.Begin(gameVersion, seed, headless, screenWidth, screenHeight, save);
+        return w;
+    }
+
+    /// <summary>Writes the header and the save the run starts from, and puts them on the disk.</summary>
+    public void Begin(string gameVersion, int seed, bool headless, int screenWidth, int screenHeight, ReplaySave save)
+    {
+        Line(j =>
+        {
+            j.WriteString("t", ReplayFile.Magic);
+            j.WriteNumber("format", ReplayFile.FormatVersion);
+            j.WriteString("game", gameVersion);
+            j.WriteNumber("seed", seed);
+            j.WriteBoolean("headless", headless);
+            WriteSize(j, screenWidth, screenHeight);
+        });
+        Summed(j =>
+        {
+            j.WriteString("t", "save");
+            j.WritePropertyName("player");
+            if (save.PlayerJson is null) j.WriteNullValue();
+            else j.WriteRawValue(save.PlayerJson, skipInputValidation: false);
+            j.WriteStartObject("prefs");
+            foreach (var (k, v) in save.Preferences) j.WriteNumber(k, v);
+            j.WriteEndObject();
+        });
+        FlushToDisk();
+        _lastWidth = screenWidth;
+        _lastHeight = screenHeight;
+        _begun = true;
+    }
+
+    /// <summary>Frame <paramref name="number"/> is about to run with this time, screen and input; written only when something differs from the frame before.</summary>
+    public void Frame(int number, float seconds, int screenWidth, int screenHeight, IReadOnlyList<InputEvent> input)
+    {
+        if (!Recording) return;
+        if (number <= _lastFrame) throw new ArgumentOutOfRangeException(nameof(number), number, $"frame {number} comes after frame {_lastFrame}");
+        bool timeChanged = BitConverter.SingleToInt32Bits(seconds) != BitConverter.SingleToInt32Bits(_lastSeconds);
+        bool screenChanged = screenWidth != _lastWidth || screenHeight != _lastHeight;
+        bool first = _lastFrame == 0;
+        if (!first && !timeChanged && !screenChanged && input.Count == 0)
+        {
+            _lastFrame = number;
+            return;
+        }
+        if (!float.IsFinite(seconds) || input.Count > ReplayFileReader.MaxInputPerFrame || !AllFinite(input))
+        {
+            Stop($"frame {number} has input or a frame time a replay cannot hold");
+            return;
+        }
+        Line(j =>
+        {
+            j.WriteString("t", "f");
+            j.WriteNumber("f", number);
+            if (timeChanged || first) j.WriteNumber("dt", seconds);
+            if (screenChanged || first) WriteSize(j, screenWidth, screenHeight);
+            if (input.Count > 0)
+            {
+                j.WriteStartArray("in");
+                foreach (var e in input) WriteInput(j, e);
+                j.WriteEndArray();
+            }
+        });
+        _lastSeconds = seconds;
+        _lastWidth = screenWidth;
+        _lastHeight = screenHeight;
+        _lastFrame = number;
+        if (_onDisk + _pending.WrittenCount + EndReserve > ReplayFileReader.MaxFileBytes)
+            Stop("the recording reached its size limit");
+    }
+
+    /// <summary>The run printed <paramref name="text"/> in frame <paramref name="frame"/>: written with what came before and flushed to the disk.</summary>
+    public void LevelLine(int frame, string text)
+    {
+        if (!Recording) return;
+        if (text.Length > ReplayFileReader.MaxLineText || !ReplayFileReader.IsPrintable(text))
+        {
+            Stop($"the level line of frame {frame} cannot be held");
+            return;
+        }
+        Summed(j =>
+        {
+            j.WriteString("t", "level");
+            j.WriteNumber("f", frame);
+            j.WriteString("line", text);
+        });
+        _lastFrame = Math.Max(_lastFrame, frame);
+        FlushToDisk();
+    }
+
+    /// <summary>Closes the recording normally after frame <paramref name="lastFrame"/>.</summary>
+    public void Finish(int lastFrame)
+    {
+        if (!Recording) return;
+        WriteEnd(Math.Max(lastFrame, _lastFrame));
+    }
+
+    private void WriteEnd(int lastFrame)
+    {
+        Summed(j =>
+        {
+            j.WriteString("t", "end");
+            j.WriteNumber("f", lastFrame);
+        });
+        FlushToDisk();
+        _closed = true;
+    }
+
+    // Ends the file at the last frame it holds, so what was recorded still replays.
+    private void Stop(string why)
+    {
+        Log.Warning($"Recording '{FilePath}' stopped at frame {_lastFrame}: {why}; the rest of the run is not recorded.");
+        WriteEnd(_lastFrame);
+    }
+
+    private static bool AllFinite(IReadOnlyList<InputEvent> input)
+    {
+        foreach (var e in input) if (!e.IsValid) return false;
+        return true;
+    }
+
+    private static void WriteSize(Utf8JsonWriter j, int width, int height)
+    {
+        j.WriteStartArray("screen");
+        j.WriteNumberValue(width);
+        j.WriteNumberValue(height);
+        j.WriteEndArray();
+    }
+
+    private static void WriteInput(Utf8JsonWriter j, InputEvent e)
+    {
+        j.WriteStartArray();
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                j.WriteStringValue("p");
+                j.WriteNumberValue(e.Position.X);
+                j.WriteNumberValue(e.Position.Y);
+                break;
+            case InputEventKind.ButtonDown or InputEventKind.ButtonUp:
+                j.WriteStringValue(e.IsPress ? "bd" : "bu");
+                j.WriteNumberValue(e.Code);
+                break;
+            default:
+                j.WriteStringValue(e.IsPress ? "kd" : "ku");
+                j.WriteStringValue(e.Key.ToString());
+                break;
+        }
+        j.WriteEndArray();
+    }
+
+    private void Line(Action<Utf8JsonWriter> body) => Append(body, summed: false);
+
+    private void Summed(Action<Utf8JsonWriter> body) => Append(body, summed: true);
+
+    private void Append(Action<Utf8JsonWriter> body, bool summed)
+    {
+        _line.ResetWrittenCount();
+        using (var j = new Utf8JsonWriter(_line, s_options))
+        {
+            j.WriteStartObject();
+            body(j);
+            if (summed) j.WriteString("sum", ReplayFileReader.SumText(_hash));
+            j.WriteEndObject();
+        }
+        _line.Write("\n"u8);
+        _hash.AppendData(_line.WrittenSpan);
+        _pending.Write(_line.WrittenSpan);
+    }
+
+    private void FlushToDisk()
+    {
+        if (_failed) return;
+        try
+        {
+            _file.Write(_pending.WrittenSpan);
+            _file.Flush(flushToDisk: true);
+            _onDisk += _pending.WrittenCount;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            Log.Error($"Cannot write the recording '{FilePath}': {e.Message}; the rest of the run is not recorded.");
+        }
+        _pending.ResetWrittenCount();
+    }
+
+    public void Dispose()
+    {
+        _file.Dispose();
+        _hash.Dispose();
+    }
+}
