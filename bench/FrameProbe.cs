@@ -31,8 +31,11 @@ internal static class FrameProbe
         var ui = new List<double>();
         var swap = new List<double>();
         var sw = new System.Diagnostics.Stopwatch();
+        long allocated = 0;
+        int merges = 0, checks = 0;
         for (int i = 0; i < frames; i++)
         {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step(1, ProofBenchmarks.Frame);
             tick.Add(sw.Elapsed.TotalMilliseconds);
@@ -49,14 +52,49 @@ internal static class FrameProbe
             Rlgl.DrawRenderBatchActive();
             ui.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
+            if (i == frames - 1 && Environment.GetEnvironmentVariable("PROBE_SHOT") is { Length: > 0 } shot) Raylib.TakeScreenshot(shot);
             Raylib.EndDrawing();
             swap.Add(sw.Elapsed.TotalMilliseconds);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            merges += window.Renderer.Stats.Merges;
+            checks += window.Renderer.Stats.BatchRefreshes;
         }
+        Console.WriteLine($"per frame: {allocated / frames} B allocated; over {frames} frames {merges} merges, {checks} batch checks");
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");
         foreach (var (mesh, objects, triangles) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.Triangles).Take(12))
             Console.WriteLine($"  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
+        host.Dispose();
+    }
+}
+
+/// <summary>Where a headless frame of a big crowd goes: the same frames with parts of each ant switched off in turn.</summary>
+internal static class HeadlessProbe
+{
+    public static void Run(string[] args)
+    {
+        int ants = args.Length > 1 ? int.Parse(args[1]) : 10_000;
+        Log.WriteToConsole = false;
+        var host = ProofBenchmarks.StartRun();
+        ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        ProofBenchmarks.FillCrowd(ants);
+        host.Step(2, ProofBenchmarks.Frame);
+        ProofBenchmarks.StartOnTreadmill();
+        host.Step(300, ProofBenchmarks.Frame);
+        double Measure()
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            host.Step(300, ProofBenchmarks.Frame);
+            return sw.Elapsed.TotalMilliseconds * 1000 / 300;
+        }
+        Measure();
+        Console.WriteLine($"{ants} ants: whole frame {Measure():0} us");
+        var crowd = Antline.PlayerController.Instance.Crowd.ToList();
+        foreach (var a in crowd) a.anim.Enabled = false;
+        Console.WriteLine($"  without animators {Measure():0} us");
+        foreach (var a in crowd) a.GetComponent<SphereCollider>()!.Enabled = false;
+        Console.WriteLine($"  and without triggers {Measure():0} us");
         host.Dispose();
     }
 }

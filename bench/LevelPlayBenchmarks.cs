@@ -59,10 +59,17 @@ public class LevelPlayBenchmarks
         _host.RethrowExceptions = false;
         _host.World.ScreenWidth = _window.Width;
         _host.World.ScreenHeight = _window.Height;
-        Game.LevelData.StateChanged += (state, _) => _state = state;
-        // The splash hands over and the saved level comes up; the cases load their own level from there.
-        for (int i = 0; i < MaxFrames && _state != LevelState.Loaded; i++) Frame();
+        Game.LevelData.StateChanged += (state, _) =>
+        {
+            _state = state;
+            if (state == LevelState.Loaded) _loads++;
+        };
+        // The splash loads the saved level: make it this case's, and let the game's own flow bring it up.
+        DataHelper.LevelNo = Level;
     }
+
+    private int _loads;
+    private int _measuredLoad;
 
     private void Frame()
     {
@@ -74,11 +81,17 @@ public class LevelPlayBenchmarks
     [Benchmark(Description = "level played by the bot")]
     public void Play()
     {
-        // Tutorials won in an earlier invocation would shift the level numbers.
-        DataHelper.Data.playedTutorialScenes.Clear();
-        _state = LevelState.None;
-        SceneHandler.LoadLevel(Level);
-        for (int i = 0; i < MaxFrames && !(_state == LevelState.Loaded && Game.LevelData.SceneData?.runtimeKey == _key); i++) Frame();
+        // A level already measured is played again through the end screen (the bot taps on), with
+        // the saved level set back to this one; tutorials won before would shift the numbers.
+        if (_loads == _measuredLoad)
+        {
+            DataHelper.Data.playedTutorialScenes.Clear();
+            DataHelper.LevelNo = Level;
+        }
+        for (int i = 0; i < MaxFrames && !(_loads > _measuredLoad && _state == LevelState.Loaded); i++) Frame();
+        _measuredLoad = _loads;
+        if (Game.LevelData.SceneData?.runtimeKey != _key)
+            throw new InvalidOperationException($"Level {Level} should be {_key}, but {Game.LevelData.SceneData?.runtimeKey} came up.");
 
         var times = new List<float>(4096);
         int most = 0;
@@ -92,7 +105,11 @@ public class LevelPlayBenchmarks
         }
         var sorted = times.ToArray();
         Array.Sort(sorted);
-        Results[Level] = new Played(_key, sorted.Length, most, sorted);
+        var played = Results[Level] = new Played(_key, sorted.Length, most, sorted);
+        // Also on the log as each level ends, so a long run that is cut short keeps what it measured.
+        Console.WriteLine($"// played level {Level} {_key}: {played.Frames} frames, up to {most} ants, " +
+            $"p50 {LevelPlayConfig.Percentile(played, 0.5):0.00} ms, p95 {LevelPlayConfig.Percentile(played, 0.95):0.00} ms, " +
+            $"p99 {LevelPlayConfig.Percentile(played, 0.99):0.00} ms, longest {LevelPlayConfig.Percentile(played, 1.0):0.00} ms");
     }
 
     [GlobalCleanup]
@@ -109,7 +126,7 @@ public sealed class LevelPlayConfig : ManualConfig
 {
     public LevelPlayConfig()
     {
-        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.Monitoring)
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithStrategy(RunStrategy.ColdStart)
             .WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1).WithId("Window"));
         AddColumn(
             new PlayedColumn("Scene", "Scene", p => p.Key, numeric: false),
@@ -122,7 +139,7 @@ public sealed class LevelPlayConfig : ManualConfig
             new PlayedColumn("Fps", "Frames/s at p95", p => (1000.0 / Percentile(p, 0.95)).ToString("0.0")));
     }
 
-    private static double Percentile(LevelPlayBenchmarks.Played p, double fraction)
+    internal static double Percentile(LevelPlayBenchmarks.Played p, double fraction)
         => Engine.Desktop.FrameStatsOverlay.Percentile(p.SortedMilliseconds, fraction);
 
     private static string Ms(LevelPlayBenchmarks.Played p, double fraction) => $"{Percentile(p, fraction):0.00} ms";

@@ -11,6 +11,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--probe") FrameProbe.Run(args);
+        else if (args.Length > 0 && args[0] == "--probe-headless") HeadlessProbe.Run(args);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

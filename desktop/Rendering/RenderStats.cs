@@ -23,5 +23,8 @@ public struct RenderStats
     /// <summary>Merged batches built this frame (each a new vertex buffer).</summary>
     public int Merges;
 
-    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes, {Merges} merges, {CollectMilliseconds:0.00} ms gathering";
+    /// <summary>Times this frame the merged batches were checked against the renderers (when the set of renderers changed).</summary>
+    public int BatchRefreshes;
+
+    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes, {Merges} merges, {BatchRefreshes} batch checks, {CollectMilliseconds:0.00} ms gathering";
 }

@@ -359,7 +359,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
     };
 
-    private static float SizeOf(MeshRenderer r) => r.Filter!.SharedMesh!.Bounds.Extents.LengthSquared() * r.Transform.LossyScale.LengthSquared();
+    // By the mesh alone: a pulsing object must not reorder its batch (and so rebuild it) as it pulses.
+    private static float SizeOf(MeshRenderer r) => r.Filter!.SharedMesh!.Bounds.Extents.LengthSquared();
 
     private static int StretchOf(MeshRenderer r) => (int)MathF.Floor(r.Transform.Position.Z / BatchStretch);
 
@@ -367,6 +368,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var renderers = registry.Renderers;
         if (!_batchesDirty && renderers.Version == _batchedRegistryVersion && MergeSingleObjects == _mergedLastTime) return;
+        _stats.BatchRefreshes++;
         _batchedRegistryVersion = renderers.Version;
         _mergedLastTime = MergeSingleObjects;
         _batchesDirty = false;
@@ -402,7 +404,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             while (end < _candidates.Count && StretchOf(_candidates[end]) == stretch
                    && vertices + _candidates[end].Filter!.SharedMesh!.VertexCount <= BatchMaxVertices)
                 vertices += _candidates[end++].Filter!.SharedMesh!.VertexCount;
-            var batch = _batches.Find(b => !b.Seen && b.Stretch == stretch && b.Matches(_candidates, i, end - i)) ?? BuildBatch(stretch, i, end - i);
+            MergedBatch? batch = null;
+            foreach (var b in _batches)
+                if (!b.Seen && b.Stretch == stretch && b.Matches(_candidates, i, end - i)) { batch = b; break; }
+            batch ??= BuildBatch(stretch, i, end - i);
             if (batch is not null)
             {
                 batch.Seen = true;

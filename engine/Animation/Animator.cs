@@ -28,6 +28,10 @@ public sealed class Animator : Behaviour
     private BoundTarget[]? _targets;
     private int _state = -1;
     private float _stateTime;
+    // No transition could fire when last looked and no parameter or state has changed since:
+    // unless a transition waits on time, there is nothing to look at again. A crowd of
+    // thousands of animators then costs little more than their clocks.
+    private bool _settled;
     internal int _systemSlot = -1;
 
     public AnimatorController? Controller
@@ -68,12 +72,12 @@ public sealed class Animator : Behaviour
 
     public void SetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger, out int slot)) _ints[slot] = 1;
+        if (Find(name, AnimatorParameterType.Trigger, out int slot)) { _ints[slot] = 1; _settled = false; }
     }
 
     public void ResetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger, out int slot)) _ints[slot] = 0;
+        if (Find(name, AnimatorParameterType.Trigger, out int slot)) { _ints[slot] = 0; _settled = false; }
     }
 
     /// <summary>True while the trigger is set and no transition has used it yet.</summary>
@@ -81,21 +85,21 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        if (Find(name, AnimatorParameterType.Bool, out int slot)) _ints[slot] = value ? 1 : 0;
+        if (Find(name, AnimatorParameterType.Bool, out int slot)) { _ints[slot] = value ? 1 : 0; _settled = false; }
     }
 
     public bool GetBool(string name) => Find(name, AnimatorParameterType.Bool, out int slot) && _ints[slot] != 0;
 
     public void SetInteger(string name, int value)
     {
-        if (Find(name, AnimatorParameterType.Int, out int slot)) _ints[slot] = value;
+        if (Find(name, AnimatorParameterType.Int, out int slot)) { _ints[slot] = value; _settled = false; }
     }
 
     public int GetInteger(string name) => Find(name, AnimatorParameterType.Int, out int slot) ? _ints[slot] : 0;
 
     public void SetFloat(string name, float value)
     {
-        if (Find(name, AnimatorParameterType.Float, out int slot)) _floats[slot] = value;
+        if (Find(name, AnimatorParameterType.Float, out int slot)) { _floats[slot] = value; _settled = false; }
     }
 
     public float GetFloat(string name) => Find(name, AnimatorParameterType.Float, out int slot) ? _floats[slot] : 0f;
@@ -170,7 +174,12 @@ public sealed class Animator : Behaviour
         var current = states[_state];
         _stateTime += deltaTime * _speed * current.Speed;
 
-        int next = PickTransition(current);
+        int next = -1;
+        if (!_settled || WaitsOnTime(current))
+        {
+            next = PickTransition(current);
+            _settled = next < 0;
+        }
         if (next >= 0) EnterState(next, 0f);
         else Sample(states[_state]);
     }
@@ -219,8 +228,16 @@ public sealed class Animator : Behaviour
         _targets = targets;
     }
 
+    private bool WaitsOnTime(AnimatorState current)
+    {
+        foreach (var t in _ready!.AnyState) if (t.HasExitTime) return true;
+        foreach (var t in current.Compiled) if (t.HasExitTime) return true;
+        return false;
+    }
+
     private void EnterState(int index, float time)
     {
+        _settled = false;
         if (_targets is null) Bind();
         var states = _ready!.StateArray;
         if (_state >= 0 && _state != index && states[_state].Binding is { } leaving)

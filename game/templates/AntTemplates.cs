@@ -284,14 +284,15 @@ public static class AntTemplates
             TriangleBudget = CrowdTriangleBudget,
         };
 
+        // About a hundred triangles: coarse shells for thorax, head and abdomen, and each leg one
+        // straight stick from hip to foot, in the same tripods so that the walk still steps.
         private static Mesh BuildMid()
         {
-            var blob = MeshGen.Sphere(1f, 5, 3);
+            var coarse = MeshGen.Sphere(1f, 4, 3);
             var body = new List<MeshGen.Part>
             {
-                MeshGen.Part.At(blob, new Vector3(0f, 2.7f, 0.4f), Quaternion.Identity, new Vector3(0.95f, 0.85f, 1.35f)),
+                MeshGen.Part.At(coarse, new Vector3(0f, 2.7f, 0.4f), Quaternion.Identity, new Vector3(0.95f, 0.85f, 1.35f)),
             };
-            var legsA = new List<MeshGen.Part>();
             var legsB = new List<MeshGen.Part>();
             for (int pair = 0; pair < 3; pair++)
                 foreach (float side in new[] { -1f, 1f })
@@ -301,14 +302,12 @@ public static class AntTemplates
                     float reach = pair == 1 ? 0f : pair == 0 ? 1.1f : -1.3f;
                     var hip = LegsAt + new Vector3(side * 0.7f, 0f, 0.9f - pair * 0.8f);
                     var foot = hip + new Vector3(side * 3.1f, -HipHeight, reach * 1.4f);
-                    (a ? legsA : legsB).Add(Stick(hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f), foot, 0.18f));
-                    (a ? legsA : legsB).Add(Stick(hip, hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f), 0.2f));
+                    (a ? body : legsB).Add(Stick(hip + new Vector3(0f, 0.6f, 0f), foot, 0.2f));
                 }
-            body.AddRange(legsA);
             return Tagged("Ant Figure Mid",
                 (MeshGen.Merge("", [.. body]), BobPart),
-                (MeshGen.Merge("", MeshGen.Part.At(blob, HeadAt + new Vector3(0f, 0.2f, 0.9f), Quaternion.Identity, new Vector3(1.15f, 1.05f, 1.1f))), HeadPart),
-                (MeshGen.Merge("", MeshGen.Part.At(blob, AbdomenAt + new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f))), AbdomenPart),
+                (MeshGen.Merge("", MeshGen.Part.At(coarse, HeadAt + new Vector3(0f, 0.2f, 0.9f), Quaternion.Identity, new Vector3(1.15f, 1.05f, 1.1f))), HeadPart),
+                (MeshGen.Merge("", MeshGen.Part.At(MeshGen.Sphere(1f, 5, 3), AbdomenAt + new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f))), AbdomenPart),
                 (MeshGen.Merge("", [.. legsB]), LegsBPart));
         }
 

@@ -23,12 +23,13 @@ public static class ShowcaseProgram
             Console.Error.WriteLine(e.Message);
             return 64;
         }
-        int bodies = 2000;
+        int bodies = 2000, singles = 0;
         string? readyFile = null, quitFile = null;
         int quitSeenAt = -1, quitAtFrame = -1;
         for (int i = 0; i < rest.Count; i++)
         {
             if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
+            else if (rest[i] == "--singles" && i + 1 < rest.Count) singles = int.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--ready-file" && i + 1 < rest.Count) readyFile = rest[++i];
             else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
             else if (rest[i] == "--quit-after-frames" && i + 1 < rest.Count) quitAtFrame = int.Parse(rest[++i], CultureInfo.InvariantCulture);
@@ -38,7 +39,18 @@ public static class ShowcaseProgram
         {
             // A folder of its own: one run holds its data folder, and window tests may run side by side.
             DataFolder = HeadlessHost.NewTempFolder(),
-            FirstScene = _ => ShowcaseScene.Build(bodies),
+            FirstScene = _ =>
+            {
+                ShowcaseScene.Build(bodies);
+                // Objects with a mesh each, none shared: what a level's table, cloth and props are.
+                for (int i = 0; i < singles; i++)
+                {
+                    var go = new GameObject($"Single {i}");
+                    go.Transform.Position = new Vector3(-3f + (i % 20) * 0.3f, 0.3f, 2f + (i / 20) * 0.5f);
+                    go.AddComponent<MeshFilter>().SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
+                    go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material(new Engine.Color(0.2f, 0.4f, 0.9f));
+                }
+            },
         };
         return DesktopHost.Run(options, run, host =>
         {

@@ -45,6 +45,25 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Objects_with_a_mesh_of_their_own_are_merged_into_one_call()
+    {
+        (int Calls, int Instances) Draw(int singles)
+        {
+            var run = WindowRun.Start(["--showcase", "--bodies", "100", "--singles", singles.ToString(), "--quit-after", "1.5"]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) draw calls, (\d+) instances");
+            Assert.True(m.Success, run.Errors);
+            return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        }
+        var none = Draw(0);
+        var many = Draw(200);
+        // Two hundred meshes drawn alone were two hundred calls; merged they are one more.
+        Assert.InRange(many.Calls - none.Calls, 0, 1);
+        // Drawn all the same (a few at the edge of the view may be culled).
+        Assert.True(many.Instances >= none.Instances + 180, $"{many.Instances} instances against {none.Instances}");
+    }
+
+    [WindowFact]
     public void Frame_times_are_written_one_shown_frame_a_line()
     {
         var file = TempFile("frames.txt");
