@@ -289,13 +289,13 @@ public static class HudBuilder
         var menu = Panel("Pause Veil", root.Transform, Centre, Vector2.Zero, Vector2.Zero, new Color(0.08f, 0.09f, 0.16f, 0.6f), 0f);
         menu.RectTransform.Stretch();
         menu.RaycastTarget = true;
-        var card = Panel("Pause Card", menu.Transform, Centre, Vector2.Zero, new Vector2(760f, 1380f), White, 70f);
+        var card = Panel("Pause Card", menu.Transform, Centre, Vector2.Zero, new Vector2(760f, 1500f), White, 70f);
         Label("Pause Title", card.Transform, "PAUSED", 110f, Ink).RectTransform.Place(Top, new Vector2(0f, -120f), new Vector2(700f, 140f));
-        resume = BigButton("Resume", card.Transform, new Vector2(0f, 420f), new Vector2(600f, 150f), Leaf, "RESUME", 72f);
-        restart = BigButton("Restart", card.Transform, new Vector2(0f, 255f), new Vector2(600f, 150f), SunDeep, "RESTART", 72f);
-        quit = BigButton("Quit", card.Transform, new Vector2(0f, 90f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
+        resume = BigButton("Resume", card.Transform, new Vector2(0f, 410f), new Vector2(600f, 150f), Leaf, "RESUME", 72f);
+        restart = BigButton("Restart", card.Transform, new Vector2(0f, 245f), new Vector2(600f, 150f), SunDeep, "RESTART", 72f);
+        quit = BigButton("Quit", card.Transform, new Vector2(0f, 80f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
         // The middle of the card stays clear of buttons: a stray tap there changes nothing.
-        SoundSettingsPanel.Build(card.Transform, new Vector2(0f, -240f));
+        SoundSettingsPanel.Build(card.Transform, new Vector2(0f, -270f));
         var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts  ·  M mutes", 40f, Ink.WithAlpha(0.6f));
         keys.RectTransform.Place(Bottom, new Vector2(0f, 40f), new Vector2(700f, 60f));
 
