@@ -50,14 +50,14 @@ public sealed class SoundSettingsPanel : Behaviour
     /// <summary>Builds the panel into <paramref name="parent"/>, centred at <paramref name="position"/> (reference units, 700 wide).</summary>
     public static SoundSettingsPanel Build(Transform parent, Vector2 position)
     {
-        var root = RectTransform.Create("Sound Settings", parent).Place(new Vector2(0.5f, 0.5f), position, new Vector2(700f, 400f));
+        var root = RectTransform.Create("Sound Settings", parent).Place(new Vector2(0.5f, 0.5f), position, new Vector2(700f, 480f));
         root.GameObject.SetActive(false);
         var panel = root.GameObject.AddComponent<SoundSettingsPanel>();
         HudBuilder.Label("Sound Title", root.Transform, "SOUND", 52f, HudBuilder.Ink)
-            .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(700f, 60f));
-        (panel.musicDown, panel.musicBar, panel.musicValue, panel.musicUp) = Row(root.Transform, "Music", 105f);
-        (panel.effectsDown, panel.effectsBar, panel.effectsValue, panel.effectsUp) = Row(root.Transform, "Effects", -25f);
-        panel.mute = HudBuilder.BigButton("Mute", root.Transform, new Vector2(0f, -150f), new Vector2(520f, 100f), HudBuilder.Grape, "SOUND ON (M)", 44f);
+            .RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(700f, 60f));
+        (panel.musicDown, panel.musicBar, panel.musicValue, panel.musicUp) = Row(root.Transform, "Music", 75f);
+        (panel.effectsDown, panel.effectsBar, panel.effectsValue, panel.effectsUp) = Row(root.Transform, "Effects", -55f);
+        panel.mute = HudBuilder.BigButton("Mute", root.Transform, new Vector2(0f, -195f), new Vector2(520f, 100f), HudBuilder.Grape, "SOUND ON (M)", 44f);
         // The button's face holds its caption (found by place: the menu is asleep while it is built).
         panel.muteCaption = panel.mute.Transform.GetChild(0).GetChild(0).GetComponent<Text>()!;
         root.GameObject.SetActive(true);
@@ -71,15 +71,23 @@ public sealed class SoundSettingsPanel : Behaviour
         var label = HudBuilder.Label(name + " Label", row.Transform, name.ToUpperInvariant(), 40f, HudBuilder.Ink);
         label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(160f, 60f));
         label.Alignment = TextAlignment.MiddleLeft;
-        var down = HudBuilder.RoundButton(name + " Down", row.Transform, new Vector2(-130f, 0f), HudBuilder.Sky, "-");
+        var down = Small(HudBuilder.RoundButton(name + " Down", row.Transform, new Vector2(-130f, 0f), HudBuilder.Sky, "-"));
         var back = HudBuilder.Panel(name + " Bar Back", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(200f, 40f), HudBuilder.Shade, 20f);
         var bar = HudBuilder.Panel(name + " Bar", back.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, HudBuilder.Leaf, 20f);
         bar.RectTransform.Stretch(4f);
         bar.FillMethod = FillMethod.Horizontal;
-        var up = HudBuilder.RoundButton(name + " Up", row.Transform, new Vector2(210f, 0f), HudBuilder.Sky, "+");
+        var up = Small(HudBuilder.RoundButton(name + " Up", row.Transform, new Vector2(210f, 0f), HudBuilder.Sky, "+"));
         var value = HudBuilder.Label(name + " Value", row.Transform, "100%", 36f, HudBuilder.Ink);
         value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(80f, 60f));
         value.Alignment = TextAlignment.MiddleRight;
         return (down, bar, value, up);
+    }
+
+    // The steps are smaller than the menu's round buttons, so a row keeps clear of the next.
+    private static Button Small(Button b)
+    {
+        b.GetComponent<RectTransform>()!.SizeDelta = new Vector2(92f, 92f);
+        b.GetComponent<Image>()!.CornerRadius = 46f;
+        return b;
     }
 }
