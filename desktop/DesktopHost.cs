@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool[] _buttonsHeld = new bool[InputState.ButtonCount];
     private readonly bool[] _keysHeld = new bool[KeyboardMap.Pairs.Length];
     private readonly DesktopOptions _options;
+    private readonly GamepadFeed _pad = new();
     private Vector2 _lastPointer = new(float.NaN);
     private int _appliedFps = int.MinValue;
     private bool _quit;
@@ -160,6 +161,7 @@ public sealed class DesktopHost : IDisposable
             {
                 FrameStarting?.Invoke(this);
                 World.Tick(dt);
+                _pad.Rumble(World.Input);
                 FrameTicked?.Invoke(this);
             }
             catch (Exception e)
@@ -296,6 +298,7 @@ public sealed class DesktopHost : IDisposable
             _keysHeld[i] = false;
             input.PostKey(pairs[i].Key, false);
         }
+        _pad.Post(input);
     }
 
     private void PostButton(InputState input, int button, bool pressed)

@@ -5,7 +5,11 @@ using Velmora;
 namespace Antline;
 
 /// <summary>One level as the bot played it: ants lost to obstacles, seconds from the start tap to the end.</summary>
-public sealed record BotLevelReport(int LevelNo, string SceneKey, GameResult Result, int AntsLost, float Seconds);
+public sealed record BotLevelReport(int LevelNo, string SceneKey, GameResult Result, int AntsLost, float Seconds)
+{
+    /// <summary>The largest crowd of the level (living ants following the leader).</summary>
+    public int PeakAnts { get; init; }
+}
 
 /// <summary>
 /// Plays the game through the input model only, as a person would: it waits for a level's HUD,
@@ -23,6 +27,9 @@ public sealed class AutoplayBot
     private const float CollectWait = 3f;
     private const float RetapAfter = 1.5f;
 
+    // A plan looks three seconds ahead; making a new one every tenth of a second (one step of the plan) is as good.
+    private const int PlanEveryFrames = 6;
+
     private readonly World _world;
     private readonly BotPointer _pointer;
     private readonly LanePlanner _planner = new();
@@ -37,9 +44,17 @@ public sealed class AutoplayBot
     private double _startedAt;
     private readonly List<BotLevelReport> _reports = new();
 
-    public AutoplayBot(World world)
+    private readonly PlayerStyle _style;
+    private readonly BlindSteering? _blind;
+    private int _peak;
+    private int _planAge = PlanEveryFrames;
+    private float _planned;
+
+    public AutoplayBot(World world, PlayerStyle style = PlayerStyle.Skilled, int seed = 0)
     {
         _world = world;
+        _style = style;
+        if (style != PlayerStyle.Skilled) _blind = new BlindSteering(style, seed);
         _pointer = new BotPointer(world);
         Game.LevelData.StateChanged += OnStateChanged;
     }
@@ -58,7 +73,7 @@ public sealed class AutoplayBot
         if (state == LevelState.Started) _startedAt = _world.Time.Time;
         if (state != LevelState.Ended || _view is null) return;
         _reports.Add(new BotLevelReport(data.LevelNo, data.SceneData?.runtimeKey ?? "", data.Result,
-            _view.AntsLost, (float)(_world.Time.Time - _startedAt)));
+            _view.AntsLost, (float)(_world.Time.Time - _startedAt)) { PeakAnts = _peak });
     }
 
     /// <summary>How each level the bot played went, in order.</summary>
@@ -86,6 +101,9 @@ public sealed class AutoplayBot
     public LevelView? View => _view;
 
     public LanePlanner Planner => _planner;
+
+    /// <summary>How this player steers.</summary>
+    public PlayerStyle Style => _style;
 
     /// <summary>Off: the bot still starts and leaves levels but never steers (the crowd runs straight).</summary>
     public bool Steers { get; set; } = true;
@@ -133,6 +151,8 @@ public sealed class AutoplayBot
         if (leader == null || leader.GameObject.Scene != hud.GameObject.Scene) return;
         _hud = hud;
         _view = new LevelView(leader, _world.Time.Time);
+        _peak = 0;
+        _planAge = PlanEveryFrames;
         Enter(Phase.ReadyToStart, real);
     }
 
@@ -162,10 +182,27 @@ public sealed class AutoplayBot
             return;
         }
 
+        _peak = Math.Max(_peak, view.AntCount);
         if (!Steers) return;
-        float target = _planner.Plan(view, now);
+        float target, speed = LanePlanner.MaxSideSpeed;
+        if (_blind is null)
+        {
+            if (++_planAge >= PlanEveryFrames)
+            {
+                _planned = _planner.Plan(view, now);
+                _planAge = 0;
+            }
+            target = _planned;
+        }
+        else
+        {
+            var steering = view.Steering;
+            if (_blind.Target(view.LeaderX, steering.MinX, steering.MaxX, now) is not { } blind) return;
+            target = blind;
+            speed = _blind.SideSpeed;
+        }
         float frame = _world.Time.DeltaTime > 0f ? _world.Time.DeltaTime : HeadlessHost.DefaultFrame;
-        float step = LanePlanner.MaxSideSpeed * frame;
+        float step = speed * frame;
         float dx = Math.Clamp(target - view.LeaderX, -step, step);
         float sensitivity = view.Steering.Sensitivity;
         float pixels = sensitivity > 0f ? dx / sensitivity * _world.ScreenWidth : 0f;

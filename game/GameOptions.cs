@@ -1,4 +1,5 @@
 using System.Globalization;
+using Antline.Autoplay;
 using Engine.Desktop;
 
 namespace Antline;
@@ -16,6 +17,15 @@ public sealed class GameOptions
           --autoplay            a bot plays the levels through the same input a person gives
           --levels N            exit 0 after N level ends
           --seed N              seed of the random source (obstacle pauses, effects)
+          --player NAME         how --autoplay steers: skilled (default), idle, sweeper,
+                                hold-left, hold-right, random
+          --level-report        play every level with the reference players (headless) and
+                                print a table of results, ants, gold and time
+          --players A,B,...     the players of --level-report (default skilled,idle,sweeper)
+          --csv FILE            --level-report also writes its rows to FILE as CSV
+          --report-levels A,B   --level-report plays only these levels (names such as level-07)
+          --jobs N              --level-report plays N levels at a time, each in a process of
+                                its own (default: the number of processors)
           --audio-out FILE      with --headless: render the run's sound to a WAV file, no device needed
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
@@ -40,6 +50,12 @@ public sealed class GameOptions
     public bool Autoplay { get; private set; }
     public int? Levels { get; private set; }
     public int Seed { get; private set; } = 12345;
+    public PlayerStyle Player { get; private set; } = PlayerStyle.Skilled;
+    public bool LevelReport { get; private set; }
+    public IReadOnlyList<PlayerStyle>? ReportPlayers { get; private set; }
+    public string? CsvPath { get; private set; }
+    public IReadOnlyList<string>? ReportLevels { get; private set; }
+    public int Jobs { get; private set; } = Environment.ProcessorCount;
     public bool Help { get; private set; }
 
     /// <summary>--record: where the run is recorded.</summary>
@@ -106,6 +122,25 @@ public sealed class GameOptions
                         o.Seed = seed;
                         break;
                     }
+                case "--player":
+                    o.Player = Style(Value(rest, ref i, a), a);
+                    break;
+                case "--level-report":
+                    o.LevelReport = true;
+                    break;
+                case "--players":
+                    o.ReportPlayers = Value(rest, ref i, a).Split(',').Select(n => Style(n, a)).Distinct().ToList();
+                    break;
+                case "--report-levels":
+                    o.ReportLevels = Value(rest, ref i, a).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
+                case "--jobs":
+                    o.Jobs = PositiveInt(Value(rest, ref i, a), a);
+                    break;
+                case "--csv":
+                    o.CsvPath = Value(rest, ref i, a);
+                    if (o.CsvPath.Length == 0) throw new ArgumentException("--csv needs a file.");
+                    break;
                 case "--record":
                     o.RecordPath = Value(rest, ref i, a);
                     if (o.RecordPath.Length == 0) throw new ArgumentException("--record needs a file.");
@@ -127,6 +162,9 @@ public sealed class GameOptions
             throw new ArgumentException("--audio-out renders the sound of a headless run: add --headless (the window plays through the audio device).");
         return o;
     }
+
+    private static PlayerStyle Style(string v, string name) => PlayerNames.TryParse(v, out var p) ? p
+        : throw new ArgumentException($"{name} expects one of {string.Join(", ", Enum.GetValues<PlayerStyle>().Select(PlayerNames.Name))}, not '{v}'.");
 
     // A replay takes its seed, save, input and frame times from the file, and never the player's data folder.
     private static void CheckReplay(HashSet<string> given, IReadOnlyList<string> args)

@@ -47,7 +47,7 @@ public sealed class GameSession : IDisposable
         _record = Game.LevelData;
         _record.StateChanged += OnStateChanged;
         EndScreenController.LevelLeft += OnLevelLeft;
-        Bot = options.Autoplay ? new AutoplayBot(world) : null;
+        Bot = options.Autoplay ? new AutoplayBot(world, options.Player, options.Seed) : null;
     }
 
     public AutoplayBot? Bot { get; }

@@ -30,6 +30,7 @@ public static class Program
             Console.WriteLine(BuildVersion.Text);
             return 0;
         }
+        if (options.LevelReport) return Antline.LevelReport.Run(options, Console.Out);
         return options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
     }
 }

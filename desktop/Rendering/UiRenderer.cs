@@ -44,7 +44,10 @@ public sealed class UiRenderer
         if (image.FillMethod != FillMethod.None && image.FillAmount <= 0f) return;
         var color = image.Color;
         // A held button shows a little darker.
-        if (image.GetComponent<Button>() is { IsPressed: true }) color = new Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f, color.A);
+        var button = image.GetComponent<Button>();
+        if (button is { IsPressed: true }) color = new Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f, color.A);
+        // The pad's selection shows lighter, so the player sees what A will press.
+        else if (button is { IsSelected: true }) color = Color.Lerp(color, new Color(1f, 1f, 1f, color.A), 0.35f);
         var c = TextDrawing.ToRaylib(color);
         float rotation = image.ScreenRotation;
         if (MathF.Abs(rotation) < 0.01f)

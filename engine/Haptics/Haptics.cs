@@ -54,6 +54,9 @@ public static class Haptics
         if (s.Muted) return;
         if (!s.Prepared) Prepare();
         Guard(() => s.Backend.Play(kind));
+        // A game controller with motors feels the same kinds.
+        var (low, high, seconds) = HapticRumble.For(kind);
+        World.Current.Input.Rumble(low, high, seconds);
     }
 
     /// <summary>
@@ -76,6 +79,7 @@ public static class Haptics
         duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         s.ContinuousUntil = Now + duration;
         Guard(() => s.Backend.PlayContinuous(intensity, sharpness, duration));
+        World.Current.Input.Rumble(intensity, intensity * sharpness, duration);
     }
 
     /// <summary>Stops a continuous pulse (and anything else the backend is playing).</summary>
@@ -84,6 +88,7 @@ public static class Haptics
         var s = State;
         s.ContinuousUntil = double.NegativeInfinity;
         Guard(s.Backend.Stop);
+        World.Current.Input.Rumble(0f, 0f, 0f);
     }
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Moves its object along world x from the pointer's horizontal drag while the primary button is
-/// held, and from the Left/Right and A/D keys, within [<see cref="MinX"/>, <see cref="MaxX"/>].
+/// held, from the Left/Right and A/D keys, and from a game controller's d-pad and left stick, within [<see cref="MinX"/>, <see cref="MaxX"/>].
 /// A drag across the full screen width moves the object <see cref="Sensitivity"/> world units,
 /// whatever the window size. Switched off with <see cref="Behaviour.Enabled"/>, and still while the
 /// time scale is 0.
@@ -125,6 +125,8 @@ public sealed class DragSteering : Behaviour
             if (input.GetKey(Key.Right) || input.GetKey(Key.D)) dir++;
             if (input.GetKey(Key.Left) || input.GetKey(Key.A)) dir--;
             dx += dir * _keySpeed * Time.DeltaTime;
+            // A game controller's d-pad or left stick steers like the keys, the stick as far as it is pushed.
+            dx += input.PadSteer * _keySpeed * Time.DeltaTime;
         }
 
         FrameMove = 0f;

@@ -19,6 +19,17 @@ public sealed class InputState
     private readonly bool[] _keyHeld = new bool[KeyCount];
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyUp = new bool[KeyCount];
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private static readonly int PadAxisCount = Enum.GetValues<GamepadAxis>().Length;
+
+    /// <summary>A stick nearer its rest than this reads as at rest.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    private readonly bool[] _padHeld = new bool[PadButtonCount];
+    private readonly bool[] _padDown = new bool[PadButtonCount];
+    private readonly bool[] _padUp = new bool[PadButtonCount];
+    private readonly float[] _padAxes = new float[PadAxisCount];
+    private readonly List<RumbleRequest> _rumbles = new();
     private readonly Queue<InputEvent> _pending = new();
     private readonly List<InputEvent> _applied = new();
     private Vector2 _pointer;
@@ -39,6 +50,66 @@ public sealed class InputState
 
     /// <summary>True when any button or key went down this frame.</summary>
     public bool AnyDown { get; private set; }
+
+    /// <summary>True while a game controller is plugged in.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>True when the plugged-in controller has rumble motors.</summary>
+    public bool GamepadCanRumble { get; private set; }
+
+    public bool GetPadButton(GamepadButton button) => _padHeld[(int)button];
+    public bool GetPadButtonDown(GamepadButton button) => _padDown[(int)button];
+    public bool GetPadButtonUp(GamepadButton button) => _padUp[(int)button];
+
+    /// <summary>A stick's axis, -1..1, 0 inside the dead zone (beyond it the range is stretched back to start at 0).</summary>
+    public float GetPadAxis(GamepadAxis axis)
+    {
+        float v = _padAxes[(int)axis];
+        float a = MathF.Abs(v);
+        if (a <= StickDeadZone) return 0f;
+        return MathF.CopySign(MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone)), v);
+    }
+
+    /// <summary>Left and right from the pad, -1..1: the d-pad (full) or else the left stick.</summary>
+    public float PadSteer
+    {
+        get
+        {
+            int dpad = (_padHeld[(int)GamepadButton.DpadRight] ? 1 : 0) - (_padHeld[(int)GamepadButton.DpadLeft] ? 1 : 0);
+            return dpad != 0 ? dpad : GetPadAxis(GamepadAxis.LeftX);
+        }
+    }
+
+    /// <summary>
+    /// Asks the pad to rumble (motors 0..1, seconds at least 0); nothing without a pad that can.
+    /// The host takes the requests each frame (<see cref="TakeRumbles"/>) and drives the motors.
+    /// </summary>
+    public void Rumble(float low, float high, float seconds)
+    {
+        if (!GamepadConnected || !GamepadCanRumble) return;
+        static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+        var r = new RumbleRequest(Clamp01(low), Clamp01(high), float.IsNaN(seconds) || seconds < 0f ? 0f : seconds,
+            World.HasCurrent ? World.Current.Time.FrameCount : 0);
+        // A burst of requests in one frame keeps only the few latest: the motors can do one thing at a time.
+        if (_rumbles.Count >= 16) _rumbles.RemoveAt(0);
+        _rumbles.Add(r);
+        LastRumble = r;
+        RumbleCount++;
+    }
+
+    /// <summary>The most recent rumble asked for, and how many were asked for in this run.</summary>
+    public RumbleRequest? LastRumble { get; private set; }
+
+    public long RumbleCount { get; private set; }
+
+    /// <summary>Hands the rumbles asked for since the last call to the host, oldest first, and forgets them.</summary>
+    public int TakeRumbles(Span<RumbleRequest> into)
+    {
+        int n = Math.Min(into.Length, _rumbles.Count);
+        for (int i = 0; i < n; i++) into[i] = _rumbles[i];
+        _rumbles.Clear();
+        return n;
+    }
 
     /// <summary>
     /// The events this frame applied, in the order they were posted: what a recorder keeps, and
@@ -78,6 +149,8 @@ public sealed class InputState
             // And a press after a release this frame waits too: one frame never shows up-then-down.
             if (e.Kind == InputEventKind.ButtonDown && _up[e.Code]) break;
             if (e.Kind == InputEventKind.KeyDown && _keyUp[e.Code]) break;
+            if (e.Kind == InputEventKind.PadButtonUp && _padDown[e.Code]) break;
+            if (e.Kind == InputEventKind.PadButtonDown && _padUp[e.Code]) break;
             _pending.Dequeue();
             _applied.Add(e);
             switch (e.Kind)
@@ -99,6 +172,32 @@ public sealed class InputState
                     if (_keyHeld[e.Code]) _keyUp[e.Code] = true;
                     _keyHeld[e.Code] = false;
                     break;
+                case InputEventKind.PadButtonDown:
+                    if (!_padHeld[e.Code]) { _padDown[e.Code] = true; AnyDown = true; }
+                    _padHeld[e.Code] = true;
+                    break;
+                case InputEventKind.PadButtonUp:
+                    if (_padHeld[e.Code]) _padUp[e.Code] = true;
+                    _padHeld[e.Code] = false;
+                    break;
+                case InputEventKind.PadAxis:
+                    _padAxes[e.Code] = Math.Clamp(e.Value, -1f, 1f);
+                    break;
+                case InputEventKind.PadConnected:
+                    GamepadConnected = true;
+                    GamepadCanRumble = e.Code == 1;
+                    break;
+                case InputEventKind.PadDisconnected:
+                    GamepadConnected = false;
+                    GamepadCanRumble = false;
+                    for (int b = 0; b < _padHeld.Length; b++)
+                    {
+                        if (_padHeld[b]) _padUp[b] = true;
+                        _padHeld[b] = false;
+                    }
+                    Array.Clear(_padAxes);
+                    _rumbles.Clear();
+                    break;
             }
         }
     }
@@ -109,6 +208,8 @@ public sealed class InputState
         Array.Clear(_up);
         Array.Clear(_keyDown);
         Array.Clear(_keyUp);
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
     }
 }
 
@@ -125,6 +226,12 @@ public static class Input
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool GamepadConnected => S.GamepadConnected;
+    public static bool GetPadButton(GamepadButton button) => S.GetPadButton(button);
+    public static bool GetPadButtonDown(GamepadButton button) => S.GetPadButtonDown(button);
+    public static bool GetPadButtonUp(GamepadButton button) => S.GetPadButtonUp(button);
+    public static float GetPadAxis(GamepadAxis axis) => S.GetPadAxis(axis);
+    public static float PadSteer => S.PadSteer;
 }
 
 /// <summary>Size of the screen the run draws to, in pixels.</summary>

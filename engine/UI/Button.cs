@@ -28,6 +28,12 @@ public sealed class Button : Behaviour
     /// <summary>True from a press on the button until the pointer is released (for a pressed look).</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while a game controller's selection rests on the button (for a highlighted look).</summary>
+    public bool IsSelected { get; internal set; }
+
+    /// <summary>Whether a game controller's selection may rest here (off for a button the pad has its own key for).</summary>
+    public bool PadSelectable { get; set; } = true;
+
     /// <summary>How far a click makes the button dip (a share of its size; 0 for none, as for a full-screen tap area).</summary>
     public float ClickPop
     {

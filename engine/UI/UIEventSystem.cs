@@ -119,6 +119,62 @@ public sealed class UIEventSystem : IWorldSystem
         if (down) Press(position);
         if (_pressing && moved && !up && input.GetButton(b)) DragTo(position, delta);
         if (up) Release(position, delta);
+        if (input.GamepadConnected) Navigate(input);
+    }
+
+    /// <summary>The button a pad's A (South) clicks; the d-pad's up and down move it. Shown highlighted.</summary>
+    public Button? SelectedButton { get; private set; }
+
+    /// <summary>Selects <paramref name="button"/> for the pad (null: none).</summary>
+    public void Select(Button? button)
+    {
+        if (ReferenceEquals(SelectedButton, button)) return;
+        if (SelectedButton is not null) SelectedButton.IsSelected = false;
+        SelectedButton = button;
+        if (button is not null) button.IsSelected = true;
+    }
+
+    /// <summary>
+    /// The buttons a tap could reach now, top to bottom, then left to right: active, enabled and
+    /// interactable, and not covered where a tap at their middle lands (a menu's veil hides the
+    /// buttons under it).
+    /// </summary>
+    public List<Button> ReachableButtons()
+    {
+        var found = new List<(Button Button, Vector2 At)>();
+        for (int c = _canvases.Count - 1; c >= 0; c--)
+            foreach (var button in _canvases[c].GetComponentsInChildren<Button>())
+            {
+                if (!button.IsActiveAndEnabled || !button.Interactable || !button.PadSelectable) continue;
+                var rect = button.GetComponent<RectTransform>();
+                if (rect is null) continue;
+                var at = rect.ScreenRect.Center;
+                var hit = Raycast(at);
+                if (hit is null || !ReferenceEquals(FindHandler(hit.GameObject), button.GameObject)) continue;
+                found.Add((button, at));
+            }
+        found.Sort(static (a, b) => a.At.Y != b.At.Y ? b.At.Y.CompareTo(a.At.Y) : a.At.X.CompareTo(b.At.X));
+        return found.ConvertAll(static f => f.Button);
+    }
+
+    // Only on a pad press: no cost in frames without one.
+    private void Navigate(InputState input)
+    {
+        bool up = input.GetPadButtonDown(GamepadButton.DpadUp), down = input.GetPadButtonDown(GamepadButton.DpadDown);
+        bool click = input.GetPadButtonDown(GamepadButton.South);
+        if (!up && !down && !click) return;
+        var buttons = ReachableButtons();
+        if (buttons.Count == 0)
+        {
+            Select(null);
+            return;
+        }
+        int i = SelectedButton is null ? -1 : buttons.IndexOf(SelectedButton);
+        if (i < 0) i = 0;
+        else if (up) i = Math.Max(0, i - 1);
+        else if (down) i = Math.Min(buttons.Count - 1, i + 1);
+        Select(buttons[i]);
+        if (click) buttons[i].Click();
     }
 
     private void Hover(Vector2 position, Vector2 delta)

@@ -62,7 +62,8 @@ public sealed class HazardTracker
             _volume = obstacle.sprayCollider;
             _sprayArea = VolumeArea(_volume, _arm.Position, _arm.Rotation, _arm.LossyScale);
             Ever = _sprayArea;
-            _lastSwitch = now;
+            // Off until the first puff, one pause after the level's extra wait.
+            _lastSwitch = now + obstacle.offset;
             _cloudOn = _volume is { Enabled: true };
             return;
         }
@@ -95,7 +96,7 @@ public sealed class HazardTracker
         }
         Ever = ever;
         // Obstacles start their cycle when they are created; the first swing comes after one pause.
-        _swingStart = now + _delay;
+        _swingStart = now + obstacle.FirstDelay;
         _moving = Deviation() > MovingThresholdDegrees;
     }
 

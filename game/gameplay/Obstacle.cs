@@ -33,13 +33,24 @@ public sealed class Obstacle : Behaviour
     /// <summary>The spray's trigger volume, enabled only while the cloud shows (spray only).</summary>
     [SerializeField] public Collider? sprayCollider;
 
+    /// <summary>A fixed pause set by the level (0: drawn at random as usual).</summary>
+    [SerializeField] public float pause;
+
+    /// <summary>Extra seconds the level adds before the first cycle only.</summary>
+    [SerializeField] public float offset;
+
     /// <summary>This obstacle's pause, drawn once when it is created.</summary>
     public float DelayTime => _delayTime;
+
+    /// <summary>Seconds from creation to the start of the first cycle's movement (a spray's first puff).</summary>
+    public float FirstDelay => offset + _delayTime;
 
     protected override void Awake()
     {
         float dir = onRight ? -1f : 1f;
         _delayTime = Rng.Shared.Range(1f, 2f);
+        // The draws are made even when the level fixes the pause, so the other obstacles draw as before.
+        if (pause > 0f && obstacleType != ObstacleTypeEnum.Spray) _delayTime = pause;
         switch (obstacleType)
         {
             case ObstacleTypeEnum.Knife:
@@ -53,6 +64,7 @@ public sealed class Obstacle : Behaviour
                 break;
             case ObstacleTypeEnum.Spray:
                 _delayTime = Rng.Shared.Range(2f, 4f);
+                if (pause > 0f) _delayTime = pause;
                 StartRoutine(Spray());
                 break;
         }
@@ -69,13 +81,14 @@ public sealed class Obstacle : Behaviour
     // Pause, out, back; then the same tween again from its start, pause included.
     private Tween Swing(Vector3 by) => Transform.TweenRotation(by, SwingDuration)
         .SetRelative()
-        .SetDelay(_delayTime)
+        .SetDelay(offset + _delayTime)
         .SetLoops(2, LoopType.Yoyo)
         .OnComplete(this, static o => o._twObstacle.Restart(includeDelay: true, changeDelayTo: o._delayTime));
 
     // Off for the pause, on for as long, and again; the state before the first wait is the scene's.
     private async FrameTask Spray()
     {
+        if (offset > 0f) await FrameTask.Delay(offset);
         while (true)
         {
             await FrameTask.Delay(_delayTime);

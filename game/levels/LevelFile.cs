@@ -14,6 +14,9 @@ public sealed class LevelFile
 
     public int Version = CurrentVersion;
     public string Name = "";
+
+    /// <summary>What the level asks of the player that no level before it did; empty for none.</summary>
+    public string Pattern = "";
     public TrackSpec Track = new();
     public LeaderSpec Leader = new();
     public List<HintSpec> Hints = new();
@@ -135,6 +138,12 @@ public sealed class ObstacleSpec
 
     /// <summary>Stands on the right side of the track; mirrors the knife's and the fly swatter's swing.</summary>
     public bool OnRight;
+
+    /// <summary>A fixed pause between cycles (a spray's on and off spell), seconds; null: drawn at random as usual.</summary>
+    public float? Pause;
+
+    /// <summary>Extra seconds before the first cycle, so neighbours can be set out of step.</summary>
+    public float Offset;
 }
 
 /// <summary>A gold coin lying on the track.</summary>

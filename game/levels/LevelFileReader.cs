@@ -20,6 +20,13 @@ public static class LevelFileReader
 
     public const int MaxHints = 8;
     public const int MaxHintLength = 60;
+    public const int MaxPatternLength = 80;
+
+    /// <summary>Range of an obstacle's fixed pause, seconds.</summary>
+    public const float MinPause = 0.5f, MaxPause = 6f;
+
+    /// <summary>Longest extra wait before an obstacle's first cycle, seconds.</summary>
+    public const float MaxOffset = 20f;
     public const int MaxAnts = 300;
     public const int MaxFood = 100;
     public const int MaxObstacles = 100;
@@ -135,7 +142,7 @@ public static class LevelFileReader
     {
         var level = new LevelFile();
         var f = LevelFileFields.Open(root, "", errors,
-            "version", "name", "track", "leader", "hints", "ants", "food", "obstacles", "coins", "decorations", "finish", "nest");
+            "version", "name", "pattern", "track", "leader", "hints", "ants", "food", "obstacles", "coins", "decorations", "finish", "nest");
 
         if (f.Has("version"))
         {
@@ -147,6 +154,7 @@ public static class LevelFileReader
         else if (!f.IsBroken) f.Error("version", "is required but missing");
 
         level.Name = f.Text("name", 60);
+        level.Pattern = f.Text("pattern", MaxPatternLength, "");
         ReadTrack(f.Object("track", required: true, "length", "width", "look")!, level.Track);
         ReadLeader(f.Object("leader", required: true, "x", "z", "moveSpeed")!, level.Leader);
 
@@ -181,13 +189,15 @@ public static class LevelFileReader
         }
         foreach (var (item, path) in f.Array("obstacles", MaxObstacles))
         {
-            var o = LevelFileFields.Open(item, path, errors, "kind", "x", "z", "onRight");
+            var o = LevelFileFields.Open(item, path, errors, "kind", "x", "z", "onRight", "pause", "offset");
             level.Obstacles.Add(new ObstacleSpec
             {
                 Kind = o.Enum<ObstacleTypeEnum>("kind"),
                 X = X(o),
                 Z = Z(o),
                 OnRight = o.Bool("onRight", false),
+                Pause = o.Has("pause") ? o.Number("pause", MinPause, MaxPause) : null,
+                Offset = o.Number("offset", 0f, MaxOffset, 0f),
             });
         }
         foreach (var (item, path) in f.Array("coins", MaxCoins))

@@ -86,6 +86,12 @@ public static partial class LevelSceneBuilder
         {
             var obstacle = ObstacleTemplates.Create(o.Kind, o.OnRight);
             obstacle.Name = $"Obstacle {i} ({o.Kind})";
+            var behaviour = obstacle.GetComponentInChildren<Obstacle>();
+            if (behaviour is not null)
+            {
+                behaviour.pause = o.Pause ?? 0f;
+                behaviour.offset = o.Offset;
+            }
             obstacle.Transform.Position = new Vector3(o.X, 0f, o.Z);
         });
         AddChunked(steps, level.Coins, (c, i) => CoinTemplates.Create(c.Value, g.CoinParticle, c.X, c.Z).Name = $"Coin {i}");

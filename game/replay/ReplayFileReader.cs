@@ -377,6 +377,17 @@ public static class ReplayFileReader
                 return InputEvent.Button(b, e[0].GetString() == "bd");
             case "kd" or "ku" when n == 2 && e[1].ValueKind == JsonValueKind.String && s_keys.TryGetValue(e[1].GetString()!, out var key):
                 return InputEvent.KeyChange(key, e[0].GetString() == "kd");
+            case "gd" or "gu" when n == 2 && e[1].ValueKind == JsonValueKind.String
+                                 && Enum.TryParse<GamepadButton>(e[1].GetString(), out var pad) && Enum.IsDefined(pad) && char.IsLetter(e[1].GetString()![0]):
+                return InputEvent.Pad(pad, e[0].GetString() == "gd");
+            case "ga" when n == 3 && e[1].ValueKind == JsonValueKind.String
+                           && Enum.TryParse<GamepadAxis>(e[1].GetString(), out var axis) && Enum.IsDefined(axis) && char.IsLetter(e[1].GetString()![0])
+                           && e[2].ValueKind == JsonValueKind.Number && e[2].TryGetSingle(out float v) && float.IsFinite(v) && MathF.Abs(v) <= 1f:
+                return InputEvent.PadStick(axis, v);
+            case "gc" when n == 2 && e[1].ValueKind == JsonValueKind.Number && e[1].TryGetInt32(out int rumble) && rumble is 0 or 1:
+                return InputEvent.PadConnection(true, rumble == 1);
+            case "gx" when n == 1:
+                return InputEvent.PadConnection(false);
             default:
                 return null;
         }

@@ -196,6 +196,23 @@ public sealed class ReplayFileWriter : IDisposable
                 j.WriteStringValue(e.IsPress ? "bd" : "bu");
                 j.WriteNumberValue(e.Code);
                 break;
+            // A game controller: its buttons by name, its sticks with their value, plugging in and out.
+            case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp:
+                j.WriteStringValue(e.IsPress ? "gd" : "gu");
+                j.WriteStringValue(e.PadButton.ToString());
+                break;
+            case InputEventKind.PadAxis:
+                j.WriteStringValue("ga");
+                j.WriteStringValue(((GamepadAxis)e.Code).ToString());
+                j.WriteNumberValue(e.Value);
+                break;
+            case InputEventKind.PadConnected:
+                j.WriteStringValue("gc");
+                j.WriteNumberValue(e.Code);
+                break;
+            case InputEventKind.PadDisconnected:
+                j.WriteStringValue("gx");
+                break;
             default:
                 j.WriteStringValue(e.IsPress ? "kd" : "ku");
                 j.WriteStringValue(e.Key.ToString());

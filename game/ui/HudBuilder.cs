@@ -100,6 +100,7 @@ public static class HudBuilder
         hud.inLevelText.RectTransform.Place(Top, new Vector2(0f, -350f), new Vector2(500f, 70f));
         var pauseButton = RoundButton("Pause Button", inLevel.Transform, Vector2.Zero, Shade, "II");
         pauseButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f));
+        pauseButton.PadSelectable = false;
         var hints = BuildHintBand(inLevel.Transform);
         inLevel.GameObject.SetActive(false);
 
@@ -115,6 +116,8 @@ public static class HudBuilder
         // The run starts on the press, so the same touch goes on to steer.
         var tapButton = tap.GameObject.AddComponent<Button>();
         tapButton.ClickPop = 0f;
+        // A pad starts with its own buttons (see PressToStart) and pauses with Start.
+        tapButton.PadSelectable = false;
         tap.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerDown, _ => hud.TappedToStart());
         tap.GameObject.AddComponent<PressToStart>().hud = hud;
         var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);

@@ -50,7 +50,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Toggle();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
         else if (Input.GetKeyDown(Key.R)) Restart();
     }
 

@@ -4,7 +4,8 @@ namespace Antline;
 
 /// <summary>
 /// On the start screen, a steering key or Space/Enter starts the run as a press on the screen
-/// does, so a desktop player who reaches for the arrows is already steering.
+/// does, so a desktop player who reaches for the arrows is already steering; on a game controller
+/// A or a push of the d-pad or stick does the same.
 /// </summary>
 public sealed class PressToStart : Behaviour
 {
@@ -22,5 +23,7 @@ public sealed class PressToStart : Behaviour
             hud.TappedToStart();
             return;
         }
+        // A game controller starts with A, or by steering.
+        if (Input.GetPadButtonDown(GamepadButton.South) || Input.PadSteer != 0f) hud.TappedToStart();
     }
 }

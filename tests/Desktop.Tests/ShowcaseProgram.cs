@@ -6,7 +6,9 @@ namespace Desktop.Tests;
 /// <summary>
 /// The window program the tests start in a child process (so the test process never needs a
 /// display): "--showcase [--bodies N]" plus the window options, for example
-/// "--showcase --screenshot shot.png --quit-after 3".
+/// "--showcase --screenshot shot.png --quit-after 3". A driven run may add "--ready-file PATH"
+/// (created once frames are being shown) and "--quit-file PATH" (the run ends once it exists), so
+/// a driver acts on the program's own progress rather than on time.
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -21,8 +23,14 @@ public static class ShowcaseProgram
             return 64;
         }
         int bodies = 2000;
+        string? readyFile = null, quitFile = null;
+        int quitSeenAt = -1;
         for (int i = 0; i < rest.Count; i++)
+        {
             if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
+            else if (rest[i] == "--ready-file" && i + 1 < rest.Count) readyFile = rest[++i];
+            else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
+        }
 
         var run = new RunOptions
         {
@@ -41,6 +49,10 @@ public static class ShowcaseProgram
                 foreach (var e in h.World.Input.FrameEvents)
                     if (e.Key != Key.None) Log.Info($"Showcase: frame {h.FramesShown} {e}");
                 if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
+                if (readyFile is not null && h.FramesShown == 2) File.WriteAllText(readyFile, "shown\n");
+                // A few frames after the driver is done, so that the input it sent last is read first.
+                if (quitFile is not null && quitSeenAt < 0 && File.Exists(quitFile)) quitSeenAt = h.FramesShown;
+                if (quitSeenAt >= 0 && h.FramesShown >= quitSeenAt + 5) h.RequestQuit();
             };
         }, typeof(ShowcaseProgram).Assembly);
     }

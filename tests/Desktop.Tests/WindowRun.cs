@@ -49,16 +49,21 @@ internal static class WindowRun
 
     /// <summary>
     /// Runs the showcase under Xvfb while <paramref name="driver"/> (a shell script; $W is the
-    /// window) plays the user, starting once the window is up.
+    /// window) plays the user. The driver starts once the program says it is showing frames, and
+    /// the program ends once the driver is done: nothing waits for time to pass, so a slow machine
+    /// only makes the run longer.
     /// </summary>
     public static Result StartDriven(IEnumerable<string> args, string driver, int timeoutSeconds = 180)
     {
         string dll = typeof(ShowcaseProgram).Assembly.Location;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         string Quote(string a) => "'" + a.Replace("'", "'\\''") + "'";
-        var script = $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} & " +
-                     "for i in $(seq 1 100); do W=$(xdotool search --name Antline 2>/dev/null | head -1); [ -n \"$W\" ] && break; sleep 0.1; done; " +
-                     "sleep 1; " + driver + "; wait";
+        var signals = Engine.HeadlessHost.NewTempFolder();
+        string ready = Path.Combine(signals, "ready"), quit = Path.Combine(signals, "quit");
+        var script = $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} --ready-file {Quote(ready)} --quit-file {Quote(quit)} & " +
+                     $"until [ -e {Quote(ready)} ] || ! kill -0 $! 2>/dev/null; do sleep 0.1; done; " +
+                     "W=$(xdotool search --sync --name Antline 2>/dev/null | head -1); " +
+                     driver + $"; touch {Quote(quit)}; wait";
         var psi = new ProcessStartInfo { FileName = XvfbRun!, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -81,7 +81,7 @@ public class WindowTests
     public void A_mouse_press_reaches_the_ui_at_the_point_under_the_pointer()
     {
         // Window pixels count from the top; the engine's from the bottom. The start button sits low on the screen.
-        var run = WindowRun.StartDriven(["--showcase", "--quit-after", "6"],
+        var run = WindowRun.StartDriven(["--showcase"],
             "xdotool mousemove --window $W 200 790; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.3; " +
             "xdotool mousemove --window $W 270 300; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
@@ -96,7 +96,7 @@ public class WindowTests
         // xdotool lets go of each key at once: far shorter than a frame, so a host that only looked
         // at which keys are down each frame would never see these taps. (A release and a press of
         // the same key within 20 ms read as the key's auto-repeat on X, hence the gap.)
-        var run = WindowRun.StartDriven(["--showcase", "--quit-after", "5"],
+        var run = WindowRun.StartDriven(["--showcase"],
             "xdotool mousemove --window $W 270 480; sleep 0.5; " +
             "xdotool keydown --delay 0 q keyup --delay 0 q; sleep 0.3; xdotool keydown --delay 0 w keyup --delay 0 w; sleep 0.04; xdotool keydown --delay 0 w keyup --delay 0 w");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");

@@ -21,6 +21,20 @@ public class GameOptionsTests
     }
 
     [Fact]
+    public void Reads_the_reference_player_and_the_level_report_options()
+    {
+        var o = GameOptions.Parse(["--autoplay", "--player", "hold-left", "--level-report", "--players", "skilled,idle,random",
+            "--csv", "r.csv", "--jobs", "3", "--report-levels", "level-02,tutorial-01"]);
+        Assert.Equal(Antline.Autoplay.PlayerStyle.HoldLeft, o.Player);
+        Assert.True(o.LevelReport);
+        Assert.Equal([Antline.Autoplay.PlayerStyle.Skilled, Antline.Autoplay.PlayerStyle.Idle, Antline.Autoplay.PlayerStyle.RandomSweep], o.ReportPlayers);
+        Assert.Equal("r.csv", o.CsvPath);
+        Assert.Equal(3, o.Jobs);
+        Assert.Equal(["level-02", "tutorial-01"], o.ReportLevels);
+        Assert.Equal(Antline.Autoplay.PlayerStyle.Skilled, GameOptions.Parse([]).Player);
+    }
+
+    [Fact]
     public void Reads_the_replay_options()
     {
         var record = GameOptions.Parse(["--headless", "--autoplay", "--record", "run.jsonl"]);
@@ -30,6 +44,10 @@ public class GameOptionsTests
     }
 
     [Theory]
+    [InlineData("--player", "lazy")]
+    [InlineData("--players", "skilled,nobody")]
+    [InlineData("--csv", "")]
+    [InlineData("--jobs", "0")]
     [InlineData("--bogus")]
     [InlineData("--levels")]
     [InlineData("--levels", "0")]

@@ -80,6 +80,37 @@ public class ObstacleTests
         }
     }
 
+    [Theory]
+    [InlineData(ObstacleTypeEnum.Knife)]
+    [InlineData(ObstacleTypeEnum.Hand)]
+    [InlineData(ObstacleTypeEnum.Spray)]
+    public void A_level_may_fix_the_pause_and_hold_back_the_first_cycle(ObstacleTypeEnum type)
+    {
+        const float pause = 1.5f, offset = 2f;
+        Obstacle o = null!;
+        using var host = ItemScenes.Start(_ =>
+        {
+            o = Add(type, 0f);
+            o.pause = pause;
+            o.offset = offset;
+        }, Seed);
+        Assert.Equal(pause, o.DelayTime);
+        Assert.Equal(pause + offset, o.FirstDelay);
+        // Moving (or puffing) first at pause + offset, and next a whole cycle later, with no offset again.
+        var starts = new List<float>();
+        bool was = false;
+        while (host.Time.Time < offset + 3 * pause + 4.5f)
+        {
+            host.Step(1, ItemScenes.Frame);
+            bool now = type == ObstacleTypeEnum.Spray ? o.sprayCollider!.Enabled : MathF.Abs(Turn(o)) > 0.01f;
+            if (now && !was) starts.Add((float)host.Time.Time);
+            was = now;
+        }
+        float cycle = type == ObstacleTypeEnum.Spray ? 2 * pause : pause + 2f;
+        Assert.InRange(starts[0], offset + pause, offset + pause + 2 * ItemScenes.Frame);
+        Assert.InRange(starts[1] - starts[0], cycle - 2 * ItemScenes.Frame, cycle + 2 * ItemScenes.Frame);
+    }
+
     // Signed turn of the obstacle about its swing axis, in degrees.
     private static float Turn(Obstacle o)
     {

@@ -15,7 +15,7 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void The_levels_grow_longer_and_together_use_every_food_obstacle_and_decoration_kind()
+    public void The_levels_grow_longer_on_the_whole_and_together_use_every_food_obstacle_and_decoration_kind()
     {
         var keys = LevelContent.Keys();
         Assert.True(keys.Count >= 15, $"only {keys.Count} levels");
@@ -25,8 +25,11 @@ public class LevelContentTests
 
         Assert.All(tutorials.Select(LevelContent.Read), t => Assert.NotEmpty(t.Hints));
         var mains = keys.Except(tutorials).Select(LevelContent.Read).ToList();
-        for (int i = 1; i < mains.Count; i++)
-            Assert.True(mains[i].Track.Length > mains[i - 1].Track.Length, $"level {i + 1} is not longer than level {i}");
+        // Levels grow longer on the whole; a level of new tricks may be shorter than the one before it.
+        int half = mains.Count / 2;
+        Assert.True(mains.Skip(half).Average(l => l.Track.Length) > 1.3f * mains.Take(half).Average(l => l.Track.Length),
+            "the later half of the levels is not clearly longer than the first");
+        Assert.True(mains[^1].Track.Length > 1.5f * mains[0].Track.Length, "the last level is not much longer than the first");
 
         Assert.Equal(Enum.GetValues<FoodKind>(), levels.SelectMany(l => l.Food).Select(f => f.Kind).Distinct().Order());
         Assert.Contains(levels.SelectMany(l => l.Food), f => f.RodCandy);

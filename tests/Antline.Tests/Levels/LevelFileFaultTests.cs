@@ -65,6 +65,12 @@ public class LevelFileFaultTests
             "version: version 2 is not supported (this game reads version 1)" },
         { "not an object", "\"leader\": { \"x\": 0, \"z\": 1, \"moveSpeed\": 4 }", "\"leader\": [0, 1, 4]",
             "leader: must be an object, not a list" },
+        { "pause too short", "\"onRight\": true", "\"onRight\": true, \"pause\": 0.2",
+            "obstacles[0].pause: must be from 0.5 to 6, not 0.2" },
+        { "negative offset", "\"onRight\": true", "\"onRight\": true, \"offset\": -1",
+            "obstacles[0].offset: must be from 0 to 20, not -1" },
+        { "empty pattern", "\"name\": \"Fixture\"", "\"name\": \"Fixture\", \"pattern\": \" \"",
+            "pattern: must not be empty" },
         { "trailing comma", "\"nest\": { \"z\": 56 }", "\"nest\": { \"z\": 56, }",
             "is not valid JSON at line 13, column 22: The JSON object contains a trailing comma at the end which is not supported in this mode. Change the reader options" },
     };
@@ -90,6 +96,15 @@ public class LevelFileFaultTests
         Assert.True(level.Obstacles[0].OnRight);
         Assert.Equal(5, level.Coins[0].Value);
         Assert.Equal(52f, level.Finish.Z);
+        Assert.Equal("", level.Pattern);
+        Assert.Null(level.Obstacles[0].Pause);
+        Assert.Equal(0f, level.Obstacles[0].Offset);
+        var timed = LevelFileReader.Read(FileName, Encoding.UTF8.GetBytes(Good
+            .Replace("\"onRight\": true", "\"onRight\": true, \"pause\": 1.25, \"offset\": 3")
+            .Replace("\"name\": \"Fixture\"", "\"name\": \"Fixture\", \"pattern\": \"a knife\"")));
+        Assert.Equal(1.25f, timed.Obstacles[0].Pause);
+        Assert.Equal(3f, timed.Obstacles[0].Offset);
+        Assert.Equal("a knife", timed.Pattern);
     }
 
     [Fact]

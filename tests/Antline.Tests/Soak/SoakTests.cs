@@ -16,7 +16,7 @@ namespace Antline.Tests.Soak;
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
-    /// <summary>100 levels take over three minutes in a debug build; 64 are four rounds of the catalogue.</summary>
+    /// <summary>100 levels take over three minutes in a debug build; 64 are two rounds of the catalogue.</summary>
     private static int Levels => int.TryParse(Environment.GetEnvironmentVariable("ANTLINE_SOAK_LEVELS"), out var n) && n > 0 ? n : 64;
 
     /// <summary>The heap after the last level may be at most this much above the early measure.</summary>
@@ -33,8 +33,8 @@ public class SoakTests(ITestOutputHelper output)
     {
         int levels = Levels;
         int catalogue = AutoplayRun.Catalogue().Count;
-        // Past two rounds of the catalogue every level has been built and every pool has grown.
-        int early = Math.Max(levels / 10, 2 * catalogue);
+        // Past one round of the catalogue every level has been built and every pool has grown.
+        int early = Math.Max(levels / 10, catalogue);
         Assert.True(levels > early, $"a soak of {levels} levels is too short to compare with level {early}");
 
         using var run = new AutoplayRun(HeadlessHost.NewTempFolder(), contentFolder: null, "--levels", levels.ToString());

@@ -1,0 +1,318 @@
+using System.Globalization;
+using System.Text;
+using Antline.Autoplay;
+using Engine;
+using Velmora;
+
+namespace Antline;
+
+/// <summary>How one reference player did on one level: its result, the tries it took, its crowd, its gold, its time.</summary>
+public sealed record LevelReportRow(
+    string Level, PlayerStyle Player, int Seed, GameResult Result, int Tries,
+    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds)
+{
+    public bool Won => Result == GameResult.Win;
+}
+
+/// <summary>
+/// Plays every level of the catalogue with the reference players, each level in a fresh headless
+/// run of the whole game (splash, loading, level, end screen) whose save is set to that level, and
+/// tells how each player did. The skilled player gets up to <see cref="SkilledTries"/> tries, as a
+/// person retrying a level would; every other player gets one.
+/// </summary>
+public static class LevelReport
+{
+    public const int SkilledTries = 3;
+
+    /// <summary>Simulated seconds one try may take, the end screen included, before the run counts as stalled.</summary>
+    public const float SecondsPerTry = 240f;
+
+    /// <summary>The players the table shows by default.</summary>
+    public static readonly PlayerStyle[] DefaultPlayers = [PlayerStyle.Skilled, PlayerStyle.Idle, PlayerStyle.Sweeper];
+
+    /// <summary>The level scenes in catalogue order, as the game reads the catalogue.</summary>
+    public static IReadOnlyList<SceneData> Catalogue(string? contentFolder = null)
+    {
+        // Only the catalogue is read: no data folder, so that many reports may run side by side.
+        var options = new RunOptions { ContentFolder = contentFolder, NoDataFolder = true, FirstScene = _ => { } };
+        using var host = HeadlessHost.Start(options, typeof(LevelReport).Assembly);
+        return ContentLoader.LoadAsset<SceneDataContainer>(SceneDataContainer.AssetKey).sceneData.ToList();
+    }
+
+    /// <summary>Plays <paramref name="level"/> (an entry of <paramref name="catalogue"/>) as <paramref name="player"/> at <paramref name="seed"/>.</summary>
+    public static LevelReportRow Play(IReadOnlyList<SceneData> catalogue, SceneData level, PlayerStyle player, int seed, string? contentFolder = null)
+    {
+        int tries = player == PlayerStyle.Skilled ? SkilledTries : 1;
+        string data = HeadlessHost.NewTempFolder();
+        try
+        {
+            var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", data,
+                "--seed", seed.ToString(CultureInfo.InvariantCulture), "--levels", tries.ToString(CultureInfo.InvariantCulture),
+                "--player", PlayerNames.Name(player)]);
+            var game = GameRunner.RunOptionsFor(options, contentFolder);
+            var (levelNo, played) = ProgressFor(catalogue, level);
+            var run = new RunOptions
+            {
+                DataFolder = data,
+                ContentFolder = contentFolder,
+                Seed = seed,
+                Startup = game.Startup,
+                FirstSceneLoader = world =>
+                {
+                    // The save says the player has reached this level, as a player who got there would.
+                    var g = Game.Player.gameData;
+                    g.level = levelNo;
+                    g.playedTutorialScenes.Clear();
+                    g.playedTutorialScenes.AddRange(played);
+                    g.reviewPromptRequested = true;
+                    Game.SaveData();
+                    return game.FirstSceneLoader!(world);
+                },
+            };
+            bool quiet = Log.WriteToConsole;
+            Log.WriteToConsole = false;
+            using var host = HeadlessHost.Start(run, typeof(LevelReport).Assembly);
+            using var session = new GameSession(host.World, options, TextWriter.Null);
+            host.RethrowExceptions = false;
+            int frames = 0, limit = (int)(SecondsPerTry * tries / HeadlessHost.DefaultFrame);
+            while (!session.Finished && frames++ < limit)
+            {
+                if (session.Outcomes.Count > 0 && session.Outcomes[^1].Result == GameResult.Win) break;
+                session.BeforeFrame();
+                host.Step(1, HeadlessHost.DefaultFrame);
+            }
+            Log.WriteToConsole = quiet;
+            var outcomes = session.Outcomes;
+            var reports = session.Bot!.Reports;
+            if (outcomes.Count == 0 || reports.Count == 0)
+                return new LevelReportRow(level.runtimeKey, player, seed, GameResult.None, 0, 0, 0, 0, 0, 0f);
+            var last = outcomes[^1];
+            var report = reports[Math.Min(reports.Count, outcomes.Count) - 1];
+            return new LevelReportRow(level.runtimeKey, player, seed, last.Result, outcomes.Count,
+                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The saved level number and won tutorials under which the catalogue plays <paramref name="level"/>
+    /// next: a tutorial comes after the tutorials before it were won, an ordinary level after all of them.
+    /// </summary>
+    public static (int LevelNo, List<SceneData> Played) ProgressFor(IReadOnlyList<SceneData> catalogue, SceneData level)
+    {
+        int index = -1;
+        for (int i = 0; i < catalogue.Count && index < 0; i++)
+            if (catalogue[i].Equals(level)) index = i;
+        if (index < 0) throw new ArgumentException($"{level.runtimeKey} is not in the catalogue.", nameof(level));
+        var played = new List<SceneData>();
+        if (level.sceneType == SceneType.Tutorial)
+        {
+            for (int i = 0; i < index; i++)
+                if (catalogue[i].sceneType == SceneType.Tutorial) played.Add(catalogue[i]);
+            return (index + 1, played);
+        }
+        int position = 0;
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            if (catalogue[i].sceneType == SceneType.Tutorial) played.Add(catalogue[i]);
+            else if (i < index) position++;
+        }
+        return (played.Count + position + 1, played);
+    }
+
+    /// <summary>Runs the whole report: every level, every player; prints the table and writes the CSV when asked.</summary>
+    public static int Run(GameOptions options, TextWriter output)
+    {
+        var catalogue = Catalogue();
+        var players = options.ReportPlayers ?? DefaultPlayers;
+        var rows = new List<LevelReportRow>();
+        var levels = catalogue.Where(l => options.ReportLevels is not { } only
+            || only.Contains(l.runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal))).ToList();
+        if (options.ReportLevels is { } asked && levels.Count < asked.Count)
+        {
+            Console.Error.WriteLine($"--report-levels names levels the catalogue does not hold: {string.Join(", ", asked)}");
+            return Program.ExitUsage;
+        }
+        if (options.Jobs > 1 && levels.Count > 1) rows.AddRange(PlayInChildren(levels, players, options));
+        else
+        {
+            foreach (var level in levels)
+                foreach (var p in players)
+                {
+                    var row = Play(catalogue, level, p, options.Seed);
+                    rows.Add(row);
+                    Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
+                }
+        }
+        output.Write(Table(rows, players));
+        output.Flush();
+        if (options.CsvPath is { } csv)
+        {
+            try { WriteCsv(csv, rows); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The report could not be written to {csv}: {e.Message}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Plays each level in a child run of this program (the engine's state is one per process),
+    /// <see cref="GameOptions.Jobs"/> at a time; rows come back in catalogue order.
+    /// </summary>
+    private static List<LevelReportRow> PlayInChildren(IReadOnlyList<SceneData> levels, IReadOnlyList<PlayerStyle> players, GameOptions options)
+    {
+        var results = new List<LevelReportRow>[levels.Count];
+        string scratch = HeadlessHost.NewTempFolder();
+        string? failure = null;
+        try
+        {
+            Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
+            {
+                string name = levels[i].runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal);
+                string csv = Path.Combine(scratch, i.ToString(CultureInfo.InvariantCulture) + ".csv");
+                var start = ChildStart();
+                foreach (var a in new[] { "--level-report", "--jobs", "1", "--report-levels", name,
+                    "--players", string.Join(',', players.Select(PlayerNames.Name)),
+                    "--seed", options.Seed.ToString(CultureInfo.InvariantCulture), "--csv", csv })
+                    start.ArgumentList.Add(a);
+                using var child = System.Diagnostics.Process.Start(start)!;
+                var err = child.StandardError.ReadToEndAsync();
+                child.StandardOutput.ReadToEnd();
+                child.WaitForExit();
+                Console.Error.Write(err.Result);
+                if (child.ExitCode != 0 || !File.Exists(csv))
+                {
+                    failure = $"the run of {name} ended with exit code {child.ExitCode}";
+                    results[i] = new();
+                    return;
+                }
+                results[i] = ParseCsv(File.ReadAllText(csv));
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        if (failure is not null) throw new InvalidOperationException(failure);
+        return results.SelectMany(r => r).ToList();
+    }
+
+    private static System.Diagnostics.ProcessStartInfo ChildStart()
+    {
+        string host = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Started as "dotnet Antline.dll": the child is started the same way.
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(LevelReport).Assembly.Location);
+        return start;
+    }
+
+    /// <summary>Rows written by <see cref="Csv"/>.</summary>
+    public static List<LevelReportRow> ParseCsv(string text)
+    {
+        var rows = new List<LevelReportRow>();
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (lines.Length == 0 || lines[0] != CsvHeader) throw new FormatException("not a level report: the header is missing");
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var line in lines.Skip(1))
+        {
+            var c = line.Split(',');
+            if (c.Length != 10 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
+                throw new FormatException($"not a level report row: '{line}'");
+            rows.Add(new LevelReportRow(c[0], player, int.Parse(c[2], inv), result, int.Parse(c[4], inv), int.Parse(c[5], inv),
+                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv)));
+        }
+        return rows;
+    }
+
+    /// <summary>The table as Markdown: a row per level, a column group per player.</summary>
+    public static string Table(IReadOnlyList<LevelReportRow> rows, IReadOnlyList<PlayerStyle> players)
+    {
+        var sb = new StringBuilder();
+        sb.Append("| Level |");
+        foreach (var p in players) sb.Append(' ').Append(PlayerNames.Name(p)).Append(" |");
+        sb.AppendLine(" Peak | Time (s) |");
+        sb.Append("|---|");
+        foreach (var _ in players) sb.Append("---|");
+        sb.AppendLine("---:|---:|");
+        foreach (var level in rows.Select(r => r.Level).Distinct())
+        {
+            var mine = rows.Where(r => r.Level == level).ToList();
+            sb.Append("| ").Append(level.Replace("levels/", "", StringComparison.Ordinal)).Append(" |");
+            foreach (var p in players)
+            {
+                var r = mine.FirstOrDefault(x => x.Player == p);
+                sb.Append(' ').Append(r is null ? "" : Cell(r)).Append(" |");
+            }
+            var skilled = mine.FirstOrDefault(x => x.Player == PlayerStyle.Skilled) ?? mine[0];
+            sb.Append(' ').Append(mine.Max(x => x.PeakAnts)).Append(" | ")
+              .Append(skilled.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).AppendLine(" |");
+        }
+        return sb.ToString();
+    }
+
+    // "Win 42/7 g31" : result (tries when more than one), ants at the finish / ants lost, gold.
+    private static string Cell(LevelReportRow r)
+    {
+        string result = r.Tries > 1 && r.Won ? $"Win ({r.Tries})" : r.Result.ToString();
+        return $"{result} {r.AntsAtFinish}/{r.AntsLost} g{r.Gold} {r.Seconds.ToString("0", CultureInfo.InvariantCulture)}s";
+    }
+
+    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds";
+
+    public static string Csv(IEnumerable<LevelReportRow> rows)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CsvHeader);
+        foreach (var r in rows)
+            sb.AppendLine(string.Join(',', r.Level, PlayerNames.Name(r.Player), r.Seed.ToString(CultureInfo.InvariantCulture),
+                r.Result, r.Tries.ToString(CultureInfo.InvariantCulture), r.AntsAtFinish.ToString(CultureInfo.InvariantCulture),
+                r.AntsLost.ToString(CultureInfo.InvariantCulture), r.PeakAnts.ToString(CultureInfo.InvariantCulture),
+                r.Gold.ToString(CultureInfo.InvariantCulture), r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)));
+        return sb.ToString();
+    }
+
+    private static void WriteCsv(string path, IEnumerable<LevelReportRow> rows)
+    {
+        // The user's own path: written as a new file, never through a link.
+        // A dangling link has no target yet but would still be followed, so any link is refused.
+        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link; the report is not written through it.");
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var writer = new StreamWriter(file);
+        writer.Write(Csv(rows));
+    }
+}
+
+/// <summary>The players' names on the command line and in the table.</summary>
+public static class PlayerNames
+{
+    public static string Name(PlayerStyle p) => p switch
+    {
+        PlayerStyle.Skilled => "skilled",
+        PlayerStyle.Idle => "idle",
+        PlayerStyle.Sweeper => "sweeper",
+        PlayerStyle.HoldLeft => "hold-left",
+        PlayerStyle.HoldRight => "hold-right",
+        PlayerStyle.RandomSweep => "random",
+        _ => p.ToString(),
+    };
+
+    public static bool TryParse(string name, out PlayerStyle style)
+    {
+        foreach (var p in Enum.GetValues<PlayerStyle>())
+            if (Name(p) == name) { style = p; return true; }
+        style = default;
+        return false;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Antline.Autoplay;
+using Velmora;
+using Xunit.Abstractions;
+
+namespace Antline.Tests.Levels;
+
+/// <summary>
+/// The level report over every shipped level: skill wins every level within three tries, and no
+/// fixed strategy that ignores the track (standing still, holding an edge, a steady or a random
+/// sweep) wins a level after the tutorials. Each level is played in a run of the game of its own
+/// (the game's --level-report, several at a time). One seed by default; ANTLINE_LEVEL_SEEDS=1,2,3
+/// plays the long matrix (run it in Release).
+/// </summary>
+public class LevelReportTests(ITestOutputHelper output)
+{
+    private const int Tutorials = 2;
+
+    private static IReadOnlyList<int> Seeds => (Environment.GetEnvironmentVariable("ANTLINE_LEVEL_SEEDS") ?? "")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(int.Parse).DefaultIfEmpty(12345).ToList();
+
+    private static readonly PlayerStyle[] Blind =
+        [PlayerStyle.Idle, PlayerStyle.Sweeper, PlayerStyle.HoldLeft, PlayerStyle.HoldRight, PlayerStyle.RandomSweep];
+
+    private static List<LevelReportRow> Report(int seed)
+    {
+        string dll = typeof(LevelReport).Assembly.Location;
+        string csv = Path.Combine(HeadlessHost.NewTempFolder(), "report.csv");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--level-report", "--seed", seed.ToString(), "--csv", csv,
+            "--players", string.Join(',', new[] { PlayerStyle.Skilled }.Concat(Blind).Select(PlayerNames.Name)) })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"the report exited {p.ExitCode}:\n{err.Result}");
+        return LevelReport.ParseCsv(File.ReadAllText(csv));
+    }
+
+    [Fact]
+    public void The_csv_is_written_as_a_file_of_its_own_never_through_a_link()
+    {
+        string dir = HeadlessHost.NewTempFolder();
+        string target = Path.Combine(dir, "elsewhere.txt");
+        File.WriteAllText(target, "keep");
+        string link = Path.Combine(dir, "report.csv");
+        File.CreateSymbolicLink(link, target);
+        var (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", link);
+        Assert.Equal(1, code);
+        Assert.Contains("is a link", err);
+        Assert.Equal("keep", File.ReadAllText(target));
+        // A link to a file not there yet would create it where it points.
+        string missing = Path.Combine(dir, "not-yet.txt");
+        string dangling = Path.Combine(dir, "dangling.csv");
+        File.CreateSymbolicLink(dangling, missing);
+        (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", dangling);
+        Assert.Equal(1, code);
+        Assert.False(File.Exists(missing), "the report was written through a dangling link");
+
+        string plain = Path.Combine(dir, "plain.csv");
+        (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", plain);
+        Assert.True(code == 0, err);
+        var row = Assert.Single(LevelReport.ParseCsv(File.ReadAllText(plain)));
+        Assert.Equal(("levels/tutorial-01", PlayerStyle.Idle), (row.Level, row.Player));
+    }
+
+    private static (int Code, string Err) RunReport(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(LevelReport).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void Skill_wins_every_level_and_no_fixed_strategy_wins_one_after_the_tutorials()
+    {
+        var catalogue = LevelReport.Catalogue().Select(s => s.runtimeKey).ToList();
+        var faults = new List<string>();
+        foreach (int seed in Seeds)
+        {
+            var rows = Report(seed);
+            output.WriteLine($"seed {seed}:\n{LevelReport.Table(rows, [PlayerStyle.Skilled, .. Blind])}");
+            Assert.Equal(catalogue, rows.Select(r => r.Level).Distinct());
+            var skilled = rows.Where(r => r.Player == PlayerStyle.Skilled).ToList();
+            foreach (var r in skilled)
+            {
+                if (!r.Won) faults.Add($"seed {seed}: {r.Level} is not won by the skilled player in {LevelReport.SkilledTries} tries");
+                else if (r.Seconds is < 20f or > 60f) faults.Add($"seed {seed}: {r.Level} takes {r.Seconds:0.0} s from the tap to its end, not 20 to 60 s");
+            }
+            var after = catalogue.Skip(Tutorials).ToHashSet();
+            foreach (var r in rows.Where(r => r.Player != PlayerStyle.Skilled && after.Contains(r.Level) && r.Won))
+                faults.Add($"seed {seed}: {r.Level} is won by the {PlayerNames.Name(r.Player)} player");
+            // A level won untouched teaches nothing: most levels after the tutorials cost the skilled player ants.
+            int costly = skilled.Count(r => after.Contains(r.Level) && r.AntsLost > 0);
+            if (costly * 2 <= after.Count) faults.Add($"seed {seed}: the skilled player loses ants on only {costly} of {after.Count} levels");
+            int peak = skilled.Max(r => r.PeakAnts);
+            if (peak < 100) faults.Add($"seed {seed}: the largest crowd is {peak} ants, not in the hundreds");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
