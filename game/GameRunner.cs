@@ -72,6 +72,7 @@ public static class GameRunner
         {
             // One line and a code of its own: nothing was loaded, nothing written.
             Console.Error.WriteLine(e.Message);
+            recorder?.Discard();
             return ExitCodeFor(e);
         }
         using var _ = host;
@@ -119,6 +120,7 @@ public static class GameRunner
             };
         }, typeof(GameRunner).Assembly);
         if (session is not null) recorder?.Finish();
+        else recorder?.Discard();
         session?.Dispose();
         return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
     }

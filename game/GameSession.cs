@@ -130,7 +130,8 @@ public sealed class GameSession : IDisposable
         int total = Preferences.GetStoredInt(EndScreenController.GoldKey, 0);
         int held = Preferences.GetInt(EndScreenController.GoldKey, 0);
         var notSaved = new List<string>();
-        if (!DataHelper.IsSaved(Path.Combine(Application.PersistentDataPath, Game.FileName))) notSaved.Add("level=" + DataHelper.LevelNo);
+        if (Application.HasDataFolder && !DataHelper.IsSaved(Path.Combine(Application.PersistentDataPath, Game.FileName)))
+            notSaved.Add("level=" + DataHelper.LevelNo);
         if (held != total) notSaved.Add("total=" + held);
         // The level's gold is what it added to the stored total: its coins as they flew in plus the
         // counted reward, or nothing when the player left without collecting.

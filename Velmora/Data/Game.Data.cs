@@ -12,12 +12,15 @@ public static partial class Game
     private static string FilePath = "";
 
     /// <summary>The saved player, or a fresh one with defaults (not written until the first save).</summary>
-    private static Player LoadData() => DataHelper.TryLoad<Player>(out var player, FilePath) ? player : new Player();
+    private static Player LoadData() => FilePath.Length > 0 && DataHelper.TryLoad<Player>(out var player, FilePath) ? player : new Player();
 
     private static void ApplySettings(Settings settings) => Application.TargetFrameRate = settings.targetFramerate;
 
     /// <summary>Writes the whole player file; a failure is logged and the game goes on.</summary>
-    public static void SaveData() => DataHelper.TrySave(Player, FilePath);
+    public static void SaveData()
+    {
+        if (FilePath.Length > 0) DataHelper.TrySave(Player, FilePath);
+    }
 
     /// <summary>
     /// Removes the save and its backup, so that neither can bring the old player back, and starts
@@ -27,7 +30,7 @@ public static partial class Game
     public static bool EraseSavedData()
     {
         bool erased = true;
-        foreach (var file in new[] { FilePath, FilePath + DataHelper.BackupSuffix })
+        foreach (var file in FilePath.Length == 0 ? [] : new[] { FilePath, FilePath + DataHelper.BackupSuffix })
         {
             try { DataFiles.DeleteIfPresent(file, Application.FileSystem); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

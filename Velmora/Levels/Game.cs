@@ -21,8 +21,11 @@ public static partial class Game
     {
         DataSource = new LevelDataSource();
         LevelData = new LevelData(DataSource);
-        var folder = World.HasCurrent ? Application.PersistentDataPath : Application.DefaultDataFolder();
-        FilePath = Path.Combine(folder, FileName);
+        // A run without a data folder (one that only reads content) neither loads nor saves a player;
+        // it must never fall back to the player's real folder, which another game may hold.
+        FilePath = World.HasCurrent
+            ? (Application.HasDataFolder ? Path.Combine(Application.PersistentDataPath, FileName) : "")
+            : Path.Combine(Application.DefaultDataFolder(), FileName);
         Player = new Player();
         DataReset = null;
     }

@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public static class Audio
 {
-    /// <summary>After every other facility of the frame, so a frame's sounds are mixed in the same frame.</summary>
-    public const int SystemOrder = 5000;
+    /// <summary>Where the audio runs in the frame: its place in <see cref="FramePhase"/>.</summary>
+    public const int SystemOrder = (int)FramePhase.Audio;
 
     /// <summary>Makes the output of every new run; null runs silent. The caller owns (and disposes) what it makes.</summary>
     public static Func<IAudioBackend>? BackendFactory { get; set; }
@@ -72,7 +72,7 @@ public static class Audio
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
-    private static AudioState State => World.Current.GetOrAddSystem(static _ => AudioState.Create(), SystemOrder);
+    private static AudioState State => World.Current.GetOrAddSystem(static _ => AudioState.Create(), FramePhase.Audio);
 
     /// <summary>Per-run state; a world system so that every run starts fresh and is pumped each frame.</summary>
     private sealed class AudioState : IWorldSystem

@@ -56,35 +56,3 @@ public sealed class AssetLoadOperation<T> : ContentOperation
 
     public new AssetAwaiter<T> GetAwaiter() => new(this);
 }
-
-/// <summary>Awaits a data asset; the result is the asset, or the load's error is thrown.</summary>
-public readonly struct AssetAwaiter<T> : ICriticalNotifyCompletion
-{
-    private readonly AssetLoadOperation<T> _op;
-
-    internal AssetAwaiter(AssetLoadOperation<T> op) => _op = op;
-
-    public bool IsCompleted => _op.CanContinue(untilLoaded: false);
-
-    public void OnCompleted(Action continuation) => _op.AddWaiter(continuation, untilLoaded: false);
-
-    public void UnsafeOnCompleted(Action continuation) => _op.AddWaiter(continuation, untilLoaded: false);
-
-    public T GetResult() => _op.Result;
-}
-
-/// <summary>The loader's initialisation: done at once, failed when the content folder is missing.</summary>
-public sealed class ContentInitOperation : ContentOperation
-{
-    internal ContentInitOperation(string folder, ContentLoadException? error) : base(null, 0)
-    {
-        Folder = folder;
-        if (error is null) Succeed();
-        else Fail(error);
-    }
-
-    /// <summary>The content folder the loader reads from.</summary>
-    public string Folder { get; }
-
-    internal override void Step() { }
-}

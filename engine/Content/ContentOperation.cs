@@ -2,8 +2,6 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-public enum ContentOperationStatus { Running, Succeeded, Failed }
-
 /// <summary>
 /// A load that runs over frames. Poll <see cref="Progress"/> and <see cref="IsDone"/>, subscribe to
 /// <see cref="Completed"/>, or await it from main-thread code: continuations and handlers always
@@ -171,20 +169,4 @@ public abstract class ContentOperation
     public ContentAwaiter GetAwaiter() => new(this);
 
     public override string ToString() => $"{GetType().Name} {ContentKey.Quote(Key)} {Status} {Progress:0.00}";
-}
-
-/// <summary>Awaits a content operation until it is done; throws its error if it failed.</summary>
-public readonly struct ContentAwaiter : ICriticalNotifyCompletion
-{
-    private readonly ContentOperation _op;
-
-    internal ContentAwaiter(ContentOperation op) => _op = op;
-
-    public bool IsCompleted => _op.CanContinue(untilLoaded: false);
-
-    public void OnCompleted(Action continuation) => _op.AddWaiter(continuation, untilLoaded: false);
-
-    public void UnsafeOnCompleted(Action continuation) => _op.AddWaiter(continuation, untilLoaded: false);
-
-    public void GetResult() => _op.ThrowIfFailed();
 }

@@ -5,9 +5,6 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
-/// <summary>Where a scene key's objects come from: a builder registered in code, or a file and its handler.</summary>
-internal readonly record struct SceneSource(SceneBuilder? Builder, SceneFileHandler? FileHandler, string? FilePath);
-
 /// <summary>
 /// The loader of one run: its content folder, the scenes registered in code, the scene file
 /// handlers, and the operations in flight, which it advances once per frame.

@@ -29,8 +29,8 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (_gameObject is null || !_gameObject.ActiveInHierarchy || !_awoken) return;
-            if (value) World.Current.EnableBehaviour(this);
-            else World.Current.DisableBehaviour(this);
+            if (value) World.EnableBehaviour(this);
+            else World.DisableBehaviour(this);
         }
     }
 

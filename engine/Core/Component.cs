@@ -22,6 +22,9 @@ public abstract class Component : EngineObject
 
     public Transform Transform => _gameObject.Transform;
 
+    /// <summary>The run this component's object lives in.</summary>
+    public World World => _gameObject.World;
+
     public override string Name
     {
         get => _gameObject.Name;

@@ -38,10 +38,19 @@ public abstract class EngineObject
     public override string ToString() => $"{Name} ({GetType().Name})";
 
     /// <summary>Destroys the object (a game object with its hierarchy, or one component) at the end of the frame.</summary>
-    public static void Destroy(EngineObject? obj) => World.Current.Destroy(obj, 0f);
+    public static void Destroy(EngineObject? obj) => WorldOf(obj)?.Destroy(obj, 0f);
 
     /// <summary>Destroys the object after <paramref name="seconds"/> of scaled time.</summary>
-    public static void Destroy(EngineObject? obj, float seconds) => World.Current.Destroy(obj, seconds);
+    public static void Destroy(EngineObject? obj, float seconds) => WorldOf(obj)?.Destroy(obj, seconds);
+
+    // An object is destroyed by the run it lives in, whichever run is current.
+    private static World? WorldOf(EngineObject? obj) => obj switch
+    {
+        null => null,
+        GameObject g => g.World,
+        Component c when c._gameObject is not null => c.World,
+        _ => World.Current,
+    };
 
     /// <summary>Keeps a root object (or the root of a component's object) alive across single-mode scene activations.</summary>
     public static void DontDestroyOnLoad(EngineObject obj) => World.Current.Scenes.DontDestroyOnLoad(obj);

@@ -5,7 +5,7 @@ namespace Engine;
 /// ascending phase, then in the order they were added; facilities take their place from here and
 /// never pick a number of their own, so the order of a frame can be read in this file:
 /// Update, content loading, UI events and haptics, tasks and routines, tweens, animators,
-/// rendering (particles), LateUpdate.
+/// rendering (particles), audio, preference writing, LateUpdate.
 /// </summary>
 public enum FramePhase
 {
@@ -24,6 +24,12 @@ public enum FramePhase
     /// <summary>After tasks and tweens, so a trigger set by either is taken in the same frame.</summary>
     Animation = 1000,
 
-    /// <summary>Last: particles move after every behaviour, task, tween and animator had its say.</summary>
+    /// <summary>Particles move after every behaviour, task, tween and animator had its say.</summary>
     Rendering = 1100,
+
+    /// <summary>After every facility that may ask for a sound, so a frame's sounds are mixed in the same frame.</summary>
+    Audio = 5000,
+
+    /// <summary>Last: stored preferences changed during the frame are written once, at its end.</summary>
+    Persistence = 10_000,
 }

@@ -50,6 +50,9 @@ public sealed class GameObject : EngineObject
 
     public Scene Scene => _scene;
 
+    /// <summary>The run this object lives in.</summary>
+    public World World => _scene.World;
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -62,7 +65,7 @@ public sealed class GameObject : EngineObject
     {
         if (_destroyed || _activeSelf == value) return;
         _activeSelf = value;
-        World.Current.RefreshActivation(this);
+        World.RefreshActivation(this);
     }
 
     internal bool ComputeActiveInHierarchy()
@@ -72,9 +75,9 @@ public sealed class GameObject : EngineObject
         return p is null ? _scene.IsActivated : p.GameObject._activeInHierarchy;
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)World.Current.AddComponent(this, new T());
+    public T AddComponent<T>() where T : Component, new() => (T)World.AddComponent(this, new T());
 
-    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => World.Current.AddComponent(this, (Component)Activator.CreateInstance(type)!);
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => World.AddComponent(this, (Component)Activator.CreateInstance(type)!);
 
     public T? GetComponent<T>() where T : class
     {

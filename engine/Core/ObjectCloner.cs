@@ -27,7 +27,7 @@ internal static class ObjectCloner
         };
         if (parent is not null && parent._destroyed) throw new ArgumentException("Cannot copy under a destroyed parent.", nameof(parent));
 
-        var world = World.Current;
+        var world = sourceRoot.World;
         var copier = new FieldCopier();
         var scene = parent?.GameObject._scene ?? world.Scenes.CreationScene;
 

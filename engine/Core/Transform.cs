@@ -276,7 +276,7 @@ public sealed class Transform : Component
             Position = worldPos;
             LocalScale = _parent is null ? worldScale : SolveLocalScale(worldScale, worldRot);
         }
-        var world = World.Current;
+        var world = _gameObject.World;
         world.RefreshActivation(_gameObject);
         world.Physics.OnParentChanged(this);
     }

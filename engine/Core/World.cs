@@ -8,16 +8,28 @@ namespace Engine;
 /// </summary>
 public sealed class World
 {
-    private static World? s_current;
+    // The run this thread acts on; a thread that never entered one sees the run entered last.
+    [ThreadStatic] private static World? t_current;
+    private static World? s_latest;
 
-    /// <summary>The run that engine calls act on. A host makes a new one for every run.</summary>
+    /// <summary>
+    /// The run that engine calls act on: the one this thread entered last (hosts enter their run
+    /// before every frame), so two runs can live in one process, each on its own thread.
+    /// </summary>
     public static World Current
     {
-        get => s_current ?? throw new InvalidOperationException("No engine run is active: start a host first.");
-        internal set => s_current = value;
+        get => t_current ?? s_latest ?? throw new InvalidOperationException("No engine run is active: start a host first.");
+        internal set
+        {
+            t_current = value;
+            s_latest = value;
+        }
     }
 
-    public static bool HasCurrent => s_current is not null;
+    public static bool HasCurrent => (t_current ?? s_latest) is not null;
+
+    /// <summary>Makes this run the current one on the calling thread (hosts do it before every frame).</summary>
+    public void MakeCurrent() => Current = this;
 
     private readonly BehaviourList _fixedList = new(static b => ref b._fixedSlot);
     private readonly BehaviourList _updateList = new(static b => ref b._updateSlot);
@@ -133,6 +145,30 @@ public sealed class World
         if (s is null) { s = create(this); AddSystem(s, phase); }
         return s;
     }
+
+    private object?[] _facilities = new object?[8];
+
+    /// <summary>
+    /// As <see cref="GetOrAddSystem{T}(Func{World, T}, FramePhase)"/>, found again in constant time:
+    /// the run keeps its own facilities (tweens, tasks, rendering), so nothing is cached in statics.
+    /// </summary>
+    internal T Facility<T>(Func<World, T> create, FramePhase phase) where T : class, IWorldSystem
+    {
+        int i = FacilitySlot<T>.Index;
+        var slots = _facilities;
+        if (i < slots.Length && slots[i] is T found) return found;
+        var s = GetOrAddSystem(create, phase);
+        if (i >= _facilities.Length) Array.Resize(ref _facilities, Math.Max(i + 1, _facilities.Length * 2));
+        _facilities[i] = s;
+        return s;
+    }
+
+    private static class FacilitySlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref s_facilityKinds) - 1;
+    }
+
+    private static int s_facilityKinds;
 
     public T GetOrAddSystem<T>(Func<World, T> create, int order = 0) where T : class, IWorldSystem
         => GetOrAddSystem(create, (FramePhase)order);
@@ -490,20 +526,4 @@ public sealed class World
         _exceptions.Clear();
         return copy;
     }
-}
-
-public sealed class WorldOptions
-{
-    public string? DataFolder { get; init; }
-
-    /// <summary>Saves and stored preferences go through this; null is the disk.</summary>
-    public IFileSystem? FileSystem { get; init; }
-
-    /// <summary>The folder the content loader reads from; null means "content" beside the program.</summary>
-    public string? ContentFolder { get; init; }
-    public int Seed { get; init; } = 12345;
-    public float FixedDeltaTime { get; init; } = 0.02f;
-    public int MaxFixedStepsPerFrame { get; init; } = 8;
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
 }

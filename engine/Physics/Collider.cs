@@ -36,5 +36,3 @@ public abstract class Collider : Behaviour
         if (_slot >= 0) _physics!.MarkShapeChanged(_slot);
     }
 }
-
-internal enum ColliderShape : byte { None, Sphere, Box }

@@ -1,41 +1,5 @@
 namespace Engine;
 
-/// <summary>Where new particles head off to, around the system's local +y axis.</summary>
-public enum ParticleShape
-{
-    /// <summary>Every direction.</summary>
-    Sphere,
-    /// <summary>Every direction with an upward part.</summary>
-    Hemisphere,
-    /// <summary>Within <see cref="ParticleSystem.ConeAngle"/> of straight up.</summary>
-    Cone,
-}
-
-/// <summary>How particles are drawn.</summary>
-public enum ParticleRenderMode
-{
-    /// <summary>Small lit tumbling cubes.</summary>
-    Cube,
-    /// <summary>Soft round dots facing the camera.</summary>
-    Billboard,
-}
-
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public Color Color;
-    public float StartSize;
-    public float Size;
-    public float Age;
-    public float Lifetime;
-    public Vector3 Axis;
-    public float Angle;
-    public float Spin;
-    internal float BirthAlpha;
-}
-
 /// <summary>
 /// A burst and/or stream of short-lived particles, simulated by the engine every frame in world
 /// space. Its settings are authored fields, so a copy made by Instantiate carries them (a copy

@@ -7,9 +7,6 @@ namespace Engine;
 /// </summary>
 public sealed class RenderRegistry : IWorldSystem
 {
-    private static World? s_world;
-    private static RenderRegistry? s_registry;
-
     private readonly World _world;
 
     private RenderRegistry(World world)
@@ -24,14 +21,7 @@ public sealed class RenderRegistry : IWorldSystem
     }
 
     /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
-    public static RenderRegistry Of(World world)
-    {
-        if (ReferenceEquals(s_world, world)) return s_registry!;
-        var registry = world.GetOrAddSystem(static w => new RenderRegistry(w), FramePhase.Rendering);
-        s_world = world;
-        s_registry = registry;
-        return registry;
-    }
+    public static RenderRegistry Of(World world) => world.Facility(static w => new RenderRegistry(w), FramePhase.Rendering);
 
     /// <summary>Enabled mesh renderers on active objects.</summary>
     public RenderList<MeshRenderer> Renderers { get; }

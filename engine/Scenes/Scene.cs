@@ -17,6 +17,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The run the scene belongs to, and with it every object in it.</summary>
+    public World World { get; internal set; } = null!;
+
     /// <summary>Position in the build list, or −1 for scenes outside it.</summary>
     public int BuildIndex { get; internal set; }
 

@@ -1,7 +1,5 @@
 namespace Engine;
 
-public enum LoadSceneMode { Single, Additive }
-
 /// <summary>The loaded scenes of one run, the active one, and where new objects go.</summary>
 public sealed class SceneRegistry
 {
@@ -51,6 +49,7 @@ public sealed class SceneRegistry
 
     private Scene AddScene(Scene s)
     {
+        s.World = _world;
         _scenes.Add(s);
         return s;
     }

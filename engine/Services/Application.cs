@@ -5,8 +5,13 @@ public static class Application
 {
     public const string ProductName = "Antline";
 
-    /// <summary>The folder saves live in for this run.</summary>
-    public static string PersistentDataPath => World.Current.DataFolder ?? DefaultDataFolder();
+    /// <summary>The folder saves live in for this run (never some other folder: see <see cref="HasDataFolder"/>).</summary>
+    /// <exception cref="InvalidOperationException">The run was started without a data folder.</exception>
+    public static string PersistentDataPath => World.Current.DataFolder
+        ?? throw new InvalidOperationException("This run has no data folder: it saves nothing.");
+
+    /// <summary>False for a run started without a data folder (<see cref="RunOptions.NoDataFolder"/>), which must write nothing.</summary>
+    public static bool HasDataFolder => World.HasCurrent && World.Current.DataFolder is not null;
 
     /// <summary>What saves go through in this run; the disk outside a run.</summary>
     public static IFileSystem FileSystem => World.HasCurrent ? World.Current.FileSystem : DiskFileSystem.Instance;

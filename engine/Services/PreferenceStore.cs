@@ -113,7 +113,7 @@ public sealed class PreferenceStore
         _dirty = true;
         if (CoalesceWrites && World.HasCurrent && ReferenceEquals(World.Current.Preferences, this))
         {
-            World.Current.GetOrAddSystem(static w => new PreferenceFlushSystem(w.Preferences), PreferenceFlushSystem.Order);
+            World.Current.GetOrAddSystem(static w => new PreferenceFlushSystem(w.Preferences), FramePhase.Persistence);
             return true;
         }
         return Save();
@@ -270,7 +270,7 @@ public sealed class PreferenceStore
 /// <summary>Writes the current run's pending preference change once per frame, after the frame's other systems.</summary>
 internal sealed class PreferenceFlushSystem(PreferenceStore store) : IWorldSystem
 {
-    public const int Order = 10_000;
+    public const int Order = (int)FramePhase.Persistence;
 
     public void FixedStep() { }
 

@@ -3,12 +3,6 @@ using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
-/// <summary>Work handed to the main thread's frame loop; delivered in the task step.</summary>
-internal interface IFramePost
-{
-    void Deliver();
-}
-
 /// <summary>
 /// The frame loop's task step: resumes waits whose moment has come (yields, delays, conditions),
 /// then delivers work posted to the main thread (progress reports, resumes from other threads),
@@ -32,9 +26,7 @@ internal sealed class FrameScheduler : IWorldSystem
         public WaitKind Kind;
     }
 
-    private static World? s_world;
-    private static FrameScheduler? s_current;
-    private static ExceptionDispatchInfo? s_pendingWaitError;
+    private ExceptionDispatchInfo? _pendingWaitError;
 
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private Wait[] _waits = new Wait[64];
@@ -56,23 +48,10 @@ internal sealed class FrameScheduler : IWorldSystem
     /// <summary>Routines owned by behaviours that are still running.</summary>
     internal int RunningRoutines => _roots.Count;
 
-    internal static FrameScheduler For(World world) => world.GetOrAddSystem(static w => new FrameScheduler(w), FramePhase.Tasks);
+    internal static FrameScheduler For(World world) => world.Facility(static w => new FrameScheduler(w), FramePhase.Tasks);
 
     /// <summary>The scheduler of the current run, or null when no run is active.</summary>
-    internal static FrameScheduler? Current
-    {
-        get
-        {
-            if (!World.HasCurrent) return null;
-            var w = World.Current;
-            if (!ReferenceEquals(w, s_world))
-            {
-                s_current = For(w);
-                s_world = w;
-            }
-            return s_current;
-        }
-    }
+    internal static FrameScheduler? Current => World.HasCurrent ? For(World.Current) : null;
 
     internal static FrameScheduler Require()
         => Current ?? throw new InvalidOperationException("No engine run is active: frame waits need a running frame loop.");
@@ -105,9 +84,10 @@ internal sealed class FrameScheduler : IWorldSystem
 
     internal static void ThrowPendingWaitError()
     {
-        var e = s_pendingWaitError;
+        var scheduler = Current;
+        var e = scheduler?._pendingWaitError;
         if (e is null) return;
-        s_pendingWaitError = null;
+        scheduler!._pendingWaitError = null;
         e.Throw();
     }
 
@@ -157,14 +137,14 @@ internal sealed class FrameScheduler : IWorldSystem
                 _waits[keep++] = w;
                 continue;
             }
-            s_pendingWaitError = error;
+            _pendingWaitError = error;
             try
             {
                 if (w.Box is not null) w.Box.MoveNext();
                 else w.Continuation();
             }
             catch (Exception e) { World.ReportException(e, "A frame task continuation"); }
-            finally { s_pendingWaitError = null; }
+            finally { _pendingWaitError = null; }
         }
         // Waits added while resuming sit after the old end: close the gap.
         int added = _waitCount - count;

@@ -361,7 +361,7 @@ public static class ReplayFileReader
         foreach (var e in input.EnumerateArray())
         {
             i++;
-            into.Add(Input(e) ?? throw Damaged(line, $"input {i} is not a pointer move, a button or a key"));
+            into.Add(Input(e) ?? throw Damaged(line, $"input {i} is not a pointer move, a button, a key or a pad event"));
         }
     }
 

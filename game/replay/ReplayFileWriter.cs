@@ -19,9 +19,15 @@ public sealed class ReplayFileWriter : IDisposable
     // The texts written are printable ASCII; they stay readable in the file.
     private static readonly JsonWriterOptions s_options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private static readonly string[] s_keyNames = Names<Key>();
+    private static readonly string[] s_padButtonNames = Names<GamepadButton>();
+    private static readonly string[] s_padAxisNames = Names<GamepadAxis>();
+
     private readonly FileStream _file;
     private readonly ArrayBufferWriter<byte> _pending = new(16 * 1024);
     private readonly ArrayBufferWriter<byte> _line = new(1024);
+    // One writer for every line, reset per line: recording a frame allocates nothing once warm.
+    private readonly Utf8JsonWriter _json;
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private long _onDisk;
     private float _lastSeconds = float.NaN;
@@ -35,6 +41,7 @@ public sealed class ReplayFileWriter : IDisposable
     {
         FilePath = path;
         _file = file;
+        _json = new Utf8JsonWriter(_line, s_options);
     }
 
     public string FilePath { get; }
@@ -60,25 +67,23 @@ public sealed class ReplayFileWriter : IDisposable
     /// <summary>Writes the header and the save the run starts from, and puts them on the disk.</summary>
     public void Begin(string gameVersion, int seed, bool headless, int screenWidth, int screenHeight, ReplaySave save)
     {
-        Line(j =>
-        {
-            j.WriteString("t", ReplayFile.Magic);
-            j.WriteNumber("format", ReplayFile.FormatVersion);
-            j.WriteString("game", gameVersion);
-            j.WriteNumber("seed", seed);
-            j.WriteBoolean("headless", headless);
-            WriteSize(j, screenWidth, screenHeight);
-        });
-        Summed(j =>
-        {
-            j.WriteString("t", "save");
-            j.WritePropertyName("player");
-            if (save.PlayerJson is null) j.WriteNullValue();
-            else j.WriteRawValue(save.PlayerJson, skipInputValidation: false);
-            j.WriteStartObject("prefs");
-            foreach (var (k, v) in save.Preferences) j.WriteNumber(k, v);
-            j.WriteEndObject();
-        });
+        var j = BeginLine();
+        j.WriteString("t", ReplayFile.Magic);
+        j.WriteNumber("format", ReplayFile.FormatVersion);
+        j.WriteString("game", gameVersion);
+        j.WriteNumber("seed", seed);
+        j.WriteBoolean("headless", headless);
+        WriteSize(j, screenWidth, screenHeight);
+        EndLine(summed: false);
+        j = BeginLine();
+        j.WriteString("t", "save");
+        j.WritePropertyName("player");
+        if (save.PlayerJson is null) j.WriteNullValue();
+        else j.WriteRawValue(save.PlayerJson, skipInputValidation: false);
+        j.WriteStartObject("prefs");
+        foreach (var (k, v) in save.Preferences) j.WriteNumber(k, v);
+        j.WriteEndObject();
+        EndLine(summed: true);
         FlushToDisk();
         _lastWidth = screenWidth;
         _lastHeight = screenHeight;
@@ -103,19 +108,18 @@ public sealed class ReplayFileWriter : IDisposable
             Stop($"frame {number} has input or a frame time a replay cannot hold");
             return;
         }
-        Line(j =>
+        var j = BeginLine();
+        j.WriteString("t", "f");
+        j.WriteNumber("f", number);
+        if (timeChanged || first) j.WriteNumber("dt", seconds);
+        if (screenChanged || first) WriteSize(j, screenWidth, screenHeight);
+        if (input.Count > 0)
         {
-            j.WriteString("t", "f");
-            j.WriteNumber("f", number);
-            if (timeChanged || first) j.WriteNumber("dt", seconds);
-            if (screenChanged || first) WriteSize(j, screenWidth, screenHeight);
-            if (input.Count > 0)
-            {
-                j.WriteStartArray("in");
-                foreach (var e in input) WriteInput(j, e);
-                j.WriteEndArray();
-            }
-        });
+            j.WriteStartArray("in");
+            for (int i = 0; i < input.Count; i++) WriteInput(j, input[i]);
+            j.WriteEndArray();
+        }
+        EndLine(summed: false);
         _lastSeconds = seconds;
         _lastWidth = screenWidth;
         _lastHeight = screenHeight;
@@ -133,12 +137,11 @@ public sealed class ReplayFileWriter : IDisposable
             Stop($"the level line of frame {frame} cannot be held");
             return;
         }
-        Summed(j =>
-        {
-            j.WriteString("t", "level");
-            j.WriteNumber("f", frame);
-            j.WriteString("line", text);
-        });
+        var j = BeginLine();
+        j.WriteString("t", "level");
+        j.WriteNumber("f", frame);
+        j.WriteString("line", text);
+        EndLine(summed: true);
         _lastFrame = Math.Max(_lastFrame, frame);
         FlushToDisk();
     }
@@ -152,11 +155,10 @@ public sealed class ReplayFileWriter : IDisposable
 
     private void WriteEnd(int lastFrame)
     {
-        Summed(j =>
-        {
-            j.WriteString("t", "end");
-            j.WriteNumber("f", lastFrame);
-        });
+        var j = BeginLine();
+        j.WriteString("t", "end");
+        j.WriteNumber("f", lastFrame);
+        EndLine(summed: true);
         FlushToDisk();
         _closed = true;
     }
@@ -170,8 +172,19 @@ public sealed class ReplayFileWriter : IDisposable
 
     private static bool AllFinite(IReadOnlyList<InputEvent> input)
     {
-        foreach (var e in input) if (!e.IsValid) return false;
+        // Only kinds the file format knows: an event of a newer kind stops the recording rather than being written as another.
+        for (int i = 0; i < input.Count; i++)
+            if (!input[i].IsValid || input[i].Kind > InputEventKind.PadDisconnected) return false;
         return true;
+    }
+
+    // Names by value, so writing an event's name allocates nothing.
+    private static string[] Names<T>() where T : struct, Enum
+    {
+        var values = Enum.GetValues<T>();
+        var names = new string[values.Max(v => Convert.ToInt32(v)) + 1];
+        foreach (var v in values) names[Convert.ToInt32(v)] = v.ToString();
+        return names;
     }
 
     private static void WriteSize(Utf8JsonWriter j, int width, int height)
@@ -199,11 +212,11 @@ public sealed class ReplayFileWriter : IDisposable
             // A game controller: its buttons by name, its sticks with their value, plugging in and out.
             case InputEventKind.PadButtonDown or InputEventKind.PadButtonUp:
                 j.WriteStringValue(e.IsPress ? "gd" : "gu");
-                j.WriteStringValue(e.PadButton.ToString());
+                j.WriteStringValue(s_padButtonNames[e.Code]);
                 break;
             case InputEventKind.PadAxis:
                 j.WriteStringValue("ga");
-                j.WriteStringValue(((GamepadAxis)e.Code).ToString());
+                j.WriteStringValue(s_padAxisNames[e.Code]);
                 j.WriteNumberValue(e.Value);
                 break;
             case InputEventKind.PadConnected:
@@ -213,28 +226,28 @@ public sealed class ReplayFileWriter : IDisposable
             case InputEventKind.PadDisconnected:
                 j.WriteStringValue("gx");
                 break;
-            default:
+            case InputEventKind.KeyDown or InputEventKind.KeyUp:
                 j.WriteStringValue(e.IsPress ? "kd" : "ku");
-                j.WriteStringValue(e.Key.ToString());
+                j.WriteStringValue(s_keyNames[(int)e.Key]);
                 break;
         }
         j.WriteEndArray();
     }
 
-    private void Line(Action<Utf8JsonWriter> body) => Append(body, summed: false);
-
-    private void Summed(Action<Utf8JsonWriter> body) => Append(body, summed: true);
-
-    private void Append(Action<Utf8JsonWriter> body, bool summed)
+    private Utf8JsonWriter BeginLine()
     {
         _line.ResetWrittenCount();
-        using (var j = new Utf8JsonWriter(_line, s_options))
-        {
-            j.WriteStartObject();
-            body(j);
-            if (summed) j.WriteString("sum", ReplayFileReader.SumText(_hash));
-            j.WriteEndObject();
-        }
+        _json.Reset(_line);
+        _json.WriteStartObject();
+        return _json;
+    }
+
+    // A summed line carries the checksum of every byte before it.
+    private void EndLine(bool summed)
+    {
+        if (summed) _json.WriteString("sum", ReplayFileReader.SumText(_hash));
+        _json.WriteEndObject();
+        _json.Flush();
         _line.Write("\n"u8);
         _hash.AppendData(_line.WrittenSpan);
         _pending.Write(_line.WrittenSpan);
@@ -257,8 +270,18 @@ public sealed class ReplayFileWriter : IDisposable
         _pending.ResetWrittenCount();
     }
 
+    /// <summary>The run never started: the file holds nothing worth keeping and is removed.</summary>
+    public void Discard()
+    {
+        if (_begun) return;
+        _file.Dispose();
+        try { File.Delete(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public void Dispose()
     {
+        _json.Dispose();
         _file.Dispose();
         _hash.Dispose();
     }

@@ -62,5 +62,8 @@ public sealed class ReplayRecorder : IDisposable
         _writer.Frame(frame, _world.Time.UnscaledDeltaTime, _world.ScreenWidth, _world.ScreenHeight, _events);
     }
 
+    /// <summary>The run never started (no display, a busy data folder): the empty file is removed.</summary>
+    public void Discard() => _writer.Discard();
+
     public void Dispose() => _writer.Dispose();
 }

@@ -59,6 +59,8 @@ public static class PublisherSdk
             Log.Warning($"Publisher SDK: '{name}' sent before start-up; dropped.");
             return;
         }
+        // A run without a data folder keeps no analytics.
+        if (!Application.HasDataFolder) return;
         string path;
         byte[] line;
         try

@@ -46,7 +46,7 @@ public static class GameAudio
         remove => S.Changed -= value;
     }
 
-    private static State S => World.Current.GetOrAddSystem(static _ => new State());
+    private static State S => World.Current.GetOrAddSystem(static _ => new State(), FramePhase.Events);
 
     /// <summary>The sounds asked for in this run, oldest first (the latest <see cref="MemoryLimit"/>).</summary>
     public static IReadOnlyList<PlayedSound> Played => S.Played;

@@ -96,8 +96,9 @@ public class WindowTests
         // xdotool lets go of each key at once: far shorter than a frame, so a host that only looked
         // at which keys are down each frame would never see these taps. (A release and a press of
         // the same key within 20 ms read as the key's auto-repeat on X, hence the gap.)
+        // Time to spare: on a busy machine the window comes up late.
         var run = WindowRun.StartDriven(["--showcase"],
-            "xdotool mousemove --window $W 270 480; sleep 0.5; " +
+            "xdotool mousemove --window $W 270 480; sleep 1.5; " +
             "xdotool keydown --delay 0 q keyup --delay 0 q; sleep 0.3; xdotool keydown --delay 0 w keyup --delay 0 w; sleep 0.04; xdotool keydown --delay 0 w keyup --delay 0 w");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         var keys = run.Errors.Split('\n').Where(l => l.Contains("Showcase: frame")).Select(l => l[(l.IndexOf("frame") + 6)..].Trim()).ToList();

@@ -83,4 +83,27 @@ public class DataFolderRunTests
         Assert.Contains(PublisherSdk.StartUpEvent, File.ReadAllText(Path.Combine(data, PublisherSdk.FileName)));
         Assert.Equal(outside, new FileInfo(Path.Combine(data, PublisherSdk.FileName + ".bad")).LinkTarget);
     }
+
+    [Fact]
+    public void A_run_without_a_data_folder_never_touches_the_players_real_one()
+    {
+        // The player's real folder, with a save that would be set aside as damage if it were read.
+        var home = HeadlessHost.NewTempFolder();
+        var real = Path.Combine(home, Engine.Application.ProductName);
+        Directory.CreateDirectory(real);
+        File.WriteAllText(Path.Combine(real, Game.FileName), "{ damaged");
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        try
+        {
+            Assert.NotEmpty(LevelReport.Catalogue()); // the game's whole start-up, over no data folder
+            Assert.Equal(1, DataHelper.LevelNo);
+            Game.SaveData();
+            new GameObject("Publisher SDK").AddComponent<Velmora.SDKHandler.PelidorSDKHandler>(); // starts the SDK: its first event
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+
+        Assert.Equal([Game.FileName], Directory.GetFileSystemEntries(real).Select(Path.GetFileName));
+        Assert.Equal("{ damaged", File.ReadAllText(Path.Combine(real, Game.FileName)));
+    }
 }

@@ -42,11 +42,25 @@ public class PauseAndRestartTests
         run.Press(Key.Escape);
         Assert.True(menu.IsOpen);
         Assert.True(menu.menu.ActiveInHierarchy);
+        // The title, the buttons and the key line each have their own room on the card.
+        var card = menu.menu.GetComponentsInChildren<Image>().Single(i => i.Name == "Pause Card").ScreenRect;
+        var parts = new[] { "Pause Title", "Resume", "Restart", "Quit", "Pause Keys" }
+            .Select(n => (n, menu.menu.GetComponentsInChildren<Graphic>().First(g => g.Name == n).ScreenRect)).ToList();
+        foreach (var (name, r) in parts)
+        {
+            Assert.True(card.Contains(r.Min) && card.Contains(r.Max), $"{name} {r} leaves the card {card}");
+            foreach (var (other, o) in parts)
+                if (other != name) Assert.False(r.Overlaps(o), $"{name} {r} covers {other} {o}");
+        }
         // The start screen is under the veil: a tap there does not start the run, a drag does not steer.
         var leader = run.Leader;
         var before = leader.Transform.Position;
         run.Host.Tap(run.ScreenCentre).Step(3);
-        run.Host.KeyDown(Key.Right).Step(20);
+        Assert.False(leader.LevelStarted, "a tap on the veil started the run");
+        Assert.True(Time.TimeScale == 0f, $"time scale {Time.TimeScale}, menus {EngineObject.FindObjectsByType<PauseMenu>().Count}");
+        run.Host.KeyDown(Key.Right).Step(1);
+        Assert.False(leader.LevelStarted, $"the key started the run at time scale {Time.TimeScale}");
+        run.Host.Step(19);
         run.Host.KeyUp(Key.Right).Step();
         Assert.False(leader.LevelStarted);
         Assert.Equal(before, leader.Transform.Position);

@@ -123,6 +123,12 @@ public class LabelLayoutTests
                     Assert.False(band.Overlaps(g.ScreenRect), $"the hint band covers {g.Name}");
                 }
             Assert.Equal(hints.gesture.ActiveInHierarchy, hints.Shown == 0);
+            // Two lines of text fit their box, and the finger swings below them.
+            var textBox = hints.hintText.ScreenRect;
+            Assert.True(textBox.Height >= 2f * hints.hintText.ScreenFontSize, $"{textBox} holds no two lines of {hints.hintText.ScreenFontSize} px");
+            Assert.True(band.Contains(textBox.Min) && band.Contains(textBox.Max), $"the text {textBox} leaves the band {band}");
+            var track = hints.gesture.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.False(textBox.Overlaps(track), $"the text {textBox} runs into the gesture {track}");
         }
         Assert.Equal(["", "Drag left and right to steer\nor Left/Right", "", "Pick up the coins", "Run into food: ants eat it and breed!", ""], seen);
 

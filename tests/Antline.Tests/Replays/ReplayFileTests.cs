@@ -32,6 +32,8 @@ public class ReplayFileTests
         Assert.Equal([InputEvent.Button(0, false), InputEvent.KeyChange(Key.Left, true)], f2.Input);
         var f3 = file.FrameAt(3, ref cursor);
         Assert.Equal((600, 1000), (f3.Width, f3.Height));
+        Assert.Equal([InputEvent.KeyChange(Key.Left, false), InputEvent.PadConnection(true, canRumble: false),
+            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, -0.75f), InputEvent.PadConnection(false)], f3.Input);
         // Frames like the one before are left out of the file and come back the same, without input.
         var f4 = file.FrameAt(4, ref cursor);
         var f5 = file.FrameAt(5, ref cursor);
@@ -43,7 +45,7 @@ public class ReplayFileTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.1f)]
-    [InlineData(0.016666668f)]
+    [InlineData(123.456f)]
     [InlineData(1.17549435E-38f)]
     [InlineData(0.33333334f)]
     public void Frame_times_and_pointer_positions_survive_the_text_bit_for_bit(float value)
@@ -115,11 +117,12 @@ public class ReplayFileTests
         { "frame-back", "line 4 is damaged: frame 1 does not come after frame 1" },
         { "first-not-1", "line 3 is damaged: the first frame must be frame 1" },
         { "negative-dt", "line 4 is damaged: \"dt\" is not a frame time from 0 to 3600 seconds" },
-        { "huge-pointer", "line 3 is damaged: input 1 is not a pointer move, a button or a key" },
-        { "button-7", "line 3 is damaged: input 2 is not a pointer move, a button or a key" },
-        { "key-name", "line 4 is damaged: input 2 is not a pointer move, a button or a key" },
-        { "key-number", "line 4 is damaged: input 2 is not a pointer move, a button or a key" },
+        { "huge-pointer", "line 3 is damaged: input 1 is not a pointer move, a button, a key or a pad event" },
+        { "button-7", "line 3 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
+        { "key-name", "line 4 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
+        { "key-number", "line 4 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
         { "screen-0", "line 5 is damaged: \"screen\" is not [width, height] in pixels from 1 to 65536" },
+        { "stick-beyond", "line 5 is damaged: input 4 is not a pointer move, a button, a key or a pad event" },
         { "escape-in-line", "line 6 is damaged: \"line\" is not printable text of 1 to 512 characters" },
         { "player-wrong", "line 2 is damaged: the player record is not one" },
         { "pref-not-int", "line 2 is damaged: the stored integer \"Gold\" is not a 32-bit whole number" },
@@ -145,6 +148,7 @@ public class ReplayFileTests
             case "key-name": frame2["in"]![1] = new JsonArray("kd", "Hyper"); break;
             case "key-number": frame2["in"]![1] = new JsonArray("kd", "7"); break;
             case "screen-0": frame3["screen"] = new JsonArray(0, 1000); break;
+            case "stick-beyond": frame3["in"]![3] = new JsonArray("ga", "LeftX", 1.5); break;
             case "escape-in-line": level["line"] = "level=1 \u001b[2J"; break;
             case "player-wrong": lines[1]["player"] = new JsonObject { ["gameData"] = new JsonObject { ["level"] = "one" } }; break;
             case "pref-not-int": lines[1]["prefs"] = new JsonObject { ["Gold"] = 1.5 }; break;
@@ -209,4 +213,24 @@ public class ReplayVersionTests
     [InlineData("unknown", "unknown")]
     public void A_replay_needs_the_same_release_or_for_an_untagged_build_the_same_commit(string version, string release)
         => Assert.Equal(release, Antline.Replays.ReplayFile.ReleaseOf(version));
+}
+
+public class ReplayRecordingCostTests
+{
+    [Fact]
+    public void Recording_a_frame_allocates_nothing_once_warm()
+    {
+        string path = Path.Combine(HeadlessHost.NewTempFolder(), "cost.jsonl");
+        using var w = Antline.Replays.ReplayFileWriter.Create(path, Antline.Replays.ReplayFile.CurrentGameVersion, 1, false, 540, 960, new Antline.Replays.ReplaySave());
+        var input = new List<InputEvent> { InputEvent.PointerMove(new Vector2(100.5f, 200f)), InputEvent.Button(0, true), InputEvent.KeyChange(Key.Left, false),
+            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, 0.25f) };
+        int frame = 0;
+        // The window's frames each have a time of their own, so every one is written.
+        for (; frame < 200; frame++) w.Frame(frame + 1, 0.01f + frame * 1e-5f, 540, 960, input);
+        // A level line puts what waited on the disk; the buffer keeps its room for the next level.
+        w.LevelLine(frame, "level=1 scene=s result=Win ants=1 gold=1 total=1");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++, frame++) w.Frame(frame + 1, 0.01f + frame * 1e-5f, 540, 960, input);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

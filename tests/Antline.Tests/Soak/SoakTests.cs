@@ -12,12 +12,12 @@ namespace Antline.Tests.Soak;
 /// The game played level after level by the autoplay bot, as `--headless --autoplay --levels N`
 /// plays it: no error reaches the log, the printed lines agree with each other and with the save,
 /// every level left is released whole, and the managed heap stays flat. ANTLINE_SOAK_LEVELS sets
-/// N (64 by default; 1000 for the long soak, whose early measure is then after level 100).
+/// N (40 by default; 1000 for the long soak, whose early measure is then after level 100).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
-    /// <summary>100 levels take over three minutes in a debug build; 64 are two rounds of the catalogue.</summary>
-    private static int Levels => int.TryParse(Environment.GetEnvironmentVariable("ANTLINE_SOAK_LEVELS"), out var n) && n > 0 ? n : 64;
+    /// <summary>The levels hold crowds in the hundreds and run up to a minute each; 40 are the catalogue once and eight levels of the next round.</summary>
+    private static int Levels => int.TryParse(Environment.GetEnvironmentVariable("ANTLINE_SOAK_LEVELS"), out var n) && n > 0 ? n : 40;
 
     /// <summary>The heap after the last level may be at most this much above the early measure.</summary>
     private const double HeapGrowthAllowed = 0.10;

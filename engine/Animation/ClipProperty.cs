@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>Which local value of a transform a curve drives.</summary>
+public enum ClipProperty { LocalPosition, LocalRotation, LocalScale }

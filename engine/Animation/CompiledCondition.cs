@@ -1,0 +1,3 @@
+namespace Engine;
+
+internal readonly record struct CompiledCondition(int Slot, bool IsFloat, bool IsTrigger, AnimatorConditionMode Mode, float Threshold);

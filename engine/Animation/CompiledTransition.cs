@@ -1,0 +1,3 @@
+namespace Engine;
+
+internal sealed record CompiledTransition(int Destination, CompiledCondition[] Conditions, float ExitTime, bool HasExitTime, bool CanTransitionToSelf);

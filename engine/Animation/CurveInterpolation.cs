@@ -1,0 +1,3 @@
+namespace Engine;
+
+public enum CurveInterpolation { Linear, Smooth, Step }

@@ -1,0 +1,5 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+public enum ContentOperationStatus { Running, Succeeded, Failed }

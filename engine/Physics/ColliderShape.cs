@@ -1,0 +1,3 @@
+namespace Engine;
+
+internal enum ColliderShape : byte { None, Sphere, Box }

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>The object a tween ends with, in a struct for the same reason.</summary>
+internal struct TweenLink
+{
+    public EngineObject? Object;
+}
