@@ -41,25 +41,35 @@ public sealed partial class PhysicsWorld
     private static void ComputeShape(in ColliderState s, ref WorldShape w, ref ColliderBounds b, Transform t)
     {
         // Built on the world matrix: its rows are where the local axes land, with every ancestor's stretch.
-        var m = t.LocalToWorldMatrix;
-        Vector3 rx = Transform.Row(m, 0), ry = Transform.Row(m, 1), rz = Transform.Row(m, 2);
-        float sx = rx.Length(), sy = ry.Length(), sz = rz.Length();
-        w.Center = s.LocalCenter == Vector3.Zero ? m.Translation : Vector3.Transform(s.LocalCenter, m);
+        // A root's matrix is its own placement, read without building it (most moving volumes are roots).
+        bool root = t.Parent is null;
+        Matrix4x4 m = root ? default : t.LocalToWorldMatrix;
+        Vector3 scale;
+        if (root)
+        {
+            scale = Vector3.Abs(t.LocalScale);
+            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : t.TransformPoint(s.LocalCenter);
+        }
+        else
+        {
+            scale = new Vector3(Transform.Row(m, 0).Length(), Transform.Row(m, 1).Length(), Transform.Row(m, 2).Length());
+            w.Center = s.LocalCenter == Vector3.Zero ? m.Translation : Vector3.Transform(s.LocalCenter, m);
+        }
         Vector3 extent;
         if (w.Kind == ColliderShape.Sphere)
         {
-            float r = s.LocalRadius * MathF.Max(sx, MathF.Max(sy, sz));
+            float r = s.LocalRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
             w.Radius = r;
             extent = new Vector3(r);
         }
         else
         {
-            var half = Vector3.Abs(s.LocalSize) * 0.5f * new Vector3(sx, sy, sz);
-            var q = t.Rotation;
+            var half = Vector3.Abs(s.LocalSize) * 0.5f * scale;
+            var q = root ? t.LocalRotation : t.Rotation;
             w.Half = half;
-            w.AxisX = sx > 1e-12f ? rx / sx : Vector3.Transform(Vector3.UnitX, q);
-            w.AxisY = sy > 1e-12f ? ry / sy : Vector3.Transform(Vector3.UnitY, q);
-            w.AxisZ = sz > 1e-12f ? rz / sz : Vector3.Transform(Vector3.UnitZ, q);
+            w.AxisX = Axis(root, m, 0, scale.X, Vector3.Transform(Vector3.UnitX, q));
+            w.AxisY = Axis(root, m, 1, scale.Y, Vector3.Transform(Vector3.UnitY, q));
+            w.AxisZ = Axis(root, m, 2, scale.Z, Vector3.Transform(Vector3.UnitZ, q));
             extent = Vector3.Abs(w.AxisX) * half.X + Vector3.Abs(w.AxisY) * half.Y + Vector3.Abs(w.AxisZ) * half.Z;
         }
         b.Min = w.Center - extent;
@@ -72,4 +82,8 @@ public sealed partial class PhysicsWorld
 
     private static bool Moved(Vector3 a, Vector3 b)
         => MathF.Abs(a.X - b.X) > StaticSlack || MathF.Abs(a.Y - b.Y) > StaticSlack || MathF.Abs(a.Z - b.Z) > StaticSlack;
+
+    /// <summary>A box axis in the world: the matrix row made unit length, or the rotation's axis for a root or a collapsed row.</summary>
+    private static Vector3 Axis(bool root, in Matrix4x4 m, int i, float length, Vector3 rotated)
+        => root || length <= 1e-12f ? rotated : Transform.Row(m, i) / length;
 }

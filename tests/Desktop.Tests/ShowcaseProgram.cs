@@ -8,7 +8,8 @@ namespace Desktop.Tests;
 /// display): "--showcase [--bodies N]" plus the window options, for example
 /// "--showcase --screenshot shot.png --quit-after 3". A driven run may add "--ready-file PATH"
 /// (created once frames are being shown) and "--quit-file PATH" (the run ends once it exists), so
-/// a driver acts on the program's own progress rather than on time.
+/// a driver acts on the program's own progress rather than on time; "--quit-after-frames N" ends
+/// the run once N frames have been shown, however long they took.
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -24,12 +25,13 @@ public static class ShowcaseProgram
         }
         int bodies = 2000;
         string? readyFile = null, quitFile = null;
-        int quitSeenAt = -1;
+        int quitSeenAt = -1, quitAtFrame = -1;
         for (int i = 0; i < rest.Count; i++)
         {
             if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--ready-file" && i + 1 < rest.Count) readyFile = rest[++i];
             else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
+            else if (rest[i] == "--quit-after-frames" && i + 1 < rest.Count) quitAtFrame = int.Parse(rest[++i], CultureInfo.InvariantCulture);
         }
 
         var run = new RunOptions
@@ -53,6 +55,7 @@ public static class ShowcaseProgram
                 // A few frames after the driver is done, so that the input it sent last is read first.
                 if (quitFile is not null && quitSeenAt < 0 && File.Exists(quitFile)) quitSeenAt = h.FramesShown;
                 if (quitSeenAt >= 0 && h.FramesShown >= quitSeenAt + 5) h.RequestQuit();
+                if (quitAtFrame >= 0 && h.FramesShown >= quitAtFrame) h.RequestQuit();
             };
         }, typeof(ShowcaseProgram).Assembly);
     }

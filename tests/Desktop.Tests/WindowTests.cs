@@ -65,7 +65,8 @@ public class WindowTests
     {
         int Calls(int bodies)
         {
-            var run = WindowRun.Start(["--showcase", "--bodies", bodies.ToString(), "--quit-after", "1.5"]);
+            // By frames, not seconds: the draw-call line comes at the tenth frame shown, however slow the machine.
+            var run = WindowRun.Start(["--showcase", "--bodies", bodies.ToString(), "--quit-after-frames", "12"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
             var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) draw calls, (\d+) instances");
             Assert.True(m.Success, run.Errors);
