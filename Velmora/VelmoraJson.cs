@@ -12,3 +12,10 @@ internal sealed partial class SaveJson : JsonSerializerContext;
 [JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(SceneDataContainer))]
 internal sealed partial class ContentJson : JsonSerializerContext;
+
+/// <summary>The generated JSON code of the framework's data assets, for loaders outside it.</summary>
+public static class FrameworkJson
+{
+    /// <summary>The scene catalogue (<see cref="SceneDataContainer.AssetKey"/>).</summary>
+    public static System.Text.Json.Serialization.Metadata.JsonTypeInfo<SceneDataContainer> Catalogue => ContentJson.Default.SceneDataContainer;
+}

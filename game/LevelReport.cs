@@ -36,7 +36,7 @@ public static class LevelReport
         // Only the catalogue is read: no data folder, so that many reports may run side by side.
         var options = new RunOptions { ContentFolder = contentFolder, NoDataFolder = true, FirstScene = _ => { } };
         using var host = HeadlessHost.Start(options, typeof(LevelReport).Assembly);
-        return ContentLoader.LoadAsset<SceneDataContainer>(SceneDataContainer.AssetKey).sceneData.ToList();
+        return ContentLoader.LoadAsset(SceneDataContainer.AssetKey, FrameworkJson.Catalogue).sceneData.ToList();
     }
 
     /// <summary>Plays <paramref name="level"/> (an entry of <paramref name="catalogue"/>) as <paramref name="player"/> at <paramref name="seed"/>.</summary>
@@ -214,7 +214,8 @@ public static class LevelReport
         };
         // Started as "dotnet Antline.dll": the child is started the same way.
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(LevelReport).Assembly.Location);
+            // (Assembly.Location would be empty in a single-file build; that build never runs through dotnet.)
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(LevelReport).Assembly.GetName().Name + ".dll"));
         return start;
     }
 

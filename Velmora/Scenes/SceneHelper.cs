@@ -44,7 +44,7 @@ internal static class SceneHelper
         try
         {
             await ContentLoader.InitializeAsync();
-            var op = ContentLoader.LoadAssetAsync(SceneDataContainer.AssetKey, ContentJson.Default.SceneDataContainer);
+            var op = ContentLoader.LoadAssetAsync(SceneDataContainer.AssetKey, FrameworkJson.Catalogue);
             var container = await op;
             // A run that ended while its catalogue loaded must not fill in the next run's.
             if (!ReferenceEquals(run, World.Current)) return;
