@@ -256,16 +256,17 @@ public static class HudBuilder
     }
 
     /// <summary>The band under the level bar where the tutorial hints show, one at a time, with the drag gesture.</summary>
-    public static readonly Rect HintBand = new(60f, 1920f - 640f, 960f, 230f);
+    public static readonly Rect HintBand = new(60f, 1920f - 440f - 230f, 960f, 230f);
 
     private static TutorialHints BuildHintBand(Transform inLevel)
     {
         var holder = Rect("Hints", inLevel).Stretch();
         holder.GameObject.SetActive(false);
-        var band = Panel("Hint Band", holder.Transform, Top, new Vector2(0f, -(1920f - HintBand.YMax) - HintBand.Height * 0.5f), HintBand.Size, Shade, 50f);
+        // Placed by its top edge (the pivot sits on the anchor), below the level label.
+        var band = Panel("Hint Band", holder.Transform, Top, new Vector2(0f, -(1920f - HintBand.YMax)), HintBand.Size, new Color(0.1f, 0.08f, 0.2f, 0.55f), 50f);
         var text = Label("Hint Text", band.Transform, "", 54f, White);
-        text.RectTransform.Place(Top, new Vector2(0f, -72f), new Vector2(HintBand.Width - 40f, 124f));
-        var gesture = Rect("Drag Gesture", band.Transform).Place(Bottom, new Vector2(0f, 48f), new Vector2(420f, 60f));
+        text.RectTransform.Place(Top, new Vector2(0f, -18f), new Vector2(HintBand.Width - 40f, 124f));
+        var gesture = Rect("Drag Gesture", band.Transform).Place(Bottom, new Vector2(0f, 18f), new Vector2(420f, 60f));
         Panel("Drag Track", gesture.Transform, Centre, Vector2.Zero, new Vector2(380f, 10f), White.WithAlpha(0.45f), 5f);
         var finger = Panel("Finger", gesture.Transform, Centre, Vector2.Zero, new Vector2(56f, 56f), White, 28f);
         Panel("Finger Tip", finger.Transform, Centre, Vector2.Zero, new Vector2(26f, 26f), Sky, 13f);
@@ -290,7 +291,8 @@ public static class HudBuilder
         menu.RectTransform.Stretch();
         menu.RaycastTarget = true;
         var card = Panel("Pause Card", menu.Transform, Centre, Vector2.Zero, new Vector2(760f, 1500f), White, 70f);
-        Label("Pause Title", card.Transform, "PAUSED", 110f, Ink).RectTransform.Place(Top, new Vector2(0f, -120f), new Vector2(700f, 140f));
+        // Placed by its top edge (the pivot sits on the anchor), above the buttons.
+        Label("Pause Title", card.Transform, "PAUSED", 110f, Ink).RectTransform.Place(Top, new Vector2(0f, -45f), new Vector2(700f, 140f));
         resume = BigButton("Resume", card.Transform, new Vector2(0f, 410f), new Vector2(600f, 150f), Leaf, "RESUME", 72f);
         restart = BigButton("Restart", card.Transform, new Vector2(0f, 245f), new Vector2(600f, 150f), SunDeep, "RESTART", 72f);
         quit = BigButton("Quit", card.Transform, new Vector2(0f, 80f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
