@@ -62,6 +62,8 @@ public static class Program
             return 0;
         }
 
+        // The length of each save is reported only so the parent can aim its kill inside the next one;
+        // nothing is checked against it.
         var clock = new Stopwatch();
         while (true)
         {

@@ -50,19 +50,19 @@ public class CoinReachTests
             var file = LevelContent.Read(key);
             for (int i = 0; i < file.Coins.Count; i++)
             {
-                var spec = file.Coins[i];
-                var coin = CoinTemplates.Create(spec.Value, null, spec.X, spec.Z);
+                var placed = file.Coins[i];
+                var coin = CoinTemplates.Create(placed.Value, null, placed.X, placed.Z);
                 float reach = antReach + Reach(coin.GameObject);
                 float bottom = coin.Transform.Position.Y;
                 // The leader can stand right under it, or as near as its steering limits let it.
                 float limit = MathF.Max(0.1f, file.Track.HalfWidth - LevelSceneBuilder.SteeringInset);
-                float standX = Math.Clamp(spec.X, -limit, limit);
+                float standX = Math.Clamp(placed.X, -limit, limit);
                 for (int k = 0; k <= 20; k++)
                 {
                     float y = bottom + coin.moveAmount * k / 20f;
-                    float gap = new Vector2(spec.X - standX, y).Length();
+                    float gap = new Vector2(placed.X - standX, y).Length();
                     // A little to spare, so a contact does not hang on a rounding of the step.
-                    if (gap > reach - 0.03f) { failures.Add($"{key} coin {i} at x {spec.X}, z {spec.Z}: {gap:0.000} up, reach {reach:0.000}"); break; }
+                    if (gap > reach - 0.03f) { failures.Add($"{key} coin {i} at x {placed.X}, z {placed.Z}: {gap:0.000} up, reach {reach:0.000}"); break; }
                 }
                 swept++;
                 EngineObject.Destroy(coin.GameObject);

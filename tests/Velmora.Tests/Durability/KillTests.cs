@@ -53,7 +53,8 @@ public class KillTests
             int k = random.Next(1, MaxSavesBeforeKill + 1);
             var done = child.WaitForLines("gold ", k);
             Assert.True(done.Count >= k, $"{where}: the child reported {done.Count} of {k} saves before it stopped; {string.Join(" | ", child.Lines)}");
-            // Then a random fraction of one save, as the child measured it, so the kill falls inside the next one.
+            // Then a random fraction of one save, as the child measured it, so the kill tends to fall inside
+            // the next one. Only the aim uses the clock: every check below holds wherever the kill lands.
             long saveTicks = long.Parse(done[k - 1].Split(' ')[2]);
             SpinFor((long)(saveTicks * random.NextDouble()));
             child.Kill();
