@@ -90,21 +90,7 @@ public class CameraCrowdTests
             var f = LevelContent.Read(k);
             return f.Ants.Count + f.Food.Sum(x => x.EatCount);
         }).First();
-        Log.WriteToConsole = false;
-        using var host = HeadlessHost.Start(new RunOptions
-        {
-            DataFolder = HeadlessHost.NewTempFolder(),
-            ContentFolder = LevelContent.ContentFolder,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            FirstScene = _ => { },
-            Startup = AntlineStartup.Hooks,
-        });
-        host.Step();
-        var op = ContentLoader.LoadSceneAsync(key, LoadSceneMode.Single, activateOnLoad: false, priority: 100);
-        host.RunUntil(() => { if (op.IsLoaded) op.Activate(); return op.IsDone; }, 600, "the level");
-        Assert.True(op.Succeeded, op.Error?.Message);
-        host.Step(2);
+        using var host = LevelRun.StartShipped(key, width, height);
         var file = LevelContent.Read(key);
         var bot = new LevelBot(host, file, LevelHazards.Sample(host));
         var leader = PlayerController.Instance;

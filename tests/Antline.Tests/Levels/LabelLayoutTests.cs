@@ -32,21 +32,7 @@ public class LabelLayoutTests
     [MemberData(nameof(LevelsAndScreens))]
     public void A_level_played_through_shows_no_label_over_the_hud_or_over_another_label(string key, int width, int height)
     {
-        Log.WriteToConsole = false;
-        using var host = HeadlessHost.Start(new RunOptions
-        {
-            DataFolder = HeadlessHost.NewTempFolder(),
-            ContentFolder = LevelContent.ContentFolder,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            FirstScene = _ => { },
-            Startup = AntlineStartup.Hooks,
-        });
-        host.Step();
-        var op = ContentLoader.LoadSceneAsync(key, LoadSceneMode.Single, activateOnLoad: false, priority: 100);
-        host.RunUntil(() => { if (op.IsLoaded) op.Activate(); return op.IsDone; }, 600, "the level");
-        Assert.True(op.Succeeded, op.Error?.Message);
-        host.Step(2);
+        using var host = LevelRun.StartShipped(key, width, height);
         var hud = EndScreenController.Instance;
         hud.TappedToStart();
         var leader = PlayerController.Instance;

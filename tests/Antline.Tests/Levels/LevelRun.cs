@@ -52,6 +52,27 @@ internal sealed class LevelRun : IDisposable
         return op;
     }
 
+    /// <summary>A run on a screen of <paramref name="width"/> x <paramref name="height"/> with the shipped level <paramref name="key"/> loaded and shown.</summary>
+    public static HeadlessHost StartShipped(string key, int width, int height)
+    {
+        Log.WriteToConsole = false;
+        var host = HeadlessHost.Start(new RunOptions
+        {
+            DataFolder = HeadlessHost.NewTempFolder(),
+            ContentFolder = LevelContent.ContentFolder,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            FirstScene = _ => { },
+            Startup = AntlineStartup.Hooks,
+        });
+        host.Step();
+        var op = ContentLoader.LoadSceneAsync(key, LoadSceneMode.Single, activateOnLoad: false, priority: 100);
+        host.RunUntil(() => { if (op.IsLoaded) op.Activate(); return op.IsDone; }, 600, "the level");
+        Assert.True(op.Succeeded, op.Error?.Message);
+        host.Step(2);
+        return host;
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
