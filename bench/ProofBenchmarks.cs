@@ -12,7 +12,7 @@ internal static class ProofBenchmarks
     public const float Frame = 1f / 60f;
 
     /// <summary>The level with the most objects of all the shipped ones.</summary>
-    public const string BusiestLevel = "levels/level-14";
+    public const string BusiestLevel = "levels/level-29";
 
     public static HeadlessHost StartRun()
     {
