@@ -27,12 +27,6 @@ public sealed partial class PhysicsWorld
                 // (A turn can wobble the bounds by a rounding error against those the grid was built with; that moves nothing.)
                 if (s.Body is null && (bd.Live != live || Moved(bd.Min, s.GridMin) || Moved(bd.Max, s.GridMax))) _staticDirty = true;
             }
-            int layer = s.Object.Layer;
-            if (layer != bd.Layer)
-            {
-                bd.Layer = layer;
-                if (s.Body is null) _staticDirty = true;
-            }
             if (collectLists && s.Body is not null && bd.Live) _dynamicSlots[dynamicCount++] = slot;
         }
         if (collectLists) _dynamicCount = dynamicCount;
@@ -48,7 +42,7 @@ public sealed partial class PhysicsWorld
         if (root)
         {
             scale = Vector3.Abs(t.LocalScale);
-            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : t.TransformPoint(s.LocalCenter);
+            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : Vector3.Transform(s.LocalCenter, t.PeekLocalToWorld());
         }
         else
         {
