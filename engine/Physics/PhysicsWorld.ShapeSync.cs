@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         int dynamicCount = 0;
         for (int slot = 0; slot < n; slot++)
         {
+            if (slot + CacheHint.Distance < n) CacheHint.Prefetch(state[slot + CacheHint.Distance].Transform);
             ref var s = ref state[slot];
             if (s.Collider is null || s.Dead) continue;
             ref var bd = ref bounds[slot];
