@@ -78,8 +78,10 @@ internal static class HeadlessProbe
         Log.WriteToConsole = false;
         var host = ProofBenchmarks.StartRun();
         ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
         ProofBenchmarks.FillCrowd(ants);
         host.Step(2, ProofBenchmarks.Frame);
+        if (ants > 0) Console.WriteLine($"heap per ant: {(GC.GetTotalMemory(forceFullCollection: true) - heap) / ants} B");
         ProofBenchmarks.StartOnTreadmill();
         host.Step(300, ProofBenchmarks.Frame);
         double Measure()
