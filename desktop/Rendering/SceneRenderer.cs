@@ -232,8 +232,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (count <= 0) return;
         Rlgl.EnableTexture(g.Gpu.Texture);
-        g.Gpu.Draw(first, count, _shader);
+        int instances = g.Gpu.Draw(first, count, _shader);
         _stats.DrawCalls++;
+        _stats.Vertices += (long)g.Gpu.VerticesPerInstance * instances;
         if (g.Merged)
         {
             _stats.Instances += g.Shown;
@@ -473,6 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var g = batch.Group!;
             bool any = false;
             int drawn = 0;
+            long hidden = 0;
             foreach (var r in batch.Members)
             {
                 var mesh = r.Filter?.SharedMesh;
@@ -495,6 +497,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     // Out of view: folded to a point, so its triangles cost the rasteriser nothing.
                     world = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(centre);
                     _stats.Culled++;
+                    hidden += mesh?.VertexCount ?? 0;
                 }
                 else
                 {
@@ -510,6 +513,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 InstanceData.Write(ref g.Next(false), world, material.Color, material);
             }
             if (!any) { _used.Remove(g); g.Frame = -1; continue; }
+            _stats.HiddenVertices += hidden;
             g.MaxRadius = float.MaxValue / 4f;
             g.Shown = drawn;
         }

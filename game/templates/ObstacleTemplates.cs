@@ -50,7 +50,7 @@ public static class ObstacleTemplates
         var root = new GameObject(onRight ? "Knife (right)" : "Knife");
         Draw(new GameObject("Hinge Block", root.Transform), MeshGen.Merge("Knife Hinge",
             MeshGen.Part.At(MeshGen.Box(0.2f, KnifeHinge - 0.03f, 0.2f), new Vector3(0f, (KnifeHinge - 0.03f) * 0.5f, 0f)),
-            MeshGen.Part.At(MeshGen.Cylinder(0.045f, 0.16f, 10), new Vector3(0f, KnifeHinge, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), DarkSteel);
+            MeshGen.Part.At(MeshGen.Cylinder(0.045f, 0.16f, 8), new Vector3(0f, KnifeHinge, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), DarkSteel);
 
         var arm = new GameObject("Knife Blade") { Tag = CrowdTags.Obstacle };
         arm.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -63,7 +63,7 @@ public static class ObstacleTemplates
 
         Vector2[] grip = [new(-0.045f * s, 0.04f), new(0.2f * s, 0.06f), new(0.21f * s, 0.43f), new(-0.04f * s, 0.43f)];
         Draw(new GameObject("Handle", arm.Transform), ItemShapes.Prism("Handle", grip, [0.07f, 0.07f, 0.07f, 0.07f]), HandleBlack);
-        var rivet = MeshGen.Cylinder(0.017f, 0.078f, 8);
+        var rivet = MeshGen.Cylinder(0.017f, 0.078f, 6);
         var across = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         Draw(new GameObject("Rivets", arm.Transform), MeshGen.Merge("Rivets",
             MeshGen.Part.At(rivet, new Vector3(0.08f * s, 0.13f, 0f), across, Vector3.One),
@@ -171,15 +171,15 @@ public static class ObstacleTemplates
     {
         var hand = new GameObject(name, parent);
         Draw(new GameObject("Palm", hand.Transform), MeshGen.Merge("Palm",
-            MeshGen.Part.At(MeshGen.Capsule(0.5f, 1f, 12, 6), new Vector3(0f, 0f, -0.42f), Quaternion.Identity, new Vector3(0.8f, 0.2f, 0.78f)),
-            MeshGen.Part.At(MeshGen.Capsule(0.07f, 0.42f, 8, 4), new Vector3(0.43f, -0.01f, -0.5f),
+            MeshGen.Part.At(MeshGen.Capsule(0.5f, 1f, 10, 4), new Vector3(0f, 0f, -0.42f), Quaternion.Identity, new Vector3(0.8f, 0.2f, 0.78f)),
+            MeshGen.Part.At(MeshGen.Capsule(0.07f, 0.42f, 6, 4), new Vector3(0.43f, -0.01f, -0.5f),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
         Draw(new GameObject("Sleeve", hand.Transform), MeshGen.Merge("Sleeve",
-            MeshGen.Part.At(MeshGen.Cylinder(0.24f, 1.1f, 14), new Vector3(0f, 0.06f, 0.62f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Sleeve);
+            MeshGen.Part.At(MeshGen.Cylinder(0.24f, 1.1f, 10), new Vector3(0f, 0.06f, 0.62f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Sleeve);
         Draw(new GameObject("Wrist", hand.Transform), MeshGen.Merge("Wrist",
-            MeshGen.Part.At(MeshGen.Cylinder(0.17f, 0.2f, 12), new Vector3(0f, 0.02f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
+            MeshGen.Part.At(MeshGen.Cylinder(0.17f, 0.2f, 8), new Vector3(0f, 0.02f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
         Draw(new GameObject("Cuff", hand.Transform), MeshGen.Merge("Cuff",
-            MeshGen.Part.At(MeshGen.Cylinder(0.255f, 0.12f, 14), new Vector3(0f, 0.06f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Cuff);
+            MeshGen.Part.At(MeshGen.Cylinder(0.255f, 0.12f, 10), new Vector3(0f, 0.06f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Cuff);
 
         var poses = new GameObject("Poses", hand.Transform);
         var models = new List<StateModel>();
@@ -211,7 +211,7 @@ public static class ObstacleTemplates
             finger.Transform.LocalEulerAngles = new Vector3(-100f * curl[f], spread[f], 0f);
             float length = curl[f] > 0.5f ? 0.3f : FingerLength[f];
             Draw(finger, MeshGen.Merge("Finger",
-                MeshGen.Part.At(MeshGen.Capsule(0.085f, length, 8, 4), new Vector3(0f, 0f, -length * 0.5f + 0.06f),
+                MeshGen.Part.At(MeshGen.Capsule(0.085f, length, 6, 4), new Vector3(0f, 0f, -length * 0.5f + 0.06f),
                     Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
         }
         pose.SetActive(number == 100);
@@ -272,27 +272,18 @@ public static class ObstacleTemplates
         var root = new GameObject(onRight ? "Spray (right)" : "Spray") { Tag = CrowdTags.Obstacle };
         var can = new GameObject("Can", root.Transform);
         Draw(new GameObject("Body", can.Transform), MeshGen.Merge("Can Body",
-            MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, 16), new Vector3(0f, 0.25f, 0f)),
-            MeshGen.Part.At(MeshGen.Cone(0.16f, 0.12f, 16), new Vector3(0f, 0.56f, 0f))), CanPaint);
+            MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, 12), new Vector3(0f, 0.25f, 0f)),
+            MeshGen.Part.At(MeshGen.Cone(0.16f, 0.12f, 12), new Vector3(0f, 0.56f, 0f))), CanPaint);
         Draw(new GameObject("Label", can.Transform), MeshGen.Merge("Can Label",
-            MeshGen.Part.At(MeshGen.Cylinder(0.163f, 0.2f, 16), new Vector3(0f, 0.26f, 0f))), CanLabel);
+            MeshGen.Part.At(MeshGen.Cylinder(0.163f, 0.2f, 12), new Vector3(0f, 0.26f, 0f))), CanLabel);
         Draw(new GameObject("Cap", can.Transform), MeshGen.Merge("Can Cap",
-            MeshGen.Part.At(MeshGen.Cylinder(0.07f, 0.1f, 12), new Vector3(0f, 0.64f, 0f)),
+            MeshGen.Part.At(MeshGen.Cylinder(0.07f, 0.1f, 8), new Vector3(0f, 0.64f, 0f)),
             MeshGen.Part.At(MeshGen.Box(0.07f, 0.035f, 0.035f), new Vector3(0.06f * s, 0.67f, 0f))), Steel);
         can.AddComponent<BlobShadow>().Radius = 0.2f;
 
         // The cloud billows from the nozzle across the track, sinking as it spreads.
         var cloud = new GameObject("Spray Cloud", root.Transform);
-        var puffs = new List<MeshGen.Part>();
-        var ball = MeshGen.IcoSphere(0.5f, 1);
-        for (int i = 0; i < 7; i++)
-        {
-            float u = i / 6f;
-            float r = 0.12f + 0.26f * u;
-            puffs.Add(MeshGen.Part.At(ball, new Vector3(s * (0.22f + 1.6f * u), 0.64f - 0.34f * u, (i % 2 == 0 ? 0.05f : -0.05f)),
-                Quaternion.Identity, new Vector3(r * 2.2f, r * 1.6f, r * 2f)));
-        }
-        Draw(new GameObject("Mist", cloud.Transform), MeshGen.Merge("Mist", puffs.ToArray()), Mist);
+        Draw(new GameObject("Mist", cloud.Transform), MistMesh(onRight), Mist);
         var jet = new GameObject("Jet", cloud.Transform);
         jet.Transform.LocalPosition = new Vector3(0.1f * s, 0.66f, 0f);
         jet.Transform.LocalEulerAngles = new Vector3(0f, 0f, -75f * s);
@@ -324,6 +315,26 @@ public static class ObstacleTemplates
         spray.spray = cloud;
         spray.sprayCollider = volume;
         return spray;
+    }
+
+    // One cloud per side, shared by every can: the clouds of a level go out in one call, uploaded once.
+    private static readonly Mesh?[] s_mist = new Mesh?[2];
+
+    private static Mesh MistMesh(bool onRight)
+    {
+        ref var mesh = ref s_mist[onRight ? 1 : 0];
+        if (mesh is not null) return mesh;
+        float s = onRight ? -1f : 1f;
+        var puffs = new List<MeshGen.Part>();
+        var ball = MeshGen.IcoSphere(0.5f, 1);
+        for (int i = 0; i < 7; i++)
+        {
+            float u = i / 6f;
+            float r = 0.12f + 0.26f * u;
+            puffs.Add(MeshGen.Part.At(ball, new Vector3(s * (0.22f + 1.6f * u), 0.64f - 0.34f * u, (i % 2 == 0 ? 0.05f : -0.05f)),
+                Quaternion.Identity, new Vector3(r * 2.2f, r * 1.6f, r * 2f)));
+        }
+        return mesh = MeshGen.Merge("Mist", puffs.ToArray());
     }
 
     private static void Draw(GameObject go, Mesh mesh, Material material, Vector3? at = null)

@@ -9,7 +9,9 @@ namespace Desktop.Tests;
 /// "--showcase --screenshot shot.png --quit-after 3". A driven run may add "--ready-file PATH"
 /// (created once frames are being shown) and "--quit-file PATH" (the run ends once it exists), so
 /// a driver acts on the program's own progress rather than on time; "--quit-after-frames N" ends
-/// the run once N frames have been shown, however long they took.
+/// the run once N frames have been shown, however long they took. "--rewritten" adds an object
+/// whose mesh is rewritten every frame at the same size, and the log tells the bytes allocated
+/// over frames 20 to 80.
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -26,6 +28,10 @@ public static class ShowcaseProgram
         int bodies = 2000, singles = 0;
         string? readyFile = null, quitFile = null;
         int quitSeenAt = -1, quitAtFrame = -1;
+        bool rewritten = false;
+        Mesh? wobbling = null;
+        Vector3[] shape = [];
+        long bytesAt20 = 0;
         for (int i = 0; i < rest.Count; i++)
         {
             if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
@@ -33,6 +39,7 @@ public static class ShowcaseProgram
             else if (rest[i] == "--ready-file" && i + 1 < rest.Count) readyFile = rest[++i];
             else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
             else if (rest[i] == "--quit-after-frames" && i + 1 < rest.Count) quitAtFrame = int.Parse(rest[++i], CultureInfo.InvariantCulture);
+            else if (rest[i] == "--rewritten") rewritten = true;
         }
 
         var run = new RunOptions
@@ -50,6 +57,15 @@ public static class ShowcaseProgram
                     go.AddComponent<MeshFilter>().SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
                     go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material(new Engine.Color(0.2f, 0.4f, 0.9f));
                 }
+                if (rewritten)
+                {
+                    var go = new GameObject("Wobbling");
+                    go.Transform.Position = new Vector3(0f, 0.8f, 3f);
+                    wobbling = MeshGen.Sphere(0.5f, 24, 16, "wobbling");
+                    shape = (Vector3[])wobbling.Vertices.Clone();
+                    go.AddComponent<MeshFilter>().SharedMesh = wobbling;
+                    go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material(new Engine.Color(0.9f, 0.4f, 0.2f));
+                }
             },
         };
         return DesktopHost.Run(options, run, host =>
@@ -63,6 +79,16 @@ public static class ShowcaseProgram
                 foreach (var e in h.World.Input.FrameEvents)
                     if (e.Key != Key.None) Log.Info($"Showcase: frame {h.FramesShown} {e}");
                 if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
+                if (wobbling is not null)
+                {
+                    // The same vertices moved in place: a dent or a wobble, as a game rewrites a mesh.
+                    var v = wobbling.Vertices;
+                    float k = 1f + 0.05f * MathF.Sin(h.FramesShown * 0.3f);
+                    for (int j = 0; j < v.Length; j++) v[j] = shape[j] * k;
+                    wobbling.MarkChanged();
+                }
+                if (h.FramesShown == 20) bytesAt20 = GC.GetAllocatedBytesForCurrentThread();
+                if (h.FramesShown == 80) Log.Info($"Showcase: {GC.GetAllocatedBytesForCurrentThread() - bytesAt20} B allocated over frames 20 to 80");
                 if (readyFile is not null && h.FramesShown == 2) File.WriteAllText(readyFile, "shown\n");
                 // A few frames after the driver is done, so that the input it sent last is read first.
                 if (quitFile is not null && quitSeenAt < 0 && File.Exists(quitFile)) quitSeenAt = h.FramesShown;
