@@ -11,7 +11,8 @@ namespace Desktop.Tests;
 /// a driver acts on the program's own progress rather than on time; "--quit-after-frames N" ends
 /// the run once N frames have been shown, however long they took. "--rewritten" adds an object
 /// whose mesh is rewritten every frame at the same size, and the log tells the bytes allocated
-/// over frames 20 to 80.
+/// over frames 20 to 80. "--singles N" adds N objects with a mesh each ("--singles-at Z" moves them
+/// Z further off, "--far-meshes" makes them round with a box for afar).
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -28,7 +29,8 @@ public static class ShowcaseProgram
         int bodies = 2000, singles = 0;
         string? readyFile = null, quitFile = null;
         int quitSeenAt = -1, quitAtFrame = -1;
-        bool rewritten = false;
+        bool rewritten = false, farMeshes = false;
+        float singlesAt = 0f;
         Mesh? wobbling = null;
         Vector3[] shape = [];
         long bytesAt20 = 0;
@@ -40,6 +42,8 @@ public static class ShowcaseProgram
             else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
             else if (rest[i] == "--quit-after-frames" && i + 1 < rest.Count) quitAtFrame = int.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--rewritten") rewritten = true;
+            else if (rest[i] == "--far-meshes") farMeshes = true;
+            else if (rest[i] == "--singles-at" && i + 1 < rest.Count) singlesAt = float.Parse(rest[++i], CultureInfo.InvariantCulture);
         }
 
         var run = new RunOptions
@@ -53,8 +57,15 @@ public static class ShowcaseProgram
                 for (int i = 0; i < singles; i++)
                 {
                     var go = new GameObject($"Single {i}");
-                    go.Transform.Position = new Vector3(-3f + (i % 20) * 0.3f, 0.3f, 2f + (i / 20) * 0.5f);
-                    go.AddComponent<MeshFilter>().SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
+                    go.Transform.Position = new Vector3(-3f + (i % 20) * 0.3f, 0.3f, 2f + singlesAt + (i / 20) * 0.5f);
+                    var filter = go.AddComponent<MeshFilter>();
+                    filter.SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
+                    // A round one near, a box far ("--far-meshes").
+                    if (farMeshes)
+                    {
+                        filter.SharedMesh = MeshGen.Sphere(0.1f, 12, 8, $"single {i}");
+                        filter.LowDetailMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}, far");
+                    }
                     go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material(new Engine.Color(0.2f, 0.4f, 0.9f));
                 }
                 if (rewritten)
