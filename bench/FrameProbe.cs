@@ -71,15 +71,16 @@ internal static class FrameProbe
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");
-        foreach (var (mesh, objects, triangles) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.Triangles).Take(12))
-            Console.WriteLine($"  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
+        foreach (var (mesh, objects, triangles, ms) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.DrawMilliseconds).Take(16))
+            Console.WriteLine($"  {ms,6:0.000} ms  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
         if (Environment.GetEnvironmentVariable("PROBE_MESHES") is { Length: > 0 })
         {
             // Every drawn mesh of the level by name: where the vertices of the merged stretches come from.
             var census = RenderRegistry.Of(host.World).Renderers.AsSpan().ToArray()
                 .Where(r => r.IsActiveAndEnabled && r.Filter?.SharedMesh is not null)
-                .GroupBy(r => r.Filter!.SharedMesh!.Name)
-                .Select(g => (Name: g.Key, Count: g.Count(), Vertices: g.Sum(r => r.Filter!.SharedMesh!.VertexCount), Triangles: g.Sum(r => r.Filter!.SharedMesh!.TriangleCount)))
+                .Select(r => Environment.GetEnvironmentVariable("PROBE_MESHES") == "far" ? r.Filter!.LowDetailMesh ?? r.Filter!.SharedMesh! : r.Filter!.SharedMesh!)
+                .GroupBy(m => m.Name)
+                .Select(g => (Name: g.Key, Count: g.Count(), Vertices: g.Sum(m => m.VertexCount), Triangles: g.Sum(m => m.TriangleCount)))
                 .OrderByDescending(x => x.Vertices);
             foreach (var (name, count, vertices, triangles) in census.Take(40))
                 Console.WriteLine($"  {vertices,8:N0} vertices {triangles,8:N0} triangles {count,5} objects  {name}");

@@ -50,6 +50,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A merged batch: its count is its members, one instance of the whole buffer.</summary>
         public bool Merged;
         public int Shown;
+        /// <summary>Time this frame's draw calls of the group took.</summary>
+        public long DrawTicks;
         public InstanceData[] Opaque = new InstanceData[16];
         public int OpaqueCount;
         public InstanceData[] Transparent = new InstanceData[4];
@@ -118,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.OpaqueCount = 0;
         g.TransparentCount = 0;
         g.MaxRadius = 0f;
+        g.DrawTicks = 0;
         var mesh = g.Gpu.Source;
         if (g.BoundsVersion != mesh.Version)
         {
@@ -231,8 +234,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Draw(DrawGroup g, int first, int count)
     {
         if (count <= 0) return;
+        // Software GL shades the vertices and bins the triangles inside the call: its time is the draw's cost.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableTexture(g.Gpu.Texture);
         int instances = g.Gpu.Draw(first, count, _shader);
+        g.DrawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _stats.DrawCalls++;
         _stats.Vertices += (long)g.Gpu.VerticesPerInstance * instances;
         if (g.Merged)
@@ -350,12 +356,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _mergedLastTime;
 
     /// <summary>What the last frame drew, mesh by mesh: for finding what costs the most.</summary>
-    public IEnumerable<(string Mesh, int Objects, long Triangles)> LastFrameGroups()
+    public IEnumerable<(string Mesh, int Objects, long Triangles, double DrawMilliseconds)> LastFrameGroups()
     {
         foreach (var g in _used)
         {
             int n = g.OpaqueCount + g.TransparentCount;
-            yield return (g.Gpu.Source.Name, g.Merged ? g.Shown : n, g.Merged ? g.Gpu.TriangleCount : (long)g.Gpu.TriangleCount * n);
+            yield return (g.Gpu.Source.Name, g.Merged ? g.Shown : n, g.Merged ? g.Gpu.TriangleCount : (long)g.Gpu.TriangleCount * n,
+                System.Diagnostics.Stopwatch.GetElapsedTime(0, g.DrawTicks).TotalMilliseconds);
         }
     }
 
