@@ -135,6 +135,14 @@ public class WindowTests
         Assert.InRange(many, 1, 20);
     }
 
+    [DrivenWindowFact("xprop")]
+    public void The_window_carries_the_programs_icon()
+    {
+        var run = WindowRun.StartDriven(["--showcase"], "xprop -id $W _NET_WM_ICON | head -c 200; echo");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Contains("_NET_WM_ICON(CARDINAL) = \tIcon (128 x 128)", run.Output);
+    }
+
     [DrivenWindowFact]
     public void A_mouse_press_reaches_the_ui_at_the_point_under_the_pointer()
     {
