@@ -61,9 +61,11 @@ internal sealed class AnimationSystem : IWorldSystem
         try
         {
             int n = _count;
+            var items = _items;
             for (int i = 0; i < n; i++)
             {
-                var a = _items[i];
+                if (i + CacheHint.Distance < n) CacheHint.Prefetch(items[i + CacheHint.Distance]);
+                var a = items[i];
                 // Listed means enabled and active (OnEnable adds, OnDisable removes); the flag on the
                 // animator itself saves a trip to its game object for each of thousands of animators.
                 if (a is null || !a._enabledCalled) continue;

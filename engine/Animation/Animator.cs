@@ -304,11 +304,13 @@ public sealed class Animator : Behaviour
     {
         var binding = state.Binding;
         if (binding is null) return;
-        var targets = _targets!;
         var clip = binding.Clip;
+        var map = binding.CurveTargets;
+        // A clip that only keeps time (a figure posed from the state and its time elsewhere) has nothing to pose.
+        if (map.Length == 0 && clip.Function is null) return;
+        var targets = _targets!;
         float t = clip.ClipTime(_stateTime);
         var curves = binding.Curves;
-        var map = binding.CurveTargets;
         for (int i = 0; i < map.Length; i++)
         {
             ref var bound = ref targets[map[i]];

@@ -145,6 +145,13 @@ public sealed class Ant : Behaviour
         if (body is not null) Place(step);
     }
 
+    /// <summary>Starts loading what <see cref="Follow"/> reads besides the ant itself.</summary>
+    internal void PrefetchParts()
+    {
+        CacheHint.Prefetch(Transform);
+        CacheHint.Prefetch(rb);
+    }
+
     // Keeps the visible body at its world offset in the crowd whatever the ant's turn and size.
     private void Place(float step)
     {
