@@ -31,6 +31,9 @@ internal static class FrameProbe
         var scene = new List<double>();
         var ui = new List<double>();
         var swap = new List<double>();
+        var clear = new List<double>();
+        var render = new List<double>();
+        var flush = new List<double>();
         var sw = new System.Diagnostics.Stopwatch();
         long allocated = 0, tickBytes = 0, sceneBytes = 0;
         int merges = 0, checks = 0;
@@ -47,9 +50,14 @@ internal static class FrameProbe
             sw.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Engine.Desktop.TextDrawing.ToRaylib(view.Background));
+            double t0 = sw.Elapsed.TotalMilliseconds;
             window.Renderer.Render(host.World, view, w, h);
+            double t1 = sw.Elapsed.TotalMilliseconds;
             Rlgl.DrawRenderBatchActive();
             scene.Add(sw.Elapsed.TotalMilliseconds);
+            clear.Add(t0);
+            render.Add(t1 - t0);
+            flush.Add(sw.Elapsed.TotalMilliseconds - t1);
             sceneBytes += GC.GetAllocatedBytesForCurrentThread() - sceneStart;
             sw.Restart();
             window.Ui.Render(host.World, w, h);
@@ -70,6 +78,7 @@ internal static class FrameProbe
         Console.WriteLine($"per frame: {allocated / frames} B allocated ({tickBytes / frames} B in the tick, {sceneBytes / frames} B in the scene); over {frames} frames {merges} merges, {checks} batch checks");
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
+        Console.WriteLine($"  scene: clear {M(clear)} | render {M(render)} | 2D flush {M(flush)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");
         foreach (var (mesh, objects, triangles, ms) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.DrawMilliseconds).Take(16))
             Console.WriteLine($"  {ms,6:0.000} ms  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");

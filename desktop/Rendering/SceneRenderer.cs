@@ -166,11 +166,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(FrontFacesClockwise(viewProj) ? 0 : 1);
         _shader.BeginFrame(viewProj, camToWorld, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
 
+        long uploads = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var g in _used)
         {
             g.Gpu.Prepare(g.OpaqueCount + g.TransparentCount);
             g.Gpu.WriteInstances(g.Opaque.AsSpan(0, g.OpaqueCount), g.Transparent.AsSpan(0, g.TransparentCount));
         }
+        _stats.UploadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uploads).TotalMilliseconds;
         Rlgl.ActiveTextureSlot(LitShader.InstanceTextureUnit);
         // Small things first, the big floor last: floor the crowd covers then fails the depth test
         // before it is shaded.
@@ -222,7 +224,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
 
+        long texts = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTexts(registry, view, camToWorld, width, height);
+        _stats.TextMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(texts).TotalMilliseconds;
         _stats.Meshes = _groups.Count;
         EvictUnused();
     }
