@@ -116,7 +116,8 @@ internal static class PlayProbe
         var host = play.Host;
         var frames = new List<(int Frame, double Tick, double Scene, double Ui, double Swap, Engine.Desktop.RenderStats Stats, int Ants, long Bytes)>();
         var sw = new System.Diagnostics.Stopwatch();
-        long bytes = GC.GetAllocatedBytesForCurrentThread(), tickBytes = 0;
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), tickBytes = 0, mostVertices = 0;
+        string busiest = "";
         int gcs = GC.CollectionCount(0);
         while (play.State != LevelState.Ended && frames.Count < 60 * 300)
         {
@@ -140,6 +141,12 @@ internal static class PlayProbe
             Raylib.EndDrawing();
             double end = sw.Elapsed.TotalMilliseconds;
             long drawn = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (window.Renderer.Stats.Vertices > mostVertices)
+            {
+                mostVertices = window.Renderer.Stats.Vertices;
+                busiest = $"  the most vertices, frame {frames.Count}:\n" + string.Join("\n", window.Renderer.LastFrameGroups().OrderByDescending(g => g.DrawMilliseconds).Take(10)
+                    .Select(g => $"    {g.DrawMilliseconds,6:0.000} ms {g.Triangles,8:N0} triangles {g.Objects,5} objects  {g.Mesh}"));
+            }
             frames.Add((frames.Count, tick, scene - tick, ui - scene, end - ui, window.Renderer.Stats, Antline.PlayerController.Instance?.Crowd.Count ?? 0, drawn));
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -152,6 +159,7 @@ internal static class PlayProbe
         Console.WriteLine($"  swap  {P(frames.Select(f => f.Swap))}");
         foreach (var f in frames.OrderByDescending(f => f.Tick + f.Scene + f.Ui + f.Swap).Take(12))
             Console.WriteLine($"  frame {f.Frame}: tick {f.Tick:0.00} scene {f.Scene:0.00} ui {f.Ui:0.00} swap {f.Swap:0.00}, {f.Ants} ants | {f.Stats}");
+        Console.WriteLine(busiest);
         Console.WriteLine("  most allocating frames:");
         foreach (var f in frames.OrderByDescending(f => f.Bytes).Take(8))
             Console.WriteLine($"  frame {f.Frame}: {f.Bytes} B | {f.Stats}");

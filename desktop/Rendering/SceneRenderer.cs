@@ -20,7 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawGroup> _used = new();
     private readonly List<Mesh> _evict = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
-    private readonly Mesh _cubeMesh = MeshGen.Box(Vector3.One, "particle cube");
+    private readonly Mesh _cubeMesh = ParticleCube();
     private readonly Mesh _dotMesh = MeshGen.Quad(1f, 1f, "particle dot");
     private readonly Mesh _shadowMesh = MeshGen.Plane(1f, 1f, 1, 1, "blob shadow");
     private readonly Material _defaultMaterial = new("default");
@@ -840,6 +840,32 @@ public sealed unsafe class SceneRenderer : IDisposable
                 group.Add(InstanceData.Create(m, p.Color, _particleParams), p.Color.A < 0.999f);
             }
         }
+    }
+
+    /// <summary>
+    /// A unit cube of eight shared corners: a burst throws hundreds of bits a few pixels across,
+    /// where rounded shading looks the same as flat faces at a third of the vertices.
+    /// </summary>
+    private static Mesh ParticleCube()
+    {
+        var corners = new Vector3[8];
+        var normals = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            corners[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            normals[i] = Vector3.Normalize(corners[i]);
+        }
+        // Each face as two triangles wound so that cross(b − a, c − a) points out of the cube.
+        int[][] faces = [[0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5]];
+        var indices = new List<int>(36);
+        foreach (var f in faces)
+        {
+            var (a, b, c) = (corners[f[0]], corners[f[1]], corners[f[2]]);
+            bool outward = Vector3.Dot(Vector3.Cross(b - a, c - a), a + c) > 0f;
+            if (outward) indices.AddRange([f[0], f[1], f[2], f[0], f[2], f[3]]);
+            else indices.AddRange([f[0], f[2], f[1], f[0], f[3], f[2]]);
+        }
+        return new Mesh("particle cube", corners, normals, [.. indices]);
     }
 
     private LightSetup LightOf(RenderRegistry registry)

@@ -193,7 +193,7 @@ public static class AntTemplates
         {
             public static readonly Detail Full = new(12, 8, 14, 10, 8, 6, 6, 4, 6, true);
             /// <summary>The same body for an ant a few dozen pixels high: fewer facets, open limbs, no knees.</summary>
-            public static readonly Detail Near = new(8, 6, 10, 6, 6, 4, 4, 3, 4, false);
+            public static readonly Detail Near = new(8, 5, 8, 5, 5, 3, 4, 3, 4, false);
         }
 
         public static readonly Mesh Thorax = ThoraxMesh(Detail.Full);
@@ -280,7 +280,8 @@ public static class AntTemplates
         private const float FullDetailHeight = 90f;
         private const float NearDetailHeight = 40f;
         private const float MidDetailHeight = 7f;
-        private const long CrowdTriangleBudget = 400_000;
+        // About what software GL draws in a few milliseconds: past it the smallest ants step down.
+        private const long CrowdTriangleBudget = 40_000;
 
         public static readonly Mesh Full = Tagged("Ant Figure",
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.Thorax, Vector3.Zero), MeshGen.Part.At(Meshes.LegsA, LegsAt)), BobPart),
@@ -288,7 +289,7 @@ public static class AntTemplates
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.Abdomen, AbdomenAt)), AbdomenPart),
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.LegsB, LegsAt)), LegsBPart));
 
-        /// <summary>The full body with fewer facets, for the crowd at the size the game's camera shows it.</summary>
+        /// <summary>The full body with fewer facets (about 450 triangles), for the crowd at the size the game's camera shows it.</summary>
         public static readonly Mesh Near = Tagged("Ant Figure Near",
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.ThoraxMesh(Meshes.Detail.Near), Vector3.Zero),
                 MeshGen.Part.At(Meshes.Tripod("", -1f, Meshes.Detail.Near), LegsAt)), BobPart),
