@@ -178,8 +178,10 @@ internal static class HeadlessProbe
         Log.WriteToConsole = false;
         var host = ProofBenchmarks.StartRun();
         ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
         ProofBenchmarks.FillCrowd(ants);
         host.Step(2, ProofBenchmarks.Frame);
+        if (ants > 0) Console.WriteLine($"heap per ant: {(GC.GetTotalMemory(forceFullCollection: true) - heap) / ants} B");
         ProofBenchmarks.StartOnTreadmill();
         host.Step(300, ProofBenchmarks.Frame);
         double Measure()
@@ -189,7 +191,19 @@ internal static class HeadlessProbe
             return sw.Elapsed.TotalMilliseconds * 1000 / 300;
         }
         Measure();
-        Console.WriteLine($"{ants} ants: whole frame {Measure():0} us");
+        // The machine is shared: the least of a few runs is the steadiest figure.
+        var runs = new List<double>();
+        for (int i = 0; i < 5; i++) runs.Add(Measure());
+        runs.Sort();
+        Console.WriteLine($"{ants} ants: whole frame {runs[0]:0} us (median {runs[2]:0})");
+        // A longer run of whole frames, for a sampling profiler to look at.
+        int spin = args.Length > 2 ? int.Parse(args[2]) : 0;
+        if (spin > 0)
+        {
+            host.Step(spin, ProofBenchmarks.Frame);
+            host.Dispose();
+            return;
+        }
         var crowd = Antline.PlayerController.Instance.Crowd.ToList();
         foreach (var a in crowd) a.anim.Enabled = false;
         Console.WriteLine($"  without animators {Measure():0} us");
