@@ -42,6 +42,8 @@ public sealed class PlayerController : Behaviour
 
     private float _setMoveSpeed;
     private readonly List<Ant> _antOnCrowdList = new();
+    // The same ants' transforms, side by side, for the passes that only need where each ant is.
+    private readonly List<Transform> _crowdTransforms = new();
 
     public Animator anim = null!;
 
@@ -67,6 +69,9 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>The living ants that follow the leader, in the order they joined.</summary>
     public IReadOnlyList<Ant> Crowd => _antOnCrowdList;
+
+    /// <summary>The transforms of <see cref="Crowd"/>, in the same order.</summary>
+    internal IReadOnlyList<Transform> CrowdTransforms => _crowdTransforms;
 
     public bool LevelStarted => _levelStarted;
 
@@ -117,9 +122,21 @@ public sealed class PlayerController : Behaviour
     {
         if (added)
         {
-            if (!_antOnCrowdList.Contains(ant)) _antOnCrowdList.Add(ant);
+            if (!_antOnCrowdList.Contains(ant))
+            {
+                _antOnCrowdList.Add(ant);
+                _crowdTransforms.Add(ant.Transform);
+            }
         }
-        else _antOnCrowdList.Remove(ant);
+        else
+        {
+            int i = _antOnCrowdList.IndexOf(ant);
+            if (i >= 0)
+            {
+                _antOnCrowdList.RemoveAt(i);
+                _crowdTransforms.RemoveAt(i);
+            }
+        }
         countText.Text = CountLabel(_antOnCrowdList.Count);
         _formation.Resize(_antOnCrowdList.Count);
     }
@@ -139,7 +156,7 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < crowd.Count; i++)
         {
             // The ants a few places ahead start loading while this one follows.
-            if (i + Ahead < crowd.Count) CacheHint.Prefetch(crowd[i + Ahead]);
+            if (i + Ahead < crowd.Count) CacheHint.Prefetch(crowd[i + Ahead], Ant.FollowBytes);
             if (i + Ahead / 2 < crowd.Count) crowd[i + Ahead / 2].PrefetchParts();
             crowd[i].Follow(step);
         }
