@@ -113,6 +113,9 @@ public sealed class PlayerController : Behaviour
         if (endScreenController is not null) endScreenController.LevelStarted -= LevelStartedHandler;
     }
 
+    /// <summary>Makes room in the crowd list for <paramref name="ants"/>, so that joining up to that many grows nothing.</summary>
+    public void ReserveCrowd(int ants) => _antOnCrowdList.EnsureCapacity(ants);
+
     /// <summary>Adds <paramref name="ant"/> to the crowd list (once) or removes it, then shows the list's size.</summary>
     public void ChangeAntList(Ant ant, bool added)
     {
@@ -209,8 +212,7 @@ public sealed class PlayerController : Behaviour
         // The leader tilts to an absolute angle, unlike an ant's relative tilt.
         t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), CutDuration).OnComplete(this, static p => p.Dead());
 
-        var particle = Instantiate(cutParticle, at + new Vector3(0f, ParticleRise, 0f), cutParticle.Transform.Rotation);
-        Destroy(particle, ParticleLifetime);
+        EffectPool.Play(cutParticle, at + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
     }
 
     private void LevelFinishedHandler(Vector3 pos)
