@@ -103,10 +103,10 @@ public sealed class EffectPool : Behaviour
         var root = Instantiate(_template, ParkedPosition, _template.Transform.Rotation);
         root.SetActive(true);
         var systems = root.GetComponentsInChildren<ParticleSystem>().ToArray();
-        // Played once out of sight, so every store is made now and not at the first burst.
+        // Stores made now, not at the first burst; the copy's own burst on waking is dropped.
         foreach (var p in systems)
         {
-            p.Play();
+            p.Prepare();
             p.Stop(clear: true);
         }
         _copies.Add((root, systems));

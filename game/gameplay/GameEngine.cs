@@ -174,7 +174,8 @@ public sealed class GameEngine : Behaviour
     /// <summary>Ants of the crowd that hazards killed this level (the leader not counted).</summary>
     public int AntsLost => _antsLost;
 
-    private void SpawnAnts(int count)
+    /// <summary>The HUD's breeding cycle ended: <paramref name="count"/> ants are born behind the leader, from the pool while it lasts.</summary>
+    internal void SpawnAnts(int count)
     {
         if (count >= 1)
         {

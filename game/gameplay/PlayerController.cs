@@ -60,6 +60,7 @@ public sealed class PlayerController : Behaviour
 
     public GameObject antAss = null!;
     public MeshRenderer antAssRenderer = null!;
+    private Material? _assMaterial;
 
     // Set once a death has begun: a second obstacle or a late finish must not end the level twice.
     private bool _dying;
@@ -98,6 +99,8 @@ public sealed class PlayerController : Behaviour
 
     protected override void Start()
     {
+        // The abdomen's own material, made now rather than in the first step of the run.
+        _assMaterial = antAssRenderer?.Material;
         ge.OnFoodEating += OnFood;
         ge.LevelFinished += LevelFinishedHandler;
         endScreenController.LevelStarted += LevelStartedHandler;
@@ -151,7 +154,7 @@ public sealed class PlayerController : Behaviour
 
         float fill = MathUtil.Clamp01(endScreenController.BirthBarAmount);
         antAss.Transform.LocalScale = new Vector3(1f + fill);
-        antAssRenderer.Material.Color = Color.Lerp(assColors[0], assColors[1], fill);
+        (_assMaterial ??= antAssRenderer.Material).Color = Color.Lerp(assColors[0], assColors[1], fill);
     }
 
     private void OnFood(bool eaten)
