@@ -6,6 +6,7 @@ namespace Bench;
 /// <summary>
 /// A quick look at where a window frame of the busiest level goes (tick, 3D scene, HUD, swap),
 /// outside BenchmarkDotNet: dotnet run -c Release --project bench -- --probe [ants] [frames]
+/// (PROBE_LEVEL=levels/level-01 picks another level, PROBE_SHOT=file.png saves the last frame)
 /// under xvfb-run. For finding what to make faster; the figures to quote come from the benchmarks.
 /// </summary>
 internal static class FrameProbe
@@ -19,7 +20,7 @@ internal static class FrameProbe
         var host = ProofBenchmarks.StartRun();
         host.World.ScreenWidth = window.Width;
         host.World.ScreenHeight = window.Height;
-        ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        ProofBenchmarks.LoadToFirstFrame(host, Environment.GetEnvironmentVariable("PROBE_LEVEL") is { Length: > 0 } level ? level : ProofBenchmarks.BusiestLevel);
         ProofBenchmarks.FillCrowd(ants);
         host.Step(2, ProofBenchmarks.Frame);
         ProofBenchmarks.StartOnTreadmill();
@@ -31,7 +32,7 @@ internal static class FrameProbe
         var ui = new List<double>();
         var swap = new List<double>();
         var sw = new System.Diagnostics.Stopwatch();
-        long allocated = 0;
+        long allocated = 0, tickBytes = 0, sceneBytes = 0;
         int merges = 0, checks = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -39,6 +40,8 @@ internal static class FrameProbe
             sw.Restart();
             host.Step(1, ProofBenchmarks.Frame);
             tick.Add(sw.Elapsed.TotalMilliseconds);
+            tickBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long sceneStart = GC.GetAllocatedBytesForCurrentThread();
             int w = window.Width, h = window.Height;
             var view = Engine.Desktop.DesktopHost.SceneView(w, h);
             sw.Restart();
@@ -47,24 +50,41 @@ internal static class FrameProbe
             window.Renderer.Render(host.World, view, w, h);
             Rlgl.DrawRenderBatchActive();
             scene.Add(sw.Elapsed.TotalMilliseconds);
+            sceneBytes += GC.GetAllocatedBytesForCurrentThread() - sceneStart;
             sw.Restart();
             window.Ui.Render(host.World, w, h);
             Rlgl.DrawRenderBatchActive();
             ui.Add(sw.Elapsed.TotalMilliseconds);
             sw.Restart();
-            if (i == frames - 1 && Environment.GetEnvironmentVariable("PROBE_SHOT") is { Length: > 0 } shot) Raylib.TakeScreenshot(shot);
+            string? shot = i == frames - 1 ? Environment.GetEnvironmentVariable("PROBE_SHOT") : null;
+            // The window library saves into the working folder under the bare file name.
+            if (!string.IsNullOrEmpty(shot)) Raylib.TakeScreenshot(Path.GetFileName(shot));
             Raylib.EndDrawing();
+            if (!string.IsNullOrEmpty(shot) && Path.GetFullPath(Path.GetFileName(shot)) != Path.GetFullPath(shot))
+                File.Move(Path.GetFileName(shot), shot, overwrite: true);
             swap.Add(sw.Elapsed.TotalMilliseconds);
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             merges += window.Renderer.Stats.Merges;
             checks += window.Renderer.Stats.BatchRefreshes;
         }
-        Console.WriteLine($"per frame: {allocated / frames} B allocated; over {frames} frames {merges} merges, {checks} batch checks");
+        Console.WriteLine($"per frame: {allocated / frames} B allocated ({tickBytes / frames} B in the tick, {sceneBytes / frames} B in the scene); over {frames} frames {merges} merges, {checks} batch checks");
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");
-        foreach (var (mesh, objects, triangles) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.Triangles).Take(12))
-            Console.WriteLine($"  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
+        foreach (var (mesh, objects, triangles, ms) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.DrawMilliseconds).Take(16))
+            Console.WriteLine($"  {ms,6:0.000} ms  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
+        if (Environment.GetEnvironmentVariable("PROBE_MESHES") is { Length: > 0 })
+        {
+            // Every drawn mesh of the level by name: where the vertices of the merged stretches come from.
+            var census = RenderRegistry.Of(host.World).Renderers.AsSpan().ToArray()
+                .Where(r => r.IsActiveAndEnabled && r.Filter?.SharedMesh is not null)
+                .Select(r => Environment.GetEnvironmentVariable("PROBE_MESHES") == "far" ? r.Filter!.LowDetailMesh ?? r.Filter!.SharedMesh! : r.Filter!.SharedMesh!)
+                .GroupBy(m => m.Name)
+                .Select(g => (Name: g.Key, Count: g.Count(), Vertices: g.Sum(m => m.VertexCount), Triangles: g.Sum(m => m.TriangleCount)))
+                .OrderByDescending(x => x.Vertices);
+            foreach (var (name, count, vertices, triangles) in census.Take(40))
+                Console.WriteLine($"  {vertices,8:N0} vertices {triangles,8:N0} triangles {count,5} objects  {name}");
+        }
         host.Dispose();
     }
 }
@@ -78,8 +98,10 @@ internal static class HeadlessProbe
         Log.WriteToConsole = false;
         var host = ProofBenchmarks.StartRun();
         ProofBenchmarks.LoadToFirstFrame(host, ProofBenchmarks.BusiestLevel);
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
         ProofBenchmarks.FillCrowd(ants);
         host.Step(2, ProofBenchmarks.Frame);
+        if (ants > 0) Console.WriteLine($"heap per ant: {(GC.GetTotalMemory(forceFullCollection: true) - heap) / ants} B");
         ProofBenchmarks.StartOnTreadmill();
         host.Step(300, ProofBenchmarks.Frame);
         double Measure()
@@ -89,7 +111,19 @@ internal static class HeadlessProbe
             return sw.Elapsed.TotalMilliseconds * 1000 / 300;
         }
         Measure();
-        Console.WriteLine($"{ants} ants: whole frame {Measure():0} us");
+        // The machine is shared: the least of a few runs is the steadiest figure.
+        var runs = new List<double>();
+        for (int i = 0; i < 5; i++) runs.Add(Measure());
+        runs.Sort();
+        Console.WriteLine($"{ants} ants: whole frame {runs[0]:0} us (median {runs[2]:0})");
+        // A longer run of whole frames, for a sampling profiler to look at.
+        int spin = args.Length > 2 ? int.Parse(args[2]) : 0;
+        if (spin > 0)
+        {
+            host.Step(spin, ProofBenchmarks.Frame);
+            host.Dispose();
+            return;
+        }
         var crowd = Antline.PlayerController.Instance.Crowd.ToList();
         foreach (var a in crowd) a.anim.Enabled = false;
         Console.WriteLine($"  without animators {Measure():0} us");

@@ -19,14 +19,32 @@ namespace Bench;
 /// each frame the game's own (the bot's input, the tick, the 3D scene through the game's camera,
 /// the HUD, the swap), and the columns are percentiles of those frames' times. Run under Xvfb:
 /// xvfb-run -a -s "-screen 0 1080x1920x24" dotnet run -c Release --project bench -- --filter '*LevelPlay*'
+/// (LEVELS=29 or LEVELS=1-4,29 for a few levels only)
 /// </summary>
 [Config(typeof(LevelPlayConfig))]
 public class LevelPlayBenchmarks
 {
     private const int MaxFrames = 60 * 300;
 
-    /// <summary>Level numbers of the catalogue, in order (1 = its first entry).</summary>
-    public static IEnumerable<int> Levels => Enumerable.Range(1, Catalogue().Count);
+    /// <summary>
+    /// Level numbers of the catalogue, in order (1 = its first entry); LEVELS=1,5,29-32 plays only
+    /// those, for a quick comparison.
+    /// </summary>
+    public static IEnumerable<int> Levels => Pick(Environment.GetEnvironmentVariable("LEVELS"), Catalogue().Count);
+
+    internal static IEnumerable<int> Pick(string? spec, int count)
+    {
+        if (string.IsNullOrWhiteSpace(spec)) return Enumerable.Range(1, count);
+        var picked = new SortedSet<int>();
+        foreach (var item in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = item.Split('-', 2);
+            int from = int.Parse(ends[0]), to = ends.Length > 1 ? int.Parse(ends[1]) : from;
+            for (int n = Math.Max(1, from); n <= Math.Min(count, to); n++) picked.Add(n);
+        }
+        if (picked.Count == 0) throw new ArgumentException($"LEVELS={spec} names no level of the {count} in the catalogue.");
+        return picked;
+    }
 
     [ParamsSource(nameof(Levels))]
     public int Level;

@@ -64,7 +64,7 @@ public class StartupBenchmarks
     public void FirstFrame()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("FirstFrame needs a display: run the benchmark under xvfb-run");
+            throw new InvalidOperationException("FirstFrame needs a display: run the benchmark under xvfb-run -a");
         StartUntil(["--quit-after", "30"], stdout: false, "First frame shown.");
     }
 

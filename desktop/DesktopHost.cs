@@ -47,11 +47,28 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon(options.IconFile);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Fonts = FontSet.Load(options.ContentFolder);
         Renderer = new SceneRenderer(Fonts);
         Ui = new UiRenderer(Fonts);
         Audio = new DesktopAudio();
+    }
+
+    /// <summary>Gives the window the program's own icon; without a usable file the window keeps the system's.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Warning($"The window icon \"{path}\" could not be read; the window keeps the system's icon.");
+            return;
+        }
+        // The window system takes 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The message printed when there is no display to open a window on.</summary>

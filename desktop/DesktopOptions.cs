@@ -25,6 +25,12 @@ public sealed class DesktopOptions
     /// <summary>The content folder fonts are loaded from; defaults to "content" beside the program.</summary>
     public string ContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The window's icon, a PNG; by default "icon.png" in <see cref="ContentFolder"/>. A missing file leaves the system's icon.</summary>
+    public string? IconPath { get; set; }
+
+    /// <summary>The icon file the window loads.</summary>
+    public string IconFile => IconPath ?? Path.Combine(ContentFolder, "icon.png");
+
     /// <summary>Multisampled edges; costly on software GL, so off unless asked for.</summary>
     public bool Antialias { get; set; }
 

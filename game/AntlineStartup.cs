@@ -1,5 +1,4 @@
 using Antline.Sdk;
-using DefaultNamespace;
 using Engine;
 using Velmora;
 

@@ -60,6 +60,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int TriangleCount => ElementCount / 3;
 
+    /// <summary>Vertices one instance of a draw runs through the vertex program.</summary>
+    public int VerticesPerInstance => (Indexed ? Source.VertexCount : ElementCount) * Copies;
+
     public bool Indexed { get; private set; }
 
     public uint Texture => _texture;
@@ -98,48 +101,48 @@ internal sealed unsafe class GpuMesh : IDisposable
         return Math.Clamp(copies, 1, max);
     }
 
+    // The arrays last uploaded, kept so that a mesh rewritten at the same size (a dent, a wobble)
+    // goes to its buffers in place, without new arrays or new buffers.
+    private Vector3[] _pos = [], _nor = [];
+    private Vector2[] _uv = [];
+    private uint[] _col = [];
+    private ushort[] _shorts = [];
+    private int _builtVertices = -1, _builtIndices = -1;
+
     private void Build(int copies)
     {
         var mesh = Source;
         mesh.Validate();
-        Indexed = mesh.VertexCount <= MaxIndexedVertices;
-        if (!Indexed) copies = 1;
+        bool indexed = mesh.VertexCount <= MaxIndexedVertices;
+        if (!indexed) copies = 1;
+        if (_vao != 0 && indexed == Indexed && copies == Copies && mesh.VertexCount == _builtVertices && mesh.Indices.Length == _builtIndices)
+        {
+            Refresh();
+            return;
+        }
+        Indexed = indexed;
         var idx = mesh.Indices;
         // Meshes past 16-bit indices are drawn unindexed: each triangle corner gets its own vertex.
         int perCopy = Indexed ? mesh.VertexCount : idx.Length;
         int count = perCopy * copies;
-        var pos = new Vector3[count];
-        var uv = new Vector2[count];
-        var nor = new Vector3[count];
-        var col = new uint[count];
+        _pos = new Vector3[count];
+        _uv = new Vector2[count];
+        _nor = new Vector3[count];
+        _col = new uint[count];
         var copy = new float[count];
         if (_slots is not null) _slots.AsSpan(0, Math.Min(_slots.Length, perCopy)).CopyTo(copy);
-        for (int k = 0; k < perCopy; k++)
-        {
-            int i = Indexed ? k : idx[k];
-            pos[k] = mesh.Vertices[i];
-            nor[k] = mesh.Normals[i];
-            uv[k] = mesh.Uvs is { } u ? u[i] : default;
-            col[k] = mesh.Colors is { } c ? Pack(c[i]) : 0xFFFFFFFFu;
-        }
-        for (int c = 1; c < copies; c++)
-        {
-            Array.Copy(pos, 0, pos, c * perCopy, perCopy);
-            Array.Copy(uv, 0, uv, c * perCopy, perCopy);
-            Array.Copy(nor, 0, nor, c * perCopy, perCopy);
-            Array.Copy(col, 0, col, c * perCopy, perCopy);
-            Array.Fill(copy, c, c * perCopy, perCopy);
-        }
+        Fill(perCopy, copies);
+        for (int c = 1; c < copies; c++) Array.Fill(copy, c, c * perCopy, perCopy);
 
         ReleaseBuffers();
         // Meshes that change after their first upload are marked dynamic for the driver.
         bool dynamic = _uploads > 0 && mesh.Version != _uploadedVersion;
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _vboPosition = Attribute(0, 3, pos, dynamic);
-        _vboUv = Attribute(1, 2, uv, dynamic);
-        _vboNormal = Attribute(2, 3, nor, dynamic);
-        fixed (uint* p = col) _vboColor = Rlgl.LoadVertexBuffer(p, count * 4, dynamic);
+        _vboPosition = Attribute(0, 3, _pos, dynamic);
+        _vboUv = Attribute(1, 2, _uv, dynamic);
+        _vboNormal = Attribute(2, 3, _nor, dynamic);
+        fixed (uint* p = _col) _vboColor = Rlgl.LoadVertexBuffer(p, count * 4, dynamic);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
         fixed (float* p = copy) _vboCopy = Rlgl.LoadVertexBuffer(p, count * 4, false);
@@ -147,19 +150,81 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.EnableVertexAttribute(CopyLocation);
         if (Indexed)
         {
-            var shorts = new ushort[Math.Max(1, idx.Length * copies)];
-            for (int c = 0; c < copies; c++)
-                for (int i = 0; i < idx.Length; i++)
-                    shorts[c * idx.Length + i] = (ushort)(idx[i] + c * perCopy);
-            fixed (ushort* p = shorts) _ebo = Rlgl.LoadVertexBufferElement(p, shorts.Length * 2, dynamic);
+            _shorts = new ushort[Math.Max(1, idx.Length * copies)];
+            FillIndices(idx, perCopy, copies);
+            fixed (ushort* p = _shorts) _ebo = Rlgl.LoadVertexBufferElement(p, _shorts.Length * 2, dynamic);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         ElementCount = Indexed ? idx.Length : perCopy;
         Copies = copies;
+        _builtVertices = mesh.VertexCount;
+        _builtIndices = idx.Length;
         _uploadedVersion = mesh.Version;
         _uploads++;
+    }
+
+    /// <summary>Rewrites the buffers of a mesh whose sizes have not changed.</summary>
+    private void Refresh()
+    {
+        var idx = Source.Indices;
+        int perCopy = Indexed ? Source.VertexCount : idx.Length;
+        Fill(perCopy, Copies);
+        int count = perCopy * Copies;
+        fixed (Vector3* p = _pos) Rlgl.UpdateVertexBuffer(_vboPosition, p, count * sizeof(Vector3), 0);
+        fixed (Vector2* p = _uv) Rlgl.UpdateVertexBuffer(_vboUv, p, count * sizeof(Vector2), 0);
+        fixed (Vector3* p = _nor) Rlgl.UpdateVertexBuffer(_vboNormal, p, count * sizeof(Vector3), 0);
+        fixed (uint* p = _col) Rlgl.UpdateVertexBuffer(_vboColor, p, count * 4, 0);
+        if (Indexed && FillIndices(idx, perCopy, Copies))
+        {
+            // The element buffer belongs to the vertex array: bind ours before writing it.
+            Rlgl.EnableVertexArray(_vao);
+            fixed (ushort* p = _shorts) Rlgl.UpdateVertexBufferElements(_ebo, p, _shorts.Length * 2, 0);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.DisableVertexBuffer();
+        _uploadedVersion = Source.Version;
+        _uploads++;
+    }
+
+    private void Fill(int perCopy, int copies)
+    {
+        var mesh = Source;
+        var idx = mesh.Indices;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uvs = mesh.Uvs;
+        var colors = mesh.Colors;
+        for (int k = 0; k < perCopy; k++)
+        {
+            int i = Indexed ? k : idx[k];
+            _pos[k] = vertices[i];
+            _nor[k] = normals[i];
+            _uv[k] = uvs is not null ? uvs[i] : default;
+            _col[k] = colors is not null ? Pack(colors[i]) : 0xFFFFFFFFu;
+        }
+        for (int c = 1; c < copies; c++)
+        {
+            Array.Copy(_pos, 0, _pos, c * perCopy, perCopy);
+            Array.Copy(_uv, 0, _uv, c * perCopy, perCopy);
+            Array.Copy(_nor, 0, _nor, c * perCopy, perCopy);
+            Array.Copy(_col, 0, _col, c * perCopy, perCopy);
+        }
+    }
+
+    /// <summary>Writes the copies' indices; true when they differ from what was there.</summary>
+    private bool FillIndices(int[] idx, int perCopy, int copies)
+    {
+        bool changed = false;
+        for (int c = 0; c < copies; c++)
+            for (int i = 0; i < idx.Length; i++)
+            {
+                var v = (ushort)(idx[i] + c * perCopy);
+                ref var at = ref _shorts[c * idx.Length + i];
+                if (at != v) { at = v; changed = true; }
+            }
+        return changed;
     }
 
     private static uint Attribute<T>(uint location, int components, T[] data, bool dynamic) where T : unmanaged

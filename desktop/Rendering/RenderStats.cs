@@ -11,6 +11,12 @@ public struct RenderStats
 
     public long Triangles;
 
+    /// <summary>Vertices the draw calls ran through the vertex program (software GL's main cost).</summary>
+    public long Vertices;
+
+    /// <summary>Of those, the vertices of merged objects that were out of view (folded to a point).</summary>
+    public long HiddenVertices;
+
     /// <summary>Objects skipped because they were outside the view.</summary>
     public int Culled;
 
@@ -26,5 +32,5 @@ public struct RenderStats
     /// <summary>Times this frame the merged batches were checked against the renderers (when the set of renderers changed).</summary>
     public int BatchRefreshes;
 
-    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Culled} culled, {Meshes} meshes, {Merges} merges, {BatchRefreshes} batch checks, {CollectMilliseconds:0.00} ms gathering";
+    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Vertices} vertices ({HiddenVertices} hidden), {Culled} culled, {Meshes} meshes, {Merges} merges, {BatchRefreshes} batch checks, {CollectMilliseconds:0.00} ms gathering";
 }

@@ -50,6 +50,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A merged batch: its count is its members, one instance of the whole buffer.</summary>
         public bool Merged;
         public int Shown;
+        /// <summary>Time this frame's draw calls of the group took.</summary>
+        public long DrawTicks;
         public InstanceData[] Opaque = new InstanceData[16];
         public int OpaqueCount;
         public InstanceData[] Transparent = new InstanceData[4];
@@ -118,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.OpaqueCount = 0;
         g.TransparentCount = 0;
         g.MaxRadius = 0f;
+        g.DrawTicks = 0;
         var mesh = g.Gpu.Source;
         if (g.BoundsVersion != mesh.Version)
         {
@@ -231,9 +234,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Draw(DrawGroup g, int first, int count)
     {
         if (count <= 0) return;
+        // Software GL shades the vertices and bins the triangles inside the call: its time is the draw's cost.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableTexture(g.Gpu.Texture);
-        g.Gpu.Draw(first, count, _shader);
+        int instances = g.Gpu.Draw(first, count, _shader);
+        g.DrawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _stats.DrawCalls++;
+        _stats.Vertices += (long)g.Gpu.VerticesPerInstance * instances;
         if (g.Merged)
         {
             _stats.Instances += g.Shown;
@@ -311,7 +318,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<int> Versions = new();
+        public readonly List<Mesh?> LowMeshes = new();
         public DrawGroup? Group;
+        /// <summary>The members' low-detail meshes merged the same way, drawn instead when the whole stretch is far.</summary>
+        public DrawGroup? Low;
+        public float LowDistance = float.PositiveInfinity;
+        public bool[] Visible = [];
         public int Stretch;
         public bool Seen;
 
@@ -321,9 +333,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < count; i++)
             {
                 var r = members[from + i];
-                if (!ReferenceEquals(Members[i], r) || Versions[i] != r.Filter!.SharedMesh!.Version) return false;
+                if (!ReferenceEquals(Members[i], r) || Versions[i] != r.Filter!.SharedMesh!.Version
+                    || !ReferenceEquals(LowMeshes[i], r.Filter.LowDetailMesh)) return false;
             }
             return true;
+        }
+
+        public void Dispose()
+        {
+            Group?.Gpu.Dispose();
+            Low?.Gpu.Dispose();
         }
     }
 
@@ -337,12 +356,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _mergedLastTime;
 
     /// <summary>What the last frame drew, mesh by mesh: for finding what costs the most.</summary>
-    public IEnumerable<(string Mesh, int Objects, long Triangles)> LastFrameGroups()
+    public IEnumerable<(string Mesh, int Objects, long Triangles, double DrawMilliseconds)> LastFrameGroups()
     {
         foreach (var g in _used)
         {
             int n = g.OpaqueCount + g.TransparentCount;
-            yield return (g.Gpu.Source.Name, g.Merged ? g.Shown : n, g.Merged ? g.Gpu.TriangleCount : (long)g.Gpu.TriangleCount * n);
+            yield return (g.Gpu.Source.Name, g.Merged ? g.Shown : n, g.Merged ? g.Gpu.TriangleCount : (long)g.Gpu.TriangleCount * n,
+                System.Diagnostics.Stopwatch.GetElapsedTime(0, g.DrawTicks).TotalMilliseconds);
         }
     }
 
@@ -385,8 +405,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var r in renderers.AsSpan())
             {
                 if (!r.IsActiveAndEnabled || r.Filter is not { } filter || filter.SharedMesh is not { } mesh) continue;
-                if (filter.LowDetailMesh is not null || _meshUses[mesh] != 1 || _changingMeshes.Contains(mesh)) continue;
-                if (mesh.VertexCount == 0 || mesh.VertexCount > BatchMemberMaxVertices || _broken.Contains(mesh)) continue;
+                if (_meshUses[mesh] != 1 || _changingMeshes.Contains(mesh)) continue;
+                if (!Mergeable(mesh) || (filter.LowDetailMesh is { } low && !Mergeable(low))) continue;
                 if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f) continue;
                 _candidates.Add(r);
             }
@@ -421,20 +441,52 @@ public sealed unsafe class SceneRenderer : IDisposable
             i = end;
         }
         foreach (var b in _batches)
-            if (!b.Seen) b.Group?.Gpu.Dispose();
+            if (!b.Seen) b.Dispose();
         _batches.Clear();
         _batches.AddRange(_batchesKept);
     }
 
+    private bool Mergeable(Mesh mesh) => mesh.VertexCount > 0 && mesh.VertexCount <= BatchMemberMaxVertices && !_broken.Contains(mesh);
+
     private MergedBatch? BuildBatch(int stretch, int from, int count)
     {
         _stats.Merges++;
-        var batch = new MergedBatch { Stretch = stretch };
+        var batch = new MergedBatch { Stretch = stretch, Visible = new bool[count] };
+        bool anyLow = false;
+        for (int k = 0; k < count; k++)
+        {
+            var r = _candidates[from + k];
+            var filter = r.Filter!;
+            batch.Members.Add(r);
+            batch.Versions.Add(filter.SharedMesh!.Version);
+            batch.LowMeshes.Add(filter.LowDetailMesh);
+            if (filter.LowDetailMesh is null) continue;
+            anyLow = true;
+            batch.LowDistance = MathF.Min(batch.LowDistance, filter.LowDetailDistance);
+        }
+        try
+        {
+            batch.Group = Merged($"merged stretch {stretch}", batch, low: false);
+            if (anyLow) batch.Low = Merged($"merged stretch {stretch}, far", batch, low: true);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"Not merging stretch {stretch}: {e.Message}");
+            batch.Dispose();
+            return null;
+        }
+        return batch;
+    }
+
+    /// <summary>The members' meshes (or their low-detail ones) in one buffer, each vertex naming its member.</summary>
+    private static DrawGroup Merged(string name, MergedBatch batch, bool low)
+    {
+        int count = batch.Members.Count;
         var parts = new MeshGen.Part[count];
         int vertices = 0;
         for (int k = 0; k < count; k++)
         {
-            var mesh = _candidates[from + k].Filter!.SharedMesh!;
+            var mesh = (low ? batch.LowMeshes[k] : null) ?? batch.Members[k].Filter!.SharedMesh!;
             parts[k] = new MeshGen.Part(mesh);
             vertices += mesh.VertexCount;
         }
@@ -442,24 +494,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         int at = 0;
         for (int k = 0; k < count; k++)
         {
-            var r = _candidates[from + k];
-            var mesh = r.Filter!.SharedMesh!;
-            Array.Fill(slots, k, at, mesh.VertexCount);
-            at += mesh.VertexCount;
-            batch.Members.Add(r);
-            batch.Versions.Add(mesh.Version);
+            int n = parts[k].Mesh.VertexCount;
+            Array.Fill(slots, k, at, n);
+            at += n;
         }
-        try
-        {
-            var merged = MeshGen.Merge($"merged stretch {stretch}", parts);
-            batch.Group = new DrawGroup(new GpuMesh(merged, slots)) { Merged = true };
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error($"Not merging stretch {stretch}: {e.Message}");
-            return null;
-        }
-        return batch;
+        return new DrawGroup(new GpuMesh(MeshGen.Merge(name, parts), slots)) { Merged = true };
     }
 
     private void CollectMergedBatches(in Frustum frustum, Vector3 camPos, float groundY)
@@ -470,48 +509,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         float shadowFar = Settings.ShadowDistance * Settings.ShadowDistance;
         foreach (var batch in _batches)
         {
-            var g = batch.Group!;
-            bool any = false;
+            var members = batch.Members;
             int drawn = 0;
-            foreach (var r in batch.Members)
+            // Nearest visible member's surface: the whole stretch goes far once that is past the low-detail distance.
+            float nearest = float.PositiveInfinity;
+            for (int k = 0; k < members.Count; k++)
             {
+                var r = members[k];
                 var mesh = r.Filter?.SharedMesh;
                 // A mesh that changes its vertices or a renderer that changed mesh goes back to drawing alone.
-                if (mesh is null || mesh.Version != batch.Versions[r._mergedSlot] || !r.IsActiveAndEnabled)
+                if (mesh is null || mesh.Version != batch.Versions[k] || !r.IsActiveAndEnabled)
                 {
-                    if (mesh is not null && mesh.Version != batch.Versions[r._mergedSlot]) _changingMeshes.Add(mesh);
+                    if (mesh is not null && mesh.Version != batch.Versions[k]) _changingMeshes.Add(mesh);
                     _batchesDirty = true;
                 }
+                if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f) _batchesDirty = true;
                 var world = r.Transform.LocalToWorldMatrix;
                 var b = mesh?.Bounds ?? default;
                 var centre = Vector3.Transform(b.Center, world);
                 float radius = b.Extents.Length() * MaxScale(world);
-                bool visible = (!cull || frustum.Intersects(centre, radius))
-                               && Vector3.DistanceSquared(centre, camPos) <= (fogEnd + radius) * (fogEnd + radius);
-                var material = r.SharedMaterial ?? _defaultMaterial;
-                if (material.Color.A < 0.999f) _batchesDirty = true;
-                if (!visible)
-                {
-                    // Out of view: folded to a point, so its triangles cost the rasteriser nothing.
-                    world = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(centre);
-                    _stats.Culled++;
-                }
-                else
-                {
-                    any = true;
-                    drawn++;
-                    if (r.CastsShadow && Vector3.DistanceSquared(world.Translation, camPos) < shadowFar && mesh is not null)
-                    {
-                        var wb = mesh.Bounds.Transformed(world);
-                        AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
-                    }
-                }
-                if (r._mergedSlot == 0) Touch(g);
-                InstanceData.Write(ref g.Next(false), world, material.Color, material);
+                float distance = Vector3.Distance(centre, camPos);
+                bool visible = (!cull || frustum.Intersects(centre, radius)) && distance <= fogEnd + radius;
+                batch.Visible[k] = visible;
+                if (!visible) continue;
+                drawn++;
+                nearest = MathF.Min(nearest, distance - radius);
             }
-            if (!any) { _used.Remove(g); g.Frame = -1; continue; }
+            if (drawn == 0) continue;
+
+            var g = batch.Low is { } low && nearest > batch.LowDistance ? low : batch.Group!;
+            Touch(g);
             g.MaxRadius = float.MaxValue / 4f;
             g.Shown = drawn;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var r = members[k];
+                var mesh = r.Filter?.SharedMesh;
+                var world = r.Transform.LocalToWorldMatrix;
+                if (!batch.Visible[k])
+                {
+                    // Out of view: folded to a point, so its triangles cost the rasteriser nothing.
+                    var b = mesh?.Bounds ?? default;
+                    world = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(Vector3.Transform(b.Center, world));
+                    _stats.Culled++;
+                    _stats.HiddenVertices += ((ReferenceEquals(g, batch.Low) ? batch.LowMeshes[k] : null) ?? mesh)?.VertexCount ?? 0;
+                }
+                else if (r.CastsShadow && mesh is not null && Vector3.DistanceSquared(world.Translation, camPos) < shadowFar)
+                {
+                    var wb = mesh.Bounds.Transformed(world);
+                    AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
+                }
+                var material = r.SharedMaterial ?? _defaultMaterial;
+                InstanceData.Write(ref g.Next(false), world, material.Color, material);
+            }
         }
     }
 
@@ -822,7 +872,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _groups.Values) g.Gpu.Dispose();
         _groups.Clear();
-        foreach (var b in _batches) b.Group?.Gpu.Dispose();
+        foreach (var b in _batches) b.Dispose();
         _batches.Clear();
         foreach (var f in _figures.Values)
         {

@@ -33,6 +33,7 @@ public sealed class Animator : Behaviour
     // thousands of animators then costs little more than their clocks.
     private bool _settled;
     internal int _systemSlot = -1;
+    internal AnimationSystem? _system;
 
     public AnimatorController? Controller
     {
@@ -40,6 +41,7 @@ public sealed class Animator : Behaviour
         set
         {
             if (ReferenceEquals(_controller, value)) return;
+            TakeClock();
             _controller = value;
             _ready = null;
             _targets = null;
@@ -49,10 +51,10 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Multiplies the time of every state; 0 holds the pose, negative plays backwards.</summary>
-    public float Speed { get => _speed; set => _speed = value; }
+    public float Speed { get => _speed; set { TakeClock(); _speed = value; } }
 
     /// <summary>Play in real time, not affected by the time scale.</summary>
-    public bool UseUnscaledTime { get => _unscaledTime; set => _unscaledTime = value; }
+    public bool UseUnscaledTime { get => _unscaledTime; set { TakeClock(); _unscaledTime = value; } }
 
     /// <summary>Name of the current state; null before the first frame the animator played.</summary>
     public string? CurrentStateName => Ready() && _state >= 0 ? _ready!.States[_state].Name : null;
@@ -63,7 +65,7 @@ public sealed class Animator : Behaviour
     public int CurrentStateIndex => _state;
 
     /// <summary>Seconds spent in the current state, as its speed counts them.</summary>
-    public float StateTime => _stateTime;
+    public float StateTime => ClockRunning ? _system!.ClockOf(_systemSlot).Time : _stateTime;
 
     /// <summary>Plays of the current state's clip so far (1 = once through); seconds for a state without a clip.</summary>
     public float NormalizedTime => Ready() && _state >= 0 ? Normalized(_ready!.States[_state]) : 0f;
@@ -72,12 +74,12 @@ public sealed class Animator : Behaviour
 
     public void SetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger, out int slot)) { _ints[slot] = 1; _settled = false; }
+        if (Find(name, AnimatorParameterType.Trigger, out int slot)) { _ints[slot] = 1; Unsettle(); }
     }
 
     public void ResetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger, out int slot)) { _ints[slot] = 0; _settled = false; }
+        if (Find(name, AnimatorParameterType.Trigger, out int slot)) { _ints[slot] = 0; Unsettle(); }
     }
 
     /// <summary>True while the trigger is set and no transition has used it yet.</summary>
@@ -85,21 +87,21 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        if (Find(name, AnimatorParameterType.Bool, out int slot)) { _ints[slot] = value ? 1 : 0; _settled = false; }
+        if (Find(name, AnimatorParameterType.Bool, out int slot)) { _ints[slot] = value ? 1 : 0; Unsettle(); }
     }
 
     public bool GetBool(string name) => Find(name, AnimatorParameterType.Bool, out int slot) && _ints[slot] != 0;
 
     public void SetInteger(string name, int value)
     {
-        if (Find(name, AnimatorParameterType.Int, out int slot)) { _ints[slot] = value; _settled = false; }
+        if (Find(name, AnimatorParameterType.Int, out int slot)) { _ints[slot] = value; Unsettle(); }
     }
 
     public int GetInteger(string name) => Find(name, AnimatorParameterType.Int, out int slot) ? _ints[slot] : 0;
 
     public void SetFloat(string name, float value)
     {
-        if (Find(name, AnimatorParameterType.Float, out int slot)) { _floats[slot] = value; _settled = false; }
+        if (Find(name, AnimatorParameterType.Float, out int slot)) { _floats[slot] = value; Unsettle(); }
     }
 
     public float GetFloat(string name) => Find(name, AnimatorParameterType.Float, out int slot) ? _floats[slot] : 0f;
@@ -165,6 +167,7 @@ public sealed class Animator : Behaviour
     /// <summary>Resolves the clip paths again and takes the current local placement as the rest pose.</summary>
     public void Rebind()
     {
+        TakeClock();
         _targets = null;
         if (Ready()) Bind();
     }
@@ -172,6 +175,7 @@ public sealed class Animator : Behaviour
     /// <summary>Advances the animator by <paramref name="deltaTime"/> seconds of its own time and poses it.</summary>
     public void Evaluate(float deltaTime)
     {
+        TakeClock();
         if (!Ready()) return;
         if (_targets is null) Bind();
         var states = _ready!.StateArray;
@@ -187,8 +191,39 @@ public sealed class Animator : Behaviour
             _settled = next < 0;
         }
         if (next >= 0) EnterState(next, 0f);
-        else Sample(states[_state]);
+        else
+        {
+            Sample(states[_state]);
+            if (_settled && _system is not null && !WaitsOnTime(current) && NothingToPose(current)) StartClock(current);
+        }
     }
+
+    private void Unsettle()
+    {
+        TakeClock();
+        _settled = false;
+    }
+
+    private bool ClockRunning => _system is not null && _system.ClockOf(_systemSlot).Running;
+
+    // Until something changes, this animator's frames only add to its state's time: the list keeps that time meanwhile.
+    private void StartClock(AnimatorState current)
+    {
+        ref var clock = ref _system!.ClockOf(_systemSlot);
+        clock = new AnimationSystem.Clock { Time = _stateTime, Speed = _speed, StateSpeed = current.Speed, Unscaled = _unscaledTime, Running = true };
+    }
+
+    /// <summary>Takes the state's time back from the list before anything reads it for a decision or changes it.</summary>
+    internal void TakeClock()
+    {
+        if (!ClockRunning) return;
+        ref var clock = ref _system!.ClockOf(_systemSlot);
+        _stateTime = clock.Time;
+        clock.Running = false;
+    }
+
+    private static bool NothingToPose(AnimatorState state)
+        => state.Binding is not { } binding || (binding.CurveTargets.Length == 0 && binding.Clip.Function is null);
 
     internal void Tick(float unscaledDelta, float scaledDelta) => Evaluate(_unscaledTime ? unscaledDelta : scaledDelta);
 
@@ -243,7 +278,7 @@ public sealed class Animator : Behaviour
 
     private void EnterState(int index, float time)
     {
-        _settled = false;
+        Unsettle();
         if (_targets is null) Bind();
         var states = _ready!.StateArray;
         if (_state >= 0 && _state != index && states[_state].Binding is { } leaving)
@@ -256,7 +291,8 @@ public sealed class Animator : Behaviour
     private float Normalized(AnimatorState s)
     {
         float length = s.Clip?.Length ?? 0f;
-        return length > 0f ? _stateTime / length : _stateTime;
+        float time = StateTime;
+        return length > 0f ? time / length : time;
     }
 
     private int PickTransition(AnimatorState current)
@@ -308,13 +344,14 @@ public sealed class Animator : Behaviour
 
     private void Sample(AnimatorState state)
     {
-        var binding = state.Binding;
-        if (binding is null) return;
-        var targets = _targets!;
+        // A clip that only keeps time (a figure posed from the state and its time elsewhere) has nothing to pose.
+        if (NothingToPose(state)) return;
+        var binding = state.Binding!;
         var clip = binding.Clip;
+        var map = binding.CurveTargets;
+        var targets = _targets!;
         float t = clip.ClipTime(_stateTime);
         var curves = binding.Curves;
-        var map = binding.CurveTargets;
         for (int i = 0; i < map.Length; i++)
         {
             ref var bound = ref targets[map[i]];

@@ -18,9 +18,12 @@ public abstract class Component : EngineObject
 
     internal GameObject _gameObject = null!;
 
+    // The object's transform, kept here so the hot paths of thousands of objects skip the trip to the game object.
+    internal Transform? _ownTransform;
+
     public GameObject GameObject => _gameObject;
 
-    public Transform Transform => _gameObject.Transform;
+    public Transform Transform => _ownTransform ?? _gameObject.Transform;
 
     /// <summary>The run this component's object lives in.</summary>
     public World World => _gameObject.World;

@@ -20,6 +20,7 @@ public sealed class GameObject : EngineObject
         _activeSelf = activeSelf;
         _scene = scene;
         Transform = new Transform { _gameObject = this };
+        Transform._ownTransform = Transform;
         _components.Add(Transform);
         if (parent is not null) Transform.AttachTo(parent);
         else if (!detached) scene.AddRoot(this);
@@ -42,7 +43,12 @@ public sealed class GameObject : EngineObject
         set
         {
             if ((uint)value >= 32) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            // The physics keeps each volume's layer beside its bounds rather than asking every step.
+            var comps = _components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider { _slot: >= 0 } c) c._physics!.LayerChanged(c._slot, value);
         }
     }
 

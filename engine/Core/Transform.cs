@@ -347,15 +347,7 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        // Scale then rotate: the rows of the rotation matrix scaled by the axes, without a full product.
-        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        var s = _localScale;
-        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
-        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
-        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
-        local.M41 = _localPosition.X;
-        local.M42 = _localPosition.Y;
-        local.M43 = _localPosition.Z;
+        var local = LocalMatrix();
         if (_parent is null)
         {
             _localToWorld = local;
@@ -367,6 +359,32 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
         _dirty = false;
+    }
+
+    private Matrix4x4 LocalMatrix()
+    {
+        // Scale then rotate: the rows of the rotation matrix scaled by the axes, without a full product.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
+        return local;
+    }
+
+    /// <summary>
+    /// The world matrix without caching it on a root: a root that moves every step and is only
+    /// read this way stays marked, so moving it again need not walk its children.
+    /// </summary>
+    internal Matrix4x4 PeekLocalToWorld()
+    {
+        if (!_dirty) return _localToWorld;
+        if (_parent is null) return LocalMatrix();
+        Refresh();
+        return _localToWorld;
     }
 
     internal void CopyPlacementFrom(Transform source)

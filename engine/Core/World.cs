@@ -265,6 +265,7 @@ public sealed class World
         if (go._destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{go.Name}'.");
         if (c is Transform) throw new InvalidOperationException("A game object has exactly one transform.");
         c._gameObject = go;
+        c._ownTransform = go.Transform;
         go._components.Add(c);
         if (go._activeInHierarchy) Wake(c);
         return c;
@@ -274,6 +275,7 @@ public sealed class World
     internal void AttachSleeping(GameObject go, Component c)
     {
         c._gameObject = go;
+        c._ownTransform = go.Transform;
         go._components.Add(c);
     }
 

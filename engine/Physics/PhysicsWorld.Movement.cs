@@ -7,9 +7,14 @@ public sealed partial class PhysicsWorld
     {
         var gravity = Gravity;
         float ground = GroundHeight;
-        for (int i = 0; i < _bodyCount; i++)
+        var bodies = _bodies;
+        int count = _bodyCount;
+        for (int i = 0; i < count; i++)
         {
-            var rb = _bodies[i]!;
+            // The body a few places ahead, and the transform of one nearer, whose body has arrived by now.
+            if (i + CacheHint.Distance < count) CacheHint.Prefetch(bodies[i + CacheHint.Distance]);
+            if (i + CacheHint.Distance / 2 < count) CacheHint.Prefetch(bodies[i + CacheHint.Distance / 2]!._transform);
+            var rb = bodies[i]!;
             var t = rb._transform!;
             if (rb.IsKinematic)
             {

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
             Body = body,
             Version = -1,
         };
-        _bounds[slot] = default;
+        _bounds[slot] = new ColliderBounds { Layer = c.GameObject.Layer };
         _shapes[slot] = new WorldShape { Kind = c.Shape };
         ReadParameters(ref _state[slot], c);
         c._slot = slot;
@@ -72,6 +72,14 @@ public sealed partial class PhysicsWorld
     internal void OnParentChanged(Transform t)
     {
         if (_liveCount > 0) RefreshBodiesUnder(t.GameObject);
+    }
+
+    internal void LayerChanged(int slot, int layer)
+    {
+        ref var bd = ref _bounds[slot];
+        if (bd.Layer == layer) return;
+        bd.Layer = layer;
+        if (_state[slot].Body is null) _staticDirty = true;
     }
 
     internal void MarkShapeChanged(int slot)

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         int dynamicCount = 0;
         for (int slot = 0; slot < n; slot++)
         {
+            if (slot + CacheHint.Distance < n) CacheHint.Prefetch(state[slot + CacheHint.Distance].Transform);
             ref var s = ref state[slot];
             if (s.Collider is null || s.Dead) continue;
             ref var bd = ref bounds[slot];
@@ -26,12 +27,6 @@ public sealed partial class PhysicsWorld
                 // A spinning coin or a pulsing prop moves its transform, not its volume: no new grid.
                 // (A turn can wobble the bounds by a rounding error against those the grid was built with; that moves nothing.)
                 if (s.Body is null && (bd.Live != live || Moved(bd.Min, s.GridMin) || Moved(bd.Max, s.GridMax))) _staticDirty = true;
-            }
-            int layer = s.Object.Layer;
-            if (layer != bd.Layer)
-            {
-                bd.Layer = layer;
-                if (s.Body is null) _staticDirty = true;
             }
             if (collectLists && s.Body is not null && bd.Live) _dynamicSlots[dynamicCount++] = slot;
         }
@@ -48,7 +43,7 @@ public sealed partial class PhysicsWorld
         if (root)
         {
             scale = Vector3.Abs(t.LocalScale);
-            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : t.TransformPoint(s.LocalCenter);
+            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : Vector3.Transform(s.LocalCenter, t.PeekLocalToWorld());
         }
         else
         {

@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using Engine;
 
 namespace Antline;
@@ -159,6 +158,13 @@ public sealed class Ant : Behaviour
         rb.MovePosition(target);
 
         if (body is not null) Place(step);
+    }
+
+    /// <summary>Starts loading what <see cref="Follow"/> reads besides the ant itself.</summary>
+    internal void PrefetchParts()
+    {
+        CacheHint.Prefetch(Transform);
+        CacheHint.Prefetch(rb);
     }
 
     // Keeps the visible body at its world offset in the crowd whatever the ant's turn and size.

@@ -138,6 +138,8 @@ public sealed class CameraFollow : Behaviour
         var ants = crowd.Crowd;
         for (int i = 0; i < ants.Count; i++)
         {
+            if (i + CacheHint.Distance < ants.Count) CacheHint.Prefetch(ants[i + CacheHint.Distance]);
+            if (i + CacheHint.Distance / 2 < ants.Count) CacheHint.Prefetch(ants[i + CacheHint.Distance / 2].Transform);
             var a = ants[i];
             if (a is null || a.IsDestroyed) continue;
             var q = a.Transform.Position;

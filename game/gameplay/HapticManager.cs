@@ -1,6 +1,6 @@
 using Engine;
 
-namespace DefaultNamespace;
+namespace Antline;
 
 /// <summary>The game's one door to haptics: every pulse of the game goes through here.</summary>
 public static class HapticManager

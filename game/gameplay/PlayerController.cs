@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using Engine;
 
 namespace Antline;
@@ -142,7 +141,14 @@ public sealed class PlayerController : Behaviour
         float step = Time.FixedDeltaTime;
         Run(step);
         var crowd = _antOnCrowdList;
-        for (int i = 0; i < crowd.Count; i++) crowd[i].Follow(step);
+        const int Ahead = CacheHint.Distance;
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            // The ants a few places ahead start loading while this one follows.
+            if (i + Ahead < crowd.Count) CacheHint.Prefetch(crowd[i + Ahead]);
+            if (i + Ahead / 2 < crowd.Count) crowd[i + Ahead / 2].PrefetchParts();
+            crowd[i].Follow(step);
+        }
     }
 
     private void Run(float step)

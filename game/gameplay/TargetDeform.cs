@@ -52,12 +52,14 @@ public sealed class TargetDeform : Behaviour
                 }
             }
 
+            // Untouched, the mesh stays as it was: nothing to upload again.
+            if (!moved) continue;
             var target = mesh.Vertices;
             if (target.Length == vertices.Length) Array.Copy(vertices, target, vertices.Length);
             else mesh.Vertices = (Vector3[])vertices.Clone();
             mesh.RecalculateBounds();
             // Shading follows the dent only when the normals do.
-            if (moved) mesh.RecalculateNormals();
+            mesh.RecalculateNormals();
             filter.Mesh = mesh;
         }
     }

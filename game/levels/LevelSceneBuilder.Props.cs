@@ -19,33 +19,41 @@ public static partial class LevelSceneBuilder
     private static readonly Color TeapotBlue = new(0.3f, 0.55f, 0.85f);
     private static readonly Color Jelly = new(1f, 0.45f, 0.62f, 0.85f);
 
-    /// <summary>The mesh of a table prop, standing on its base at the origin.</summary>
-    public static Mesh PropMesh(PropKind kind)
+    /// <summary>The mesh of a table prop, standing on its base at the origin; <paramref name="far"/> is its simpler far mesh.</summary>
+    public static Mesh PropMesh(PropKind kind, bool far = false)
     {
         var upright = EulerMath.FromEuler(0f, 0f, 90f);
+        // Round parts keep about two thirds of their facets from afar.
+        int N(int segments) => far ? Math.Max(6, segments * 2 / 3) : segments;
         return kind switch
         {
             PropKind.Cup => MeshGen.Merge("Cup",
-                MeshGen.Part.At(MeshGen.Cylinder(0.34f, 0.62f, 16), new Vector3(0f, 0.31f, 0f), Porcelain),
-                MeshGen.Part.At(MeshGen.Cylinder(0.3f, 0.02f, 16), new Vector3(0f, 0.56f, 0f), Coffee),
-                MeshGen.Part.At(MeshGen.Torus(0.16f, 0.045f, 12, 6), new Vector3(0.42f, 0.33f, 0f), upright, Vector3.One, Porcelain),
-                MeshGen.Part.At(MeshGen.Cylinder(0.55f, 0.04f, 18), new Vector3(0f, 0.02f, 0f), Porcelain)),
+                MeshGen.Part.At(MeshGen.Cylinder(0.34f, 0.62f, N(14)), new Vector3(0f, 0.31f, 0f), Porcelain),
+                MeshGen.Part.At(MeshGen.Cylinder(0.3f, 0.02f, N(14)), new Vector3(0f, 0.56f, 0f), Coffee),
+                MeshGen.Part.At(MeshGen.Torus(0.16f, 0.045f, N(10), far ? 3 : 5), new Vector3(0.42f, 0.33f, 0f), upright, Vector3.One, Porcelain),
+                MeshGen.Part.At(MeshGen.Cylinder(0.55f, 0.04f, N(14)), new Vector3(0f, 0.02f, 0f), Porcelain)),
             PropKind.Jar => MeshGen.Merge("Jar",
-                MeshGen.Part.At(MeshGen.Cylinder(0.4f, 0.8f, 16), new Vector3(0f, 0.4f, 0f), Honey),
-                MeshGen.Part.At(MeshGen.Cylinder(0.43f, 0.14f, 16), new Vector3(0f, 0.87f, 0f), LidRed)),
+                MeshGen.Part.At(MeshGen.Cylinder(0.4f, 0.8f, N(14)), new Vector3(0f, 0.4f, 0f), Honey),
+                MeshGen.Part.At(MeshGen.Cylinder(0.43f, 0.14f, N(14)), new Vector3(0f, 0.87f, 0f), LidRed)),
             PropKind.SaltShaker => MeshGen.Merge("Salt Shaker",
-                MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, 12), new Vector3(0f, 0.25f, 0f), Porcelain),
-                MeshGen.Part.At(MeshGen.Sphere(0.16f, 12, 6), new Vector3(0f, 0.5f, 0f), Steel)),
+                MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, N(12)), new Vector3(0f, 0.25f, 0f), Porcelain),
+                MeshGen.Part.At(MeshGen.Sphere(0.16f, N(10), far ? 4 : 6), new Vector3(0f, 0.5f, 0f), Steel)),
             PropKind.Plate => MeshGen.Merge("Plate",
-                MeshGen.Part.At(MeshGen.Cylinder(0.75f, 0.05f, 24), new Vector3(0f, 0.025f, 0f), PlateRim),
-                MeshGen.Part.At(MeshGen.Cylinder(0.58f, 0.02f, 24), new Vector3(0f, 0.055f, 0f), Porcelain)),
+                MeshGen.Part.At(MeshGen.Cylinder(0.75f, 0.05f, N(18)), new Vector3(0f, 0.025f, 0f), PlateRim),
+                MeshGen.Part.At(MeshGen.Cylinder(0.58f, 0.02f, N(18)), new Vector3(0f, 0.055f, 0f), Porcelain)),
             PropKind.Teapot => MeshGen.Merge("Teapot",
-                MeshGen.Part.At(MeshGen.Sphere(0.45f, 16, 10), new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(1f, 0.85f, 1f), TeapotBlue),
-                MeshGen.Part.At(MeshGen.Cone(0.09f, 0.45f, 10), new Vector3(0.52f, 0.5f, 0f), EulerMath.FromEuler(0f, 0f, -50f), Vector3.One, TeapotBlue),
-                MeshGen.Part.At(MeshGen.Torus(0.17f, 0.04f, 12, 6), new Vector3(-0.45f, 0.45f, 0f), upright, Vector3.One, TeapotBlue),
-                MeshGen.Part.At(MeshGen.Sphere(0.09f, 10, 6), new Vector3(0f, 0.8f, 0f), Porcelain)),
+                MeshGen.Part.At(MeshGen.Sphere(0.45f, N(14), far ? 6 : 8), new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(1f, 0.85f, 1f), TeapotBlue),
+                MeshGen.Part.At(MeshGen.Cone(0.09f, 0.45f, N(10)), new Vector3(0.52f, 0.5f, 0f), EulerMath.FromEuler(0f, 0f, -50f), Vector3.One, TeapotBlue),
+                MeshGen.Part.At(MeshGen.Torus(0.17f, 0.04f, N(10), far ? 3 : 5), new Vector3(-0.45f, 0.45f, 0f), upright, Vector3.One, TeapotBlue),
+                MeshGen.Part.At(MeshGen.Sphere(0.09f, N(8), 4), new Vector3(0f, 0.8f, 0f), Porcelain)),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such prop"),
         };
+    }
+
+    // Every prop of a kind looks the same from afar: one far mesh each, only ever copied.
+    private static class FarProp
+    {
+        public static readonly Mesh[] Meshes = Enum.GetValues<PropKind>().Select(k => PropMesh(k, far: true)).ToArray();
     }
 
     /// <summary>Props are modelled small and shown at this size, so they read next to the ants.</summary>
@@ -62,6 +70,7 @@ public static partial class LevelSceneBuilder
         root.Transform.Position = new Vector3(d.X, 0f, d.Z);
         root.Transform.Rotation = EulerMath.FromEuler(0f, d.Yaw, 0f);
         var model = Solid("Model", PropMesh(d.Prop), d.Color ?? Color.White, root.Transform, glossiness: 0.6f, specular: 0.4f);
+        model.GetComponent<MeshFilter>()!.Far(FarProp.Meshes[(int)d.Prop]);
         model.GetComponent<MeshRenderer>()!.CastsShadow = true;
         model.Transform.LocalScale = new Vector3(d.Scale * PropSize);
         if (d.ScaleUpDown is { } pulse)

@@ -50,7 +50,7 @@ public static class ObstacleTemplates
         var root = new GameObject(onRight ? "Knife (right)" : "Knife");
         Draw(new GameObject("Hinge Block", root.Transform), MeshGen.Merge("Knife Hinge",
             MeshGen.Part.At(MeshGen.Box(0.2f, KnifeHinge - 0.03f, 0.2f), new Vector3(0f, (KnifeHinge - 0.03f) * 0.5f, 0f)),
-            MeshGen.Part.At(MeshGen.Cylinder(0.045f, 0.16f, 10), new Vector3(0f, KnifeHinge, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), DarkSteel);
+            MeshGen.Part.At(MeshGen.Cylinder(0.045f, 0.16f, 8), new Vector3(0f, KnifeHinge, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), DarkSteel);
 
         var arm = new GameObject("Knife Blade") { Tag = CrowdTags.Obstacle };
         arm.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -63,7 +63,7 @@ public static class ObstacleTemplates
 
         Vector2[] grip = [new(-0.045f * s, 0.04f), new(0.2f * s, 0.06f), new(0.21f * s, 0.43f), new(-0.04f * s, 0.43f)];
         Draw(new GameObject("Handle", arm.Transform), ItemShapes.Prism("Handle", grip, [0.07f, 0.07f, 0.07f, 0.07f]), HandleBlack);
-        var rivet = MeshGen.Cylinder(0.017f, 0.078f, 8);
+        var rivet = MeshGen.Cylinder(0.017f, 0.078f, 6);
         var across = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         Draw(new GameObject("Rivets", arm.Transform), MeshGen.Merge("Rivets",
             MeshGen.Part.At(rivet, new Vector3(0.08f * s, 0.13f, 0f), across, Vector3.One),
@@ -170,16 +170,10 @@ public static class ObstacleTemplates
     private static GameObject BuildPosedHand(string name, Transform parent)
     {
         var hand = new GameObject(name, parent);
-        Draw(new GameObject("Palm", hand.Transform), MeshGen.Merge("Palm",
-            MeshGen.Part.At(MeshGen.Capsule(0.5f, 1f, 12, 6), new Vector3(0f, 0f, -0.42f), Quaternion.Identity, new Vector3(0.8f, 0.2f, 0.78f)),
-            MeshGen.Part.At(MeshGen.Capsule(0.07f, 0.42f, 8, 4), new Vector3(0.43f, -0.01f, -0.5f),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
-        Draw(new GameObject("Sleeve", hand.Transform), MeshGen.Merge("Sleeve",
-            MeshGen.Part.At(MeshGen.Cylinder(0.24f, 1.1f, 14), new Vector3(0f, 0.06f, 0.62f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Sleeve);
-        Draw(new GameObject("Wrist", hand.Transform), MeshGen.Merge("Wrist",
-            MeshGen.Part.At(MeshGen.Cylinder(0.17f, 0.2f, 12), new Vector3(0f, 0.02f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
-        Draw(new GameObject("Cuff", hand.Transform), MeshGen.Merge("Cuff",
-            MeshGen.Part.At(MeshGen.Cylinder(0.255f, 0.12f, 14), new Vector3(0f, 0.06f, 0.08f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Cuff);
+        Draw(new GameObject("Palm", hand.Transform), PalmMesh(far: false), Skin).Far(FarHand.Palm);
+        Draw(new GameObject("Sleeve", hand.Transform), SleeveMesh("Sleeve", 0.24f, 1.1f, 0.06f, 0.62f, 10), Sleeve).Far(FarHand.Sleeve);
+        Draw(new GameObject("Wrist", hand.Transform), SleeveMesh("Wrist", 0.17f, 0.2f, 0.02f, 0.02f, 8), Skin).Far(FarHand.Wrist);
+        Draw(new GameObject("Cuff", hand.Transform), SleeveMesh("Cuff", 0.255f, 0.12f, 0.06f, 0.08f, 10), Cuff).Far(FarHand.Cuff);
 
         var poses = new GameObject("Poses", hand.Transform);
         var models = new List<StateModel>();
@@ -197,8 +191,32 @@ public static class ObstacleTemplates
         return hand;
     }
 
+    private static Mesh PalmMesh(bool far) => MeshGen.Merge("Palm",
+        MeshGen.Part.At(MeshGen.Capsule(0.5f, 1f, far ? 6 : 10, far ? 2 : 4), new Vector3(0f, 0f, -0.42f), Quaternion.Identity, new Vector3(0.8f, 0.2f, 0.78f)),
+        MeshGen.Part.At(MeshGen.Capsule(0.07f, 0.42f, far ? 4 : 6, far ? 2 : 4), new Vector3(0.43f, -0.01f, -0.5f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.5f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One));
+
+    // A cylinder along the arm (z), its centre at height y and distance z back from the knuckles.
+    private static Mesh SleeveMesh(string name, float radius, float length, float y, float z, int segments) => MeshGen.Merge(name,
+        MeshGen.Part.At(MeshGen.Cylinder(radius, length, segments), new Vector3(0f, y, z), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One));
+
+    private static Mesh FingerMesh(float length, int segments, int rings) => MeshGen.Merge("Finger",
+        MeshGen.Part.At(MeshGen.Capsule(0.085f, length, segments, rings), new Vector3(0f, 0f, -length * 0.5f + 0.06f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One));
+
     private static readonly float[] FingerX = [0.3f, 0.1f, -0.1f, -0.3f];
     private static readonly float[] FingerLength = [0.5f, 0.6f, 0.56f, 0.44f];
+
+    /// <summary>The hand's far meshes, the same for every hand (only ever copied, never rewritten).</summary>
+    private static class FarHand
+    {
+        public static readonly Mesh Palm = PalmMesh(far: true);
+        public static readonly Mesh Sleeve = SleeveMesh("Sleeve", 0.24f, 1.1f, 0.06f, 0.62f, 6);
+        public static readonly Mesh Wrist = SleeveMesh("Wrist", 0.17f, 0.2f, 0.02f, 0.02f, 6);
+        public static readonly Mesh Cuff = SleeveMesh("Cuff", 0.255f, 0.12f, 0.06f, 0.08f, 6);
+        public static readonly Mesh[] Fingers = FingerLength.Select(l => FingerMesh(l, 4, 2)).ToArray();
+        public static readonly Mesh FoldedFinger = FingerMesh(0.3f, 4, 2);
+    }
 
     private static void AddPose(GameObject poses, List<StateModel> models, int number, float[] curl, float[] spread)
     {
@@ -210,9 +228,7 @@ public static class ObstacleTemplates
             finger.Transform.LocalPosition = new Vector3(FingerX[f], 0f, -0.8f);
             finger.Transform.LocalEulerAngles = new Vector3(-100f * curl[f], spread[f], 0f);
             float length = curl[f] > 0.5f ? 0.3f : FingerLength[f];
-            Draw(finger, MeshGen.Merge("Finger",
-                MeshGen.Part.At(MeshGen.Capsule(0.085f, length, 8, 4), new Vector3(0f, 0f, -length * 0.5f + 0.06f),
-                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), Vector3.One)), Skin);
+            Draw(finger, FingerMesh(length, 6, 4), Skin).Far(curl[f] > 0.5f ? FarHand.FoldedFinger : FarHand.Fingers[f]);
         }
         pose.SetActive(number == 100);
         models.Add(new StateModel { stateNumber = number, go = pose });
@@ -271,28 +287,14 @@ public static class ObstacleTemplates
         float s = onRight ? -1f : 1f;
         var root = new GameObject(onRight ? "Spray (right)" : "Spray") { Tag = CrowdTags.Obstacle };
         var can = new GameObject("Can", root.Transform);
-        Draw(new GameObject("Body", can.Transform), MeshGen.Merge("Can Body",
-            MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, 16), new Vector3(0f, 0.25f, 0f)),
-            MeshGen.Part.At(MeshGen.Cone(0.16f, 0.12f, 16), new Vector3(0f, 0.56f, 0f))), CanPaint);
-        Draw(new GameObject("Label", can.Transform), MeshGen.Merge("Can Label",
-            MeshGen.Part.At(MeshGen.Cylinder(0.163f, 0.2f, 16), new Vector3(0f, 0.26f, 0f))), CanLabel);
-        Draw(new GameObject("Cap", can.Transform), MeshGen.Merge("Can Cap",
-            MeshGen.Part.At(MeshGen.Cylinder(0.07f, 0.1f, 12), new Vector3(0f, 0.64f, 0f)),
-            MeshGen.Part.At(MeshGen.Box(0.07f, 0.035f, 0.035f), new Vector3(0.06f * s, 0.67f, 0f))), Steel);
+        Draw(new GameObject("Body", can.Transform), CanBody(12), CanPaint).Far(CanBody(8));
+        Draw(new GameObject("Label", can.Transform), CanLabelMesh(12), CanLabel).Far(CanLabelMesh(8));
+        Draw(new GameObject("Cap", can.Transform), CanCap(8, s), Steel).Far(CanCap(5, s));
         can.AddComponent<BlobShadow>().Radius = 0.2f;
 
         // The cloud billows from the nozzle across the track, sinking as it spreads.
         var cloud = new GameObject("Spray Cloud", root.Transform);
-        var puffs = new List<MeshGen.Part>();
-        var ball = MeshGen.IcoSphere(0.5f, 1);
-        for (int i = 0; i < 7; i++)
-        {
-            float u = i / 6f;
-            float r = 0.12f + 0.26f * u;
-            puffs.Add(MeshGen.Part.At(ball, new Vector3(s * (0.22f + 1.6f * u), 0.64f - 0.34f * u, (i % 2 == 0 ? 0.05f : -0.05f)),
-                Quaternion.Identity, new Vector3(r * 2.2f, r * 1.6f, r * 2f)));
-        }
-        Draw(new GameObject("Mist", cloud.Transform), MeshGen.Merge("Mist", puffs.ToArray()), Mist);
+        Draw(new GameObject("Mist", cloud.Transform), MistMesh(onRight), Mist);
         var jet = new GameObject("Jet", cloud.Transform);
         jet.Transform.LocalPosition = new Vector3(0.1f * s, 0.66f, 0f);
         jet.Transform.LocalEulerAngles = new Vector3(0f, 0f, -75f * s);
@@ -326,10 +328,43 @@ public static class ObstacleTemplates
         return spray;
     }
 
-    private static void Draw(GameObject go, Mesh mesh, Material material, Vector3? at = null)
+    private static Mesh CanBody(int segments) => MeshGen.Merge("Can Body",
+        MeshGen.Part.At(MeshGen.Cylinder(0.16f, 0.5f, segments), new Vector3(0f, 0.25f, 0f)),
+        MeshGen.Part.At(MeshGen.Cone(0.16f, 0.12f, segments), new Vector3(0f, 0.56f, 0f)));
+
+    private static Mesh CanLabelMesh(int segments) => MeshGen.Merge("Can Label",
+        MeshGen.Part.At(MeshGen.Cylinder(0.163f, 0.2f, segments), new Vector3(0f, 0.26f, 0f)));
+
+    private static Mesh CanCap(int segments, float side) => MeshGen.Merge("Can Cap",
+        MeshGen.Part.At(MeshGen.Cylinder(0.07f, 0.1f, segments), new Vector3(0f, 0.64f, 0f)),
+        MeshGen.Part.At(MeshGen.Box(0.07f, 0.035f, 0.035f), new Vector3(0.06f * side, 0.67f, 0f)));
+
+    // One cloud per side, shared by every can: the clouds of a level go out in one call, uploaded once.
+    private static readonly Mesh LeftMist = BuildMist(onRight: false), RightMist = BuildMist(onRight: true);
+
+    private static Mesh MistMesh(bool onRight) => onRight ? RightMist : LeftMist;
+
+    private static Mesh BuildMist(bool onRight)
+    {
+        float s = onRight ? -1f : 1f;
+        var puffs = new List<MeshGen.Part>();
+        var ball = MeshGen.IcoSphere(0.5f, 1);
+        for (int i = 0; i < 7; i++)
+        {
+            float u = i / 6f;
+            float r = 0.12f + 0.26f * u;
+            puffs.Add(MeshGen.Part.At(ball, new Vector3(s * (0.22f + 1.6f * u), 0.64f - 0.34f * u, (i % 2 == 0 ? 0.05f : -0.05f)),
+                Quaternion.Identity, new Vector3(r * 2.2f, r * 1.6f, r * 2f)));
+        }
+        return MeshGen.Merge("Mist", puffs.ToArray());
+    }
+
+    private static MeshFilter Draw(GameObject go, Mesh mesh, Material material, Vector3? at = null)
     {
         if (at.HasValue) go.Transform.LocalPosition = at.Value;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var filter = go.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return filter;
     }
 }

@@ -1,4 +1,3 @@
-using DefaultNamespace;
 using Engine;
 using Velmora;
 
@@ -77,6 +76,14 @@ public sealed partial class EndScreenController
         rect.Place(Vector2.Zero, Vector2.One, rect.Pivot, Vector2.Zero, Vector2.Zero);
         var t = icon.Transform;
         t.LocalScale = new Vector3(0.2f, 0.1f, 0.1f);
+        // Stretched over the HUD and scaled down, the copy would start far from the coin (how far
+        // depends on the screen): centre it on the coin's screen point, so it flies from the pick-up.
+        if (_mainCam is not null && screen.Z > 0f)
+        {
+            t.Position = new Vector3(screen.X, screen.Y, 0f);
+            var centre = rect.ScreenRect.Center;
+            t.Position += new Vector3(screen.X - centre.X, screen.Y - centre.Y, 0f);
+        }
         t.TweenScale(0f, CoinIconShrinkDuration);
         t.TweenPosition(gemStat.Transform.Position, CoinIconFlightDuration)
             .OnComplete(() => CountCoinIntoTotal(number));

@@ -9,7 +9,7 @@ namespace Antline;
 /// </summary>
 internal sealed class SaveWarningBanner : Behaviour
 {
-    public const string Name = "SaveWarning";
+    public const string ObjectName = "SaveWarning";
 
     private const int SortOrder = 900;
     private const int LineLength = 44;
@@ -49,7 +49,7 @@ internal sealed class SaveWarningBanner : Behaviour
 
     private static SaveWarningBanner Create()
     {
-        var canvas = Canvas.Create(Name);
+        var canvas = Canvas.Create(ObjectName);
         canvas.SortOrder = SortOrder;
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         var strip = SceneLayout.Image(canvas.Transform, "Strip", Color.FromBytes(0xB0, 0x2A, 0x1E));

@@ -9,7 +9,10 @@ namespace Desktop.Tests;
 /// "--showcase --screenshot shot.png --quit-after 3". A driven run may add "--ready-file PATH"
 /// (created once frames are being shown) and "--quit-file PATH" (the run ends once it exists), so
 /// a driver acts on the program's own progress rather than on time; "--quit-after-frames N" ends
-/// the run once N frames have been shown, however long they took.
+/// the run once N frames have been shown, however long they took. "--rewritten" adds an object
+/// whose mesh is rewritten every frame at the same size, and the log tells the bytes allocated
+/// over frames 20 to 80. "--singles N" adds N objects with a mesh each ("--singles-at Z" moves them
+/// Z further off, "--far-meshes" makes them round with a box for afar).
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -26,6 +29,11 @@ public static class ShowcaseProgram
         int bodies = 2000, singles = 0;
         string? readyFile = null, quitFile = null;
         int quitSeenAt = -1, quitAtFrame = -1;
+        bool rewritten = false, farMeshes = false;
+        float singlesAt = 0f;
+        Mesh? wobbling = null;
+        Vector3[] shape = [];
+        long bytesAt20 = 0;
         for (int i = 0; i < rest.Count; i++)
         {
             if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
@@ -33,6 +41,9 @@ public static class ShowcaseProgram
             else if (rest[i] == "--ready-file" && i + 1 < rest.Count) readyFile = rest[++i];
             else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
             else if (rest[i] == "--quit-after-frames" && i + 1 < rest.Count) quitAtFrame = int.Parse(rest[++i], CultureInfo.InvariantCulture);
+            else if (rest[i] == "--rewritten") rewritten = true;
+            else if (rest[i] == "--far-meshes") farMeshes = true;
+            else if (rest[i] == "--singles-at" && i + 1 < rest.Count) singlesAt = float.Parse(rest[++i], CultureInfo.InvariantCulture);
         }
 
         var run = new RunOptions
@@ -46,9 +57,25 @@ public static class ShowcaseProgram
                 for (int i = 0; i < singles; i++)
                 {
                     var go = new GameObject($"Single {i}");
-                    go.Transform.Position = new Vector3(-3f + (i % 20) * 0.3f, 0.3f, 2f + (i / 20) * 0.5f);
-                    go.AddComponent<MeshFilter>().SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
+                    go.Transform.Position = new Vector3(-3f + (i % 20) * 0.3f, 0.3f, 2f + singlesAt + (i / 20) * 0.5f);
+                    var filter = go.AddComponent<MeshFilter>();
+                    filter.SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
+                    // A round one near, a box far ("--far-meshes").
+                    if (farMeshes)
+                    {
+                        filter.SharedMesh = MeshGen.Sphere(0.1f, 12, 8, $"single {i}");
+                        filter.LowDetailMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}, far");
+                    }
                     go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material(new Engine.Color(0.2f, 0.4f, 0.9f));
+                }
+                if (rewritten)
+                {
+                    var go = new GameObject("Wobbling");
+                    go.Transform.Position = new Vector3(0f, 0.8f, 3f);
+                    wobbling = MeshGen.Sphere(0.5f, 24, 16, "wobbling");
+                    shape = (Vector3[])wobbling.Vertices.Clone();
+                    go.AddComponent<MeshFilter>().SharedMesh = wobbling;
+                    go.AddComponent<MeshRenderer>().SharedMaterial = new Engine.Material(new Engine.Color(0.9f, 0.4f, 0.2f));
                 }
             },
         };
@@ -63,6 +90,16 @@ public static class ShowcaseProgram
                 foreach (var e in h.World.Input.FrameEvents)
                     if (e.Key != Key.None) Log.Info($"Showcase: frame {h.FramesShown} {e}");
                 if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
+                if (wobbling is not null)
+                {
+                    // The same vertices moved in place: a dent or a wobble, as a game rewrites a mesh.
+                    var v = wobbling.Vertices;
+                    float k = 1f + 0.05f * MathF.Sin(h.FramesShown * 0.3f);
+                    for (int j = 0; j < v.Length; j++) v[j] = shape[j] * k;
+                    wobbling.MarkChanged();
+                }
+                if (h.FramesShown == 20) bytesAt20 = GC.GetAllocatedBytesForCurrentThread();
+                if (h.FramesShown == 80) Log.Info($"Showcase: {GC.GetAllocatedBytesForCurrentThread() - bytesAt20} B allocated over frames 20 to 80");
                 if (readyFile is not null && h.FramesShown == 2) File.WriteAllText(readyFile, "shown\n");
                 // A few frames after the driver is done, so that the input it sent last is read first.
                 if (quitFile is not null && quitSeenAt < 0 && File.Exists(quitFile)) quitSeenAt = h.FramesShown;

@@ -97,7 +97,7 @@ internal static class WindowRun
         finally { Raylib.UnloadImage(image); }
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -112,10 +112,12 @@ internal static class WindowRun
 /// <summary>A test that drives a real window with synthetic mouse input; needs Xvfb and xdotool.</summary>
 public sealed class DrivenWindowFactAttribute : FactAttribute
 {
-    public DrivenWindowFactAttribute()
+    /// <param name="tools">Further programs the driver runs; the test is skipped, naming them, where one is missing.</param>
+    public DrivenWindowFactAttribute(params string[] tools)
     {
         if (WindowRun.XvfbRun is null) Skip = "Input test skipped: xvfb-run is not installed.";
         else if (WindowRun.Xdotool is null) Skip = "Input test skipped: xdotool (to press the mouse) is not installed.";
+        else if (tools.FirstOrDefault(t => WindowRun.FindOnPath(t) is null) is { } missing) Skip = $"Window test skipped: {missing} is not installed.";
     }
 }
 

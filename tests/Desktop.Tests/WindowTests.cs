@@ -64,6 +64,44 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Merged_objects_far_away_are_drawn_with_their_far_meshes_in_the_same_call()
+    {
+        (int Calls, long Triangles) Draw(string at, bool farMeshes)
+        {
+            var run = WindowRun.Start(["--showcase", "--bodies", "10", "--singles", "200", "--singles-at", at, .. (farMeshes ? ["--far-meshes"] : Array.Empty<string>()), "--quit-after-frames", "12"]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) draw calls, \d+ instances, (\d+) triangles");
+            Assert.True(m.Success, run.Errors);
+            return (int.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+        }
+        var near = Draw("0", farMeshes: true);
+        var far = Draw("40", farMeshes: true);
+        var boxes = Draw("40", farMeshes: false);
+        // Far away the round objects cost what plain boxes cost, and still share their stretch's call.
+        Assert.Equal(boxes.Calls, far.Calls);
+        Assert.InRange(far.Triangles, boxes.Triangles - 100, boxes.Triangles + 100);
+        // Near, two hundred spheres of 160 triangles instead of boxes of 12.
+        Assert.True(near.Triangles - far.Triangles > 200 * 140, $"{near.Triangles} triangles near, {far.Triangles} far");
+    }
+
+    [WindowFact]
+    public void A_mesh_rewritten_every_frame_at_the_same_size_allocates_nothing_to_show()
+    {
+        long Bytes(params string[] extra)
+        {
+            // Frames, not seconds: the line comes at the eightieth frame however slow the machine.
+            var run = WindowRun.Start(["--showcase", "--bodies", "50", .. extra, "--quit-after-frames", "82"]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) B allocated over frames 20 to 80");
+            Assert.True(m.Success, run.Errors);
+            return long.Parse(m.Groups[1].Value);
+        }
+        long still = Bytes(), rewritten = Bytes("--rewritten");
+        // Uploading the sphere anew would be some 17 KB a frame; written in place it costs nothing.
+        Assert.True(rewritten - still < 60 * 64, $"{rewritten} B over 60 frames with the rewritten mesh, {still} B without");
+    }
+
+    [WindowFact]
     public void Frame_times_are_written_one_shown_frame_a_line()
     {
         var file = TempFile("frames.txt");
@@ -95,6 +133,14 @@ public class WindowTests
         int few = Calls(300), many = Calls(3000);
         Assert.Equal(few, many);
         Assert.InRange(many, 1, 20);
+    }
+
+    [DrivenWindowFact("xprop")]
+    public void The_window_carries_the_programs_icon()
+    {
+        var run = WindowRun.StartDriven(["--showcase"], "xprop -id $W _NET_WM_ICON | head -c 200; echo");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        Assert.Contains("_NET_WM_ICON(CARDINAL) = \tIcon (128 x 128)", run.Output);
     }
 
     [DrivenWindowFact]

@@ -201,6 +201,31 @@ public class TriggerTests
         Assert.Equal(new[] { "ant enter food", "food enter ant" }, host.Run().Order());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moving_one_side_to_a_layer_that_does_not_meet_ends_the_contact_and_moving_it_back_begins_it(bool movingTheBody)
+    {
+        Rigidbody ant = null!;
+        SphereCollider food = null!;
+        using var host = Bodies.Start(() =>
+        {
+            // Layer 3 meets neither side's layer.
+            Physics.IgnoreLayerCollision(3, 2);
+            Physics.IgnoreLayerCollision(3, 7);
+            food = Bodies.Volume("food", Vector3.Zero, layer: 2);
+            ant = Bodies.Body("ant", Vector3.Zero, layer: 7);
+        });
+        Assert.Equal(new[] { "ant enter food", "food enter ant" }, host.Run().Order());
+        var moved = movingTheBody ? ant.GameObject : food.GameObject;
+        int home = moved.Layer;
+        moved.Layer = 3;
+        Assert.Equal(new[] { "ant exit food", "food exit ant" }, host.Run().Order());
+        Assert.Empty(host.Run());
+        moved.Layer = home;
+        Assert.Equal(new[] { "ant enter food", "food enter ant" }, host.Run().Order());
+    }
+
     [Fact]
     public void Callbacks_that_destroy_create_and_switch_off_bodies_mid_dispatch_keep_every_report_paired()
     {

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 namespace Antline.Tests.WholeGame;
 
 /// <summary>The built game run as a person runs it from the command line.</summary>
+[Collection(ChildRuns.Executable)]
 public partial class ExecutableTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

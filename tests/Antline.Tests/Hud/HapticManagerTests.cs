@@ -1,5 +1,3 @@
-using DefaultNamespace;
-
 namespace Antline.Tests.Hud;
 
 public class HapticManagerTests

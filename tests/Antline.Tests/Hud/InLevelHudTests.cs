@@ -140,3 +140,29 @@ internal static class HudTestExtensions
     /// <summary>The container the builder made for the in-level HUD, whether or not the controller still points to it.</summary>
     public static GameObject InLevelContainer(this EndScreenController hud) => hud.Transform.Find("In Level")!.GameObject;
 }
+
+public class CoinIconFlightTests
+{
+    [Theory]
+    [InlineData(540, 960, -1.2f, 2f)]
+    [InlineData(1080, 1920, 1.5f, 6f)]
+    [InlineData(720, 1280, 0f, 9f)]
+    public void A_picked_up_coins_icon_starts_on_the_coin_and_lands_on_the_total(int width, int height, float x, float z)
+    {
+        using var run = HudRun.Start(width: width, height: height);
+        run.Hud.TappedToStart();
+        var at = new Vector3(x, 0f, z);
+        var expected = Camera.Main!.WorldToScreenPoint(at);
+        run.Hud.GoldCollectedThisLevel(1, at);
+        var icon = Assert.Single(run.Hud.Transform.Parent!.Children, c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
+        var start = icon.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(start.Center.X, expected.X - 1f, expected.X + 1f);
+        Assert.InRange(start.Center.Y, expected.Y - 1f, expected.Y + 1f);
+
+        run.Step(0.55f);
+        var stat = run.Hud.gemStat.GetComponent<RectTransform>()!.ScreenRect;
+        var end = icon.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(end.Center.X, stat.X - 1f, stat.XMax + 1f);
+        Assert.InRange(end.Center.Y, stat.Y - 1f, stat.YMax + 1f);
+    }
+}

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Antline.Autoplay;
 using Velmora;
 using Xunit.Abstractions;
@@ -12,6 +13,7 @@ namespace Antline.Tests.Levels;
 /// (the game's --level-report, several at a time). One seed by default; ANTLINE_LEVEL_SEEDS=1,2,3
 /// plays the long matrix (run it in Release).
 /// </summary>
+[Collection(ChildRuns.LevelReport)]
 public class LevelReportTests(ITestOutputHelper output)
 {
     private const int Tutorials = 2;
@@ -81,7 +83,9 @@ public class LevelReportTests(ITestOutputHelper output)
     [Fact]
     public void Skill_wins_every_level_and_no_fixed_strategy_wins_one_after_the_tutorials()
     {
-        var catalogue = LevelReport.Catalogue().Select(s => s.runtimeKey).ToList();
+        // The shipped catalogue, read with the game's own contract: this class starts no run in this process.
+        string file = Path.Combine(LevelContent.ContentFolder, SceneDataContainer.AssetKey + ".json");
+        var catalogue = JsonSerializer.Deserialize(File.ReadAllText(file), FrameworkJson.Catalogue)!.sceneData.Select(s => s.runtimeKey).ToList();
         var faults = new List<string>();
         foreach (int seed in Seeds)
         {

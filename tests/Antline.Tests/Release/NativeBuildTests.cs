@@ -46,6 +46,7 @@ public sealed class NativeFactAttribute : FactAttribute
     }
 }
 
+[Collection(ChildRuns.NativeBuild)]
 public partial class NativeBuildTests
 {
     [GeneratedRegex(@"^level=\d+ scene=\S+ result=(Win|Lose) ants=\d+ gold=\d+ total=\d+$")]

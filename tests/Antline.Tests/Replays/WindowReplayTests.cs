@@ -12,7 +12,8 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The real window, recorded at its real (uneven) frame times, replayed headless and in the window.</summary>
+/// <summary>The real window, recorded at its real (uneven) frame times, replayed headless and in the window, each run a child process.</summary>
+[Collection(ChildRuns.Window)]
 public class WindowReplayTests
 {
     public static string? XvfbRun => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
@@ -20,12 +21,16 @@ public class WindowReplayTests
 
     private readonly string _dir = HeadlessHost.NewTempFolder();
 
-    private static (int Code, string Out, string Err) InWindow(params string[] args)
+    private static (int Code, string Out, string Err) InWindow(params string[] args) => Run(window: true, args);
+
+    private static (int Code, string Out, string Err) Run(bool window, params string[] args)
     {
-        var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", dotnet, typeof(GameRunner).Assembly.Location })
-            psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(window ? XvfbRun! : dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window)
+            foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", dotnet })
+                psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(typeof(GameRunner).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -33,7 +38,7 @@ public class WindowReplayTests
         if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"the window did not close: {string.Join(' ', args)}");
+            Assert.Fail($"the game did not exit: {string.Join(' ', args)}");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
@@ -50,9 +55,10 @@ public class WindowReplayTests
         // Real frame times vary from frame to frame; they are what the replay runs on.
         Assert.True(recorded.Frames.Select(f => f.Seconds).Distinct().Count() > 10, "the window's frame times are recorded");
 
-        var headless = ReplayFixture.Replay(file);
-        Assert.True(headless.Code == 0, headless.Errors);
-        Assert.Equal(lines, headless.Lines);
+        // Replayed headless as a child too: this class runs nothing of the game in this process.
+        var headless = Run(window: false, "--headless", "--replay", file);
+        Assert.True(headless.Code == 0, headless.Err);
+        Assert.Equal(lines, ReplayFixture.SplitLines(headless.Out));
 
         int until = Math.Min(120, recorded.LastFrame);
         (code, stdout, stderr) = InWindow("--replay", file, "--until-frame", until.ToString(), "--screenshot", shot);

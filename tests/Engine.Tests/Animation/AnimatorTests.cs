@@ -203,6 +203,60 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_settled_animator_with_nothing_to_pose_keeps_its_time_exactly_and_wakes_for_any_change()
+    {
+        using var host = HeadlessHost.StartWith(_ => { });
+        var controller = new AnimatorController()
+            .AddTrigger("Eat")
+            .AddState("Walk", new AnimationClip("Walk", 0.4f), speed: 0.7f)
+            .AddState("Eat", new AnimationClip("Eat", 0.6f))
+            .AddAnyStateTransition("Eat", AnimatorCondition.Trigger("Eat"));
+        var anim = new GameObject("ant").AddComponent<Animator>();
+        anim.Controller = controller;
+        anim.Speed = 1.3f;
+        var system = World.Current.GetSystem<AnimationSystem>()!;
+        float[] deltas = [0.02f, 0.013f, 0.031f, 0.017f];
+
+        // What the animator's own frames would sum to, in their order.
+        float expected = 0f;
+        void Frames(int n, float stateSpeed)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float dt = deltas[i % deltas.Length];
+                host.Step(1, dt);
+                expected += dt * anim.Speed * stateSpeed;
+            }
+        }
+
+        Frames(1, 0.7f);
+        Frames(40, 0.7f);
+        Assert.True(system.ClockOf(anim._systemSlot).Running);
+        Assert.Equal(expected, anim.StateTime);
+
+        anim.Speed = 0.9f;                                   // a new speed counts from the next frame
+        Frames(9, 0.7f);
+        Assert.Equal(expected, anim.StateTime);
+
+        anim.Enabled = false;                                // a disabled animator keeps its time
+        host.Step(3, 0.02f);
+        Assert.Equal(expected, anim.StateTime);
+        anim.Enabled = true;
+        Frames(5, 0.7f);
+        Assert.Equal(expected, anim.StateTime);
+
+        anim.SetTrigger("Eat");                              // a trigger is seen at the next frame
+        host.Step(1, 0.02f);
+        Assert.Equal("Eat", anim.CurrentStateName);
+        Assert.Equal(0f, anim.StateTime);
+        expected = 0f;
+        Frames(12, 1f);
+        Assert.True(system.ClockOf(anim._systemSlot).Running);
+        Assert.Equal(expected, anim.StateTime);
+        Assert.Equal(expected / 0.6f, anim.NormalizedTime);
+    }
+
+    [Fact]
     public void Playing_thousands_of_animators_allocates_nothing_once_warm()
     {
         using var host = HeadlessHost.StartWith(_ => { });
