@@ -1,4 +1,6 @@
+using Antline;
 using Engine;
+using Velmora;
 using Raylib_cs;
 
 namespace Bench;
@@ -31,6 +33,9 @@ internal static class FrameProbe
         var scene = new List<double>();
         var ui = new List<double>();
         var swap = new List<double>();
+        var clear = new List<double>();
+        var render = new List<double>();
+        var flush = new List<double>();
         var sw = new System.Diagnostics.Stopwatch();
         long allocated = 0, tickBytes = 0, sceneBytes = 0;
         int merges = 0, checks = 0;
@@ -47,9 +52,14 @@ internal static class FrameProbe
             sw.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Engine.Desktop.TextDrawing.ToRaylib(view.Background));
+            double t0 = sw.Elapsed.TotalMilliseconds;
             window.Renderer.Render(host.World, view, w, h);
+            double t1 = sw.Elapsed.TotalMilliseconds;
             Rlgl.DrawRenderBatchActive();
             scene.Add(sw.Elapsed.TotalMilliseconds);
+            clear.Add(t0);
+            render.Add(t1 - t0);
+            flush.Add(sw.Elapsed.TotalMilliseconds - t1);
             sceneBytes += GC.GetAllocatedBytesForCurrentThread() - sceneStart;
             sw.Restart();
             window.Ui.Render(host.World, w, h);
@@ -70,6 +80,7 @@ internal static class FrameProbe
         Console.WriteLine($"per frame: {allocated / frames} B allocated ({tickBytes / frames} B in the tick, {sceneBytes / frames} B in the scene); over {frames} frames {merges} merges, {checks} batch checks");
         static string M(List<double> l) { var s = l.OrderBy(x => x).ToList(); return $"median {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00}"; }
         Console.WriteLine($"ants {ants}: tick {M(tick)} | scene {M(scene)} | ui {M(ui)} | swap {M(swap)}");
+        Console.WriteLine($"  scene: clear {M(clear)} | render {M(render)} | 2D flush {M(flush)}");
         Console.WriteLine($"stats: {window.Renderer.Stats}");
         foreach (var (mesh, objects, triangles, ms) in window.Renderer.LastFrameGroups().OrderByDescending(g => g.DrawMilliseconds).Take(16))
             Console.WriteLine($"  {ms,6:0.000} ms  {triangles,8:N0} triangles  {objects,5} objects  {mesh}");
@@ -86,6 +97,75 @@ internal static class FrameProbe
                 Console.WriteLine($"  {vertices,8:N0} vertices {triangles,8:N0} triangles {count,5} objects  {name}");
         }
         host.Dispose();
+    }
+}
+
+/// <summary>
+/// A level played by the bot in the window as the level benchmark plays it, each frame split into
+/// tick, scene and swap, then the slowest frames with what they drew:
+/// dotnet run -c Release --project bench -- --probe-play [level number]
+/// </summary>
+internal static class PlayProbe
+{
+    public static void Run(string[] args)
+    {
+        var play = new LevelPlayBenchmarks { Level = args.Length > 1 ? int.Parse(args[1]) : 31 };
+        play.Setup();
+        play.ToLevelStart();
+        var window = play.Window;
+        var host = play.Host;
+        var frames = new List<(int Frame, double Tick, double Scene, double Ui, double Swap, Engine.Desktop.RenderStats Stats, int Ants, long Bytes)>();
+        var sw = new System.Diagnostics.Stopwatch();
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), tickBytes = 0, mostVertices = 0;
+        string busiest = "";
+        int gcs = GC.CollectionCount(0);
+        while (play.State != LevelState.Ended && frames.Count < 60 * 300)
+        {
+            sw.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            play.Session.BeforeFrame();
+            host.Step(1, HeadlessHost.DefaultFrame);
+            double tick = sw.Elapsed.TotalMilliseconds;
+            tickBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            int w = window.Width, h = window.Height;
+            World.Current = host.World;
+            var view = Engine.Desktop.DesktopHost.SceneView(w, h);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Engine.Desktop.TextDrawing.ToRaylib(view.Background));
+            window.Renderer.Render(host.World, view, w, h);
+            Rlgl.DrawRenderBatchActive();
+            double scene = sw.Elapsed.TotalMilliseconds;
+            window.Ui.Render(host.World, w, h);
+            Rlgl.DrawRenderBatchActive();
+            double ui = sw.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            double end = sw.Elapsed.TotalMilliseconds;
+            long drawn = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (window.Renderer.Stats.Vertices > mostVertices)
+            {
+                mostVertices = window.Renderer.Stats.Vertices;
+                busiest = $"  the most vertices, frame {frames.Count}:\n" + string.Join("\n", window.Renderer.LastFrameGroups().OrderByDescending(g => g.DrawMilliseconds).Take(10)
+                    .Select(g => $"    {g.DrawMilliseconds,6:0.000} ms {g.Triangles,8:N0} triangles {g.Objects,5} objects  {g.Mesh}"));
+            }
+            frames.Add((frames.Count, tick, scene - tick, ui - scene, end - ui, window.Renderer.Stats, Antline.PlayerController.Instance?.Crowd.Count ?? 0, drawn));
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        static string P(IEnumerable<double> v) { var s = v.OrderBy(x => x).ToList(); return $"p50 {s[s.Count / 2]:0.00} p95 {s[(int)(s.Count * 0.95)]:0.00} max {s[^1]:0.00}"; }
+        Console.WriteLine($"level {play.Level}: {frames.Count} frames, {allocated / Math.Max(1, frames.Count)} B allocated a frame ({tickBytes / Math.Max(1, frames.Count)} B in the tick), {GC.CollectionCount(0) - gcs} collections");
+        Console.WriteLine($"  whole {P(frames.Select(f => f.Tick + f.Scene + f.Ui + f.Swap))}");
+        Console.WriteLine($"  tick  {P(frames.Select(f => f.Tick))}");
+        Console.WriteLine($"  scene {P(frames.Select(f => f.Scene))}");
+        Console.WriteLine($"  ui    {P(frames.Select(f => f.Ui))}");
+        Console.WriteLine($"  swap  {P(frames.Select(f => f.Swap))}");
+        foreach (var f in frames.OrderByDescending(f => f.Tick + f.Scene + f.Ui + f.Swap).Take(12))
+            Console.WriteLine($"  frame {f.Frame}: tick {f.Tick:0.00} scene {f.Scene:0.00} ui {f.Ui:0.00} swap {f.Swap:0.00}, {f.Ants} ants | {f.Stats}");
+        Console.WriteLine(busiest);
+        Console.WriteLine("  most allocating frames:");
+        foreach (var f in frames.OrderByDescending(f => f.Bytes).Take(8))
+            Console.WriteLine($"  frame {f.Frame}: {f.Bytes} B | {f.Stats}");
+        long inMerges = frames.Where(f => f.Stats.Merges > 0).Sum(f => f.Bytes);
+        Console.WriteLine($"  frames that merged: {frames.Count(f => f.Stats.Merges > 0)}, {inMerges} B; others {frames.Where(f => f.Stats.Merges == 0).Average(f => (double)f.Bytes):0} B a frame on average");
+        play.Cleanup();
     }
 }
 

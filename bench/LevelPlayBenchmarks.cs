@@ -53,6 +53,14 @@ public class LevelPlayBenchmarks
     private HeadlessHost _host = null!;
     private GameSession _session = null!;
     private LevelState _state;
+
+    internal BenchWindow Window => _window;
+
+    internal HeadlessHost Host => _host;
+
+    internal GameSession Session => _session;
+
+    internal LevelState State => _state;
     private string _key = "";
 
     internal sealed record Played(string Key, int Frames, int MostAnts, float[] SortedMilliseconds);
@@ -99,17 +107,7 @@ public class LevelPlayBenchmarks
     [Benchmark(Description = "level played by the bot")]
     public void Play()
     {
-        // A level already measured is played again through the end screen (the bot taps on), with
-        // the saved level set back to this one; tutorials won before would shift the numbers.
-        if (_loads == _measuredLoad)
-        {
-            DataHelper.Data.playedTutorialScenes.Clear();
-            DataHelper.LevelNo = Level;
-        }
-        for (int i = 0; i < MaxFrames && !(_loads > _measuredLoad && _state == LevelState.Loaded); i++) Frame();
-        _measuredLoad = _loads;
-        if (Game.LevelData.SceneData?.runtimeKey != _key)
-            throw new InvalidOperationException($"Level {Level} should be {_key}, but {Game.LevelData.SceneData?.runtimeKey} came up.");
+        ToLevelStart();
 
         var times = new List<float>(4096);
         int most = 0;
@@ -128,6 +126,22 @@ public class LevelPlayBenchmarks
         Console.WriteLine($"// played level {Level} {_key}: {played.Frames} frames, up to {most} ants, " +
             $"p50 {LevelPlayConfig.Percentile(played, 0.5):0.00} ms, p95 {LevelPlayConfig.Percentile(played, 0.95):0.00} ms, " +
             $"p99 {LevelPlayConfig.Percentile(played, 0.99):0.00} ms, longest {LevelPlayConfig.Percentile(played, 1.0):0.00} ms");
+    }
+
+    /// <summary>Plays on (through the end screen when a level was measured) to this case's level's first frame.</summary>
+    internal void ToLevelStart()
+    {
+        // A level already measured is played again through the end screen (the bot taps on), with
+        // the saved level set back to this one; tutorials won before would shift the numbers.
+        if (_loads == _measuredLoad)
+        {
+            DataHelper.Data.playedTutorialScenes.Clear();
+            DataHelper.LevelNo = Level;
+        }
+        for (int i = 0; i < MaxFrames && !(_loads > _measuredLoad && _state == LevelState.Loaded); i++) Frame();
+        _measuredLoad = _loads;
+        if (Game.LevelData.SceneData?.runtimeKey != _key)
+            throw new InvalidOperationException($"Level {Level} should be {_key}, but {Game.LevelData.SceneData?.runtimeKey} came up.");
     }
 
     [GlobalCleanup]

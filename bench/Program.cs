@@ -12,6 +12,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--probe") FrameProbe.Run(args);
         else if (args.Length > 0 && args[0] == "--probe-headless") HeadlessProbe.Run(args);
+        else if (args.Length > 0 && args[0] == "--probe-play") PlayProbe.Run(args);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

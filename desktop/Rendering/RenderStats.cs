@@ -26,11 +26,17 @@ public struct RenderStats
     /// <summary>Milliseconds spent gathering what to draw (before any draw call).</summary>
     public double CollectMilliseconds;
 
+    /// <summary>Milliseconds spent putting the frame's objects in the instance textures.</summary>
+    public double UploadMilliseconds;
+
+    /// <summary>Milliseconds spent laying out and queuing the labels in the world.</summary>
+    public double TextMilliseconds;
+
     /// <summary>Merged batches built this frame (each a new vertex buffer).</summary>
     public int Merges;
 
     /// <summary>Times this frame the merged batches were checked against the renderers (when the set of renderers changed).</summary>
     public int BatchRefreshes;
 
-    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Vertices} vertices ({HiddenVertices} hidden), {Culled} culled, {Meshes} meshes, {Merges} merges, {BatchRefreshes} batch checks, {CollectMilliseconds:0.00} ms gathering";
+    public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Vertices} vertices ({HiddenVertices} hidden), {Culled} culled, {Meshes} meshes, {Merges} merges, {BatchRefreshes} batch checks, {CollectMilliseconds:0.00} ms gathering, {UploadMilliseconds:0.00} ms uploading, {TextMilliseconds:0.00} ms on labels";
 }

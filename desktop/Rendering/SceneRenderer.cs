@@ -20,7 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawGroup> _used = new();
     private readonly List<Mesh> _evict = new();
     private readonly HashSet<Mesh> _broken = new(ReferenceEqualityComparer.Instance);
-    private readonly Mesh _cubeMesh = MeshGen.Box(Vector3.One, "particle cube");
+    private readonly Mesh _cubeMesh = ParticleCube();
     private readonly Mesh _dotMesh = MeshGen.Quad(1f, 1f, "particle dot");
     private readonly Mesh _shadowMesh = MeshGen.Plane(1f, 1f, 1, 1, "blob shadow");
     private readonly Material _defaultMaterial = new("default");
@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _shader = new LitShader();
+        _byStretchThenSize = CompareStretchThenSize;
     }
 
     public RenderSettings Settings { get; } = new();
@@ -166,11 +167,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(FrontFacesClockwise(viewProj) ? 0 : 1);
         _shader.BeginFrame(viewProj, camToWorld, light, view.Background, new Vector2(Settings.FogStart, Settings.FogEnd));
 
+        long uploads = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var g in _used)
         {
             g.Gpu.Prepare(g.OpaqueCount + g.TransparentCount);
             g.Gpu.WriteInstances(g.Opaque.AsSpan(0, g.OpaqueCount), g.Transparent.AsSpan(0, g.TransparentCount));
         }
+        _stats.UploadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uploads).TotalMilliseconds;
         Rlgl.ActiveTextureSlot(LitShader.InstanceTextureUnit);
         // Small things first, the big floor last: floor the crowd covers then fails the depth test
         // before it is shaded.
@@ -222,7 +225,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
 
+        long texts = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTexts(registry, view, camToWorld, width, height);
+        _stats.TextMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(texts).TotalMilliseconds;
         _stats.Meshes = _groups.Count;
         EvictUnused();
     }
@@ -317,6 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class MergedBatch
     {
         public readonly List<MeshRenderer> Members = new();
+        public readonly List<Mesh> Meshes = new();
         public readonly List<int> Versions = new();
         public readonly List<Mesh?> LowMeshes = new();
         public DrawGroup? Group;
@@ -327,16 +333,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Stretch;
         public bool Seen;
 
-        public bool Matches(List<MeshRenderer> members, int from, int count)
+        /// <summary>Set when a member changed its mesh or material: the batch is built again.</summary>
+        public bool Stale;
+
+        /// <summary>
+        /// True when the batch holds exactly the candidates from <paramref name="from"/> (with the
+        /// meshes it merged) among its objects still drawn; others it held may have gone.
+        /// </summary>
+        public bool Holds(List<MeshRenderer> candidates, int from, int count)
         {
-            if (Members.Count != count) return false;
             for (int i = 0; i < count; i++)
             {
-                var r = members[from + i];
-                if (!ReferenceEquals(Members[i], r) || Versions[i] != r.Filter!.SharedMesh!.Version
-                    || !ReferenceEquals(LowMeshes[i], r.Filter.LowDetailMesh)) return false;
+                var r = candidates[from + i];
+                int k = r._mergedSlot;
+                if (!ReferenceEquals(r._mergedBatch, this) || (uint)k >= (uint)Members.Count || !ReferenceEquals(Members[k], r)) return false;
+                var filter = r.Filter!;
+                if (!ReferenceEquals(Meshes[k], filter.SharedMesh) || Versions[k] != filter.SharedMesh!.Version
+                    || !ReferenceEquals(LowMeshes[k], filter.LowDetailMesh)) return false;
             }
-            return true;
+            int shown = 0;
+            foreach (var m in Members)
+                if (m.IsActiveAndEnabled && ReferenceEquals(m._mergedBatch, this)) shown++;
+            return shown == count;
         }
 
         public void Dispose()
@@ -371,18 +389,30 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Within a stretch the small come first and the big (the table, the cloth) last, so that what
     // lies on them has already filled the depth buffer and their hidden pixels are never shaded.
-    private static readonly Comparison<MeshRenderer> s_byStretchThenId = static (a, b) =>
+    private readonly Comparison<MeshRenderer> _byStretchThenSize;
+
+    private int CompareStretchThenSize(MeshRenderer a, MeshRenderer b)
     {
-        int c = StretchOf(a).CompareTo(StretchOf(b));
+        int c = StretchKey(a).CompareTo(StretchKey(b));
         if (c != 0) return c;
         c = SizeOf(a).CompareTo(SizeOf(b));
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
-    };
+    }
+
+    // Objects seen leaving their stretch (the leader's parts) share one batch of their own, drawn
+    // wherever they are, instead of rebuilding two stretches each time they cross a border.
+    private const int MoversStretch = int.MaxValue;
+    private readonly HashSet<MeshRenderer> _movers = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> _sharedMeshes = new(ReferenceEqualityComparer.Instance);
+
+    private int StretchKey(MeshRenderer r) => _movers.Contains(r) ? MoversStretch : StretchOf(r);
 
     // By the mesh alone: a pulsing object must not reorder its batch (and so rebuild it) as it pulses.
     private static float SizeOf(MeshRenderer r) => r.Filter!.SharedMesh!.Bounds.Extents.LengthSquared();
 
-    private static int StretchOf(MeshRenderer r) => (int)MathF.Floor(r.Transform.Position.Z / BatchStretch);
+    private static int StretchOf(MeshRenderer r) => StretchAt(r.Transform.Position.Z);
+
+    private static int StretchAt(float z) => (int)MathF.Floor(z / BatchStretch);
 
     private void RefreshMergedBatches(RenderRegistry registry)
     {
@@ -392,8 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _batchedRegistryVersion = renderers.Version;
         _mergedLastTime = MergeSingleObjects;
         _batchesDirty = false;
-        foreach (var b in _batches)
-            foreach (var m in b.Members) m._mergedBatch = null;
+        _movers.RemoveWhere(static r => !r.IsActiveAndEnabled);
 
         _candidates.Clear();
         if (MergeSingleObjects)
@@ -402,46 +431,58 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var r in renderers.AsSpan())
                 if (r.IsActiveAndEnabled && r.Filter?.SharedMesh is { } mesh)
                     System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_meshUses, mesh, out _)++;
+            foreach (var (mesh, uses) in _meshUses)
+                if (uses > 1) _sharedMeshes.Add(mesh);
             foreach (var r in renderers.AsSpan())
             {
                 if (!r.IsActiveAndEnabled || r.Filter is not { } filter || filter.SharedMesh is not { } mesh) continue;
-                if (_meshUses[mesh] != 1 || _changingMeshes.Contains(mesh)) continue;
+                // A mesh once drawn by several objects stays instanced: when some of them go, the
+                // rest would otherwise move into a merged batch and rebuild it.
+                if (_sharedMeshes.Contains(mesh) || _changingMeshes.Contains(mesh)) continue;
                 if (!Mergeable(mesh) || (filter.LowDetailMesh is { } low && !Mergeable(low))) continue;
                 if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f) continue;
                 _candidates.Add(r);
             }
-            _candidates.Sort(s_byStretchThenId);
+            _candidates.Sort(_byStretchThenSize);
         }
+        else _movers.Clear();
 
-        // Keep the batches whose members are unchanged; build the others anew.
+        // Keep every batch that still holds its stretch's objects (members that have gone are
+        // folded away until it is rebuilt for a newcomer); build the others anew.
         foreach (var b in _batches) b.Seen = false;
         _batchesKept.Clear();
         int i = 0;
         while (i < _candidates.Count)
         {
-            int stretch = StretchOf(_candidates[i]);
+            int stretch = StretchKey(_candidates[i]);
             int end = i, vertices = 0;
-            while (end < _candidates.Count && StretchOf(_candidates[end]) == stretch
+            while (end < _candidates.Count && StretchKey(_candidates[end]) == stretch
                    && vertices + _candidates[end].Filter!.SharedMesh!.VertexCount <= BatchMaxVertices)
                 vertices += _candidates[end++].Filter!.SharedMesh!.VertexCount;
-            MergedBatch? batch = null;
-            foreach (var b in _batches)
-                if (!b.Seen && b.Stretch == stretch && b.Matches(_candidates, i, end - i)) { batch = b; break; }
-            batch ??= BuildBatch(stretch, i, end - i);
-            if (batch is not null)
+            var batch = _candidates[i]._mergedBatch as MergedBatch;
+            if (batch is null || batch.Seen || batch.Stale || batch.Stretch != stretch || !batch.Holds(_candidates, i, end - i))
+                batch = BuildBatch(stretch, i, end - i);
+            if (batch is not null && !batch.Seen)
             {
                 batch.Seen = true;
                 _batchesKept.Add(batch);
                 for (int k = 0; k < batch.Members.Count; k++)
                 {
-                    batch.Members[k]._mergedBatch = batch;
-                    batch.Members[k]._mergedSlot = k;
+                    var m = batch.Members[k];
+                    if (!m.IsActiveAndEnabled && m._mergedBatch != batch) continue;
+                    m._mergedBatch = batch;
+                    m._mergedSlot = k;
                 }
             }
             i = end;
         }
         foreach (var b in _batches)
-            if (!b.Seen) b.Dispose();
+        {
+            if (b.Seen) continue;
+            foreach (var m in b.Members)
+                if (ReferenceEquals(m._mergedBatch, b)) m._mergedBatch = null;
+            b.Dispose();
+        }
         _batches.Clear();
         _batches.AddRange(_batchesKept);
     }
@@ -458,6 +499,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = _candidates[from + k];
             var filter = r.Filter!;
             batch.Members.Add(r);
+            batch.Meshes.Add(filter.SharedMesh!);
             batch.Versions.Add(filter.SharedMesh!.Version);
             batch.LowMeshes.Add(filter.LowDetailMesh);
             if (filter.LowDetailMesh is null) continue;
@@ -486,7 +528,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int vertices = 0;
         for (int k = 0; k < count; k++)
         {
-            var mesh = (low ? batch.LowMeshes[k] : null) ?? batch.Members[k].Filter!.SharedMesh!;
+            var mesh = (low ? batch.LowMeshes[k] : null) ?? batch.Meshes[k];
             parts[k] = new MeshGen.Part(mesh);
             vertices += mesh.VertexCount;
         }
@@ -516,45 +558,51 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int k = 0; k < members.Count; k++)
             {
                 var r = members[k];
-                var mesh = r.Filter?.SharedMesh;
-                // A mesh that changes its vertices or a renderer that changed mesh goes back to drawing alone.
-                if (mesh is null || mesh.Version != batch.Versions[k] || !r.IsActiveAndEnabled)
+                batch.Visible[k] = false;
+                // Gone, or drawn by another batch now: folded away.
+                if (!r.IsActiveAndEnabled || !ReferenceEquals(r._mergedBatch, batch) || r._mergedSlot != k) continue;
+                var filter = r.Filter;
+                var mesh = filter?.SharedMesh;
+                // A mesh that changes its vertices, a renderer that changed mesh or turned see-through goes back to drawing alone.
+                if (mesh is null || !ReferenceEquals(mesh, batch.Meshes[k]) || mesh.Version != batch.Versions[k]
+                    || !ReferenceEquals(filter!.LowDetailMesh, batch.LowMeshes[k]) || (r.SharedMaterial?.Color.A ?? 1f) < 0.999f)
                 {
-                    if (mesh is not null && mesh.Version != batch.Versions[k]) _changingMeshes.Add(mesh);
+                    if (mesh is not null && ReferenceEquals(mesh, batch.Meshes[k]) && mesh.Version != batch.Versions[k]) _changingMeshes.Add(mesh);
+                    batch.Stale = true;
                     _batchesDirty = true;
                 }
-                if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f) _batchesDirty = true;
                 var world = r.Transform.LocalToWorldMatrix;
-                var b = mesh?.Bounds ?? default;
+                if (batch.Stretch != MoversStretch && StretchAt(world.M43) != batch.Stretch && _movers.Add(r)) _batchesDirty = true;
+                var b = batch.Meshes[k].Bounds;
                 var centre = Vector3.Transform(b.Center, world);
                 float radius = b.Extents.Length() * MaxScale(world);
                 float distance = Vector3.Distance(centre, camPos);
-                bool visible = (!cull || frustum.Intersects(centre, radius)) && distance <= fogEnd + radius;
-                batch.Visible[k] = visible;
-                if (!visible) continue;
+                if ((cull && !frustum.Intersects(centre, radius)) || distance > fogEnd + radius) continue;
+                batch.Visible[k] = true;
                 drawn++;
                 nearest = MathF.Min(nearest, distance - radius);
             }
             if (drawn == 0) continue;
 
             var g = batch.Low is { } low && nearest > batch.LowDistance ? low : batch.Group!;
+            bool far = ReferenceEquals(g, batch.Low);
             Touch(g);
             g.MaxRadius = float.MaxValue / 4f;
             g.Shown = drawn;
             for (int k = 0; k < members.Count; k++)
             {
                 var r = members[k];
-                var mesh = r.Filter?.SharedMesh;
-                var world = r.Transform.LocalToWorldMatrix;
+                var mesh = batch.Meshes[k];
                 if (!batch.Visible[k])
                 {
-                    // Out of view: folded to a point, so its triangles cost the rasteriser nothing.
-                    var b = mesh?.Bounds ?? default;
-                    world = Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(Vector3.Transform(b.Center, world));
+                    // Out of view or gone: folded to a point, so its triangles cost the rasteriser nothing.
+                    g.Next(false) = default;
                     _stats.Culled++;
-                    _stats.HiddenVertices += ((ReferenceEquals(g, batch.Low) ? batch.LowMeshes[k] : null) ?? mesh)?.VertexCount ?? 0;
+                    _stats.HiddenVertices += ((far ? batch.LowMeshes[k] : null) ?? mesh).VertexCount;
+                    continue;
                 }
-                else if (r.CastsShadow && mesh is not null && Vector3.DistanceSquared(world.Translation, camPos) < shadowFar)
+                var world = r.Transform.LocalToWorldMatrix;
+                if (r.CastsShadow && Vector3.DistanceSquared(world.Translation, camPos) < shadowFar)
                 {
                     var wb = mesh.Bounds.Transformed(world);
                     AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
@@ -792,6 +840,32 @@ public sealed unsafe class SceneRenderer : IDisposable
                 group.Add(InstanceData.Create(m, p.Color, _particleParams), p.Color.A < 0.999f);
             }
         }
+    }
+
+    /// <summary>
+    /// A unit cube of eight shared corners: a burst throws hundreds of bits a few pixels across,
+    /// where rounded shading looks the same as flat faces at a third of the vertices.
+    /// </summary>
+    private static Mesh ParticleCube()
+    {
+        var corners = new Vector3[8];
+        var normals = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            corners[i] = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            normals[i] = Vector3.Normalize(corners[i]);
+        }
+        // Each face as two triangles wound so that cross(b − a, c − a) points out of the cube.
+        int[][] faces = [[0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5]];
+        var indices = new List<int>(36);
+        foreach (var f in faces)
+        {
+            var (a, b, c) = (corners[f[0]], corners[f[1]], corners[f[2]]);
+            bool outward = Vector3.Dot(Vector3.Cross(b - a, c - a), a + c) > 0f;
+            if (outward) indices.AddRange([f[0], f[1], f[2], f[0], f[2], f[3]]);
+            else indices.AddRange([f[0], f[2], f[1], f[0], f[3], f[2]]);
+        }
+        return new Mesh("particle cube", corners, normals, [.. indices]);
     }
 
     private LightSetup LightOf(RenderRegistry registry)

@@ -95,8 +95,8 @@ public static class AntTemplates
     /// <summary>
     /// The ant that levels place and births copy: one object with the behaviour, its trigger, a
     /// rigid body, an animator that keeps the clip and its time, and the figure the renderer
-    /// draws from them. Its two children wait inactive: the death text and the abdomen that a
-    /// knife cuts off.
+    /// draws from them. Its three children wait inactive: the death text, the abdomen that a
+    /// knife cuts off and the empty object that carries it away.
     /// </summary>
     public static Ant CreateAnt(GameObject cutParticle)
     {
@@ -135,6 +135,8 @@ public static class AntTemplates
         piece.Color = AntColor;
         piece.ShownParts = AntFigure.AbdomenParts;
         abdomen.SetActive(false);
+        var cutOff = new GameObject("Cut Off Part", root.Transform);
+        cutOff.SetActive(false);
 
         var ant = root.AddComponent<Ant>();
         ant.anim = anim;
@@ -142,6 +144,7 @@ public static class AntTemplates
         ant.deadTextCanvas = text;
         ant.cutParticle = cutParticle;
         ant.choppedParts = [abdomen];
+        ant.cutOffPart = cutOff;
         ant.body = figure;
         return ant;
     }
@@ -188,83 +191,100 @@ public static class AntTemplates
         private static readonly Color Eye = new(0.9f, 0.9f, 0.85f);
         private static readonly Color Pupil = new(0.02f, 0.02f, 0.02f);
 
-        public static readonly Mesh Thorax = MeshGen.Merge("Ant Thorax",
-            MeshGen.Part.At(MeshGen.Sphere(1f, 12, 8), new Vector3(0f, 2.7f, 0.4f), Quaternion.Identity, new Vector3(0.95f, 0.85f, 1.35f)),
-            MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 2.75f, -0.9f), Quaternion.Identity, new Vector3(0.45f, 0.45f, 0.5f)),
-            MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 2.9f, 1.55f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.45f)));
+        /// <summary>Facets of the shells and limbs: segments and rings of big, abdomen, small and tiny spheres, sides of a limb.</summary>
+        public readonly record struct Detail(int Big, int BigRings, int Belly, int BellyRings, int Small, int SmallRings, int Tiny, int TinyRings, int Limb, bool LimbCaps)
+        {
+            public static readonly Detail Full = new(12, 8, 14, 10, 8, 6, 6, 4, 6, true);
+            /// <summary>The same body for an ant a few dozen pixels high: fewer facets, open limbs, no knees.</summary>
+            public static readonly Detail Near = new(8, 5, 8, 5, 5, 3, 4, 3, 4, false);
+        }
 
-        public static readonly Mesh Head = MeshGen.Merge("Ant Head",
-            MeshGen.Part.At(MeshGen.Sphere(1f, 12, 8), new Vector3(0f, 0.2f, 0.9f), Quaternion.Identity, new Vector3(1.15f, 1.05f, 1.1f)),
-            MeshGen.Part.At(MeshGen.Sphere(0.38f, 8, 6), new Vector3(-0.75f, 0.55f, 1.45f), Eye),
-            MeshGen.Part.At(MeshGen.Sphere(0.38f, 8, 6), new Vector3(0.75f, 0.55f, 1.45f), Eye),
-            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(-0.82f, 0.6f, 1.75f), Pupil),
-            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(0.82f, 0.6f, 1.75f), Pupil),
-            Segment(new Vector3(-0.35f, -0.45f, 1.8f), new Vector3(-0.15f, -0.6f, 2.5f), 0.16f),
-            Segment(new Vector3(0.35f, -0.45f, 1.8f), new Vector3(0.15f, -0.6f, 2.5f), 0.16f),
-            Segment(new Vector3(-0.4f, 1.0f, 1.4f), new Vector3(-1.0f, 2.6f, 1.9f), 0.11f),
-            Segment(new Vector3(-1.0f, 2.6f, 1.9f), new Vector3(-1.5f, 2.9f, 3.2f), 0.1f),
-            Segment(new Vector3(0.4f, 1.0f, 1.4f), new Vector3(1.0f, 2.6f, 1.9f), 0.11f),
-            Segment(new Vector3(1.0f, 2.6f, 1.9f), new Vector3(1.5f, 2.9f, 3.2f), 0.1f),
-            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(-1.5f, 2.9f, 3.2f), null),
-            MeshGen.Part.At(MeshGen.Sphere(0.2f, 6, 4), new Vector3(1.5f, 2.9f, 3.2f), null));
-
-        public static readonly Mesh Abdomen = MeshGen.Merge("Ant Abdomen",
-            MeshGen.Part.At(MeshGen.Sphere(1f, 14, 10), new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f)),
-            MeshGen.Part.At(MeshGen.Sphere(1f, 8, 6), new Vector3(0f, 0.05f, -0.25f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f)));
+        public static readonly Mesh Thorax = ThoraxMesh(Detail.Full);
+        public static readonly Mesh Head = HeadMesh(Detail.Full);
+        public static readonly Mesh Abdomen = AbdomenMesh(Detail.Full);
 
         // Front and back legs of one side with the middle leg of the other, from the hips on the thorax.
-        public static readonly Mesh LegsA = Tripod("Ant Legs A", -1f);
-        public static readonly Mesh LegsB = Tripod("Ant Legs B", 1f);
+        public static readonly Mesh LegsA = Tripod("Ant Legs A", -1f, Detail.Full);
+        public static readonly Mesh LegsB = Tripod("Ant Legs B", 1f, Detail.Full);
 
-        private static Mesh Tripod(string name, float side)
+        public static Mesh ThoraxMesh(Detail d) => MeshGen.Merge("Ant Thorax",
+            MeshGen.Part.At(MeshGen.Sphere(1f, d.Big, d.BigRings), new Vector3(0f, 2.7f, 0.4f), Quaternion.Identity, new Vector3(0.95f, 0.85f, 1.35f)),
+            MeshGen.Part.At(MeshGen.Sphere(1f, d.Small, d.SmallRings), new Vector3(0f, 2.75f, -0.9f), Quaternion.Identity, new Vector3(0.45f, 0.45f, 0.5f)),
+            MeshGen.Part.At(MeshGen.Sphere(1f, d.Small, d.SmallRings), new Vector3(0f, 2.9f, 1.55f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.45f)));
+
+        public static Mesh HeadMesh(Detail d) => MeshGen.Merge("Ant Head",
+            MeshGen.Part.At(MeshGen.Sphere(1f, d.Big, d.BigRings), new Vector3(0f, 0.2f, 0.9f), Quaternion.Identity, new Vector3(1.15f, 1.05f, 1.1f)),
+            MeshGen.Part.At(MeshGen.Sphere(0.38f, d.Small, d.SmallRings), new Vector3(-0.75f, 0.55f, 1.45f), Eye),
+            MeshGen.Part.At(MeshGen.Sphere(0.38f, d.Small, d.SmallRings), new Vector3(0.75f, 0.55f, 1.45f), Eye),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, d.Tiny, d.TinyRings), new Vector3(-0.82f, 0.6f, 1.75f), Pupil),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, d.Tiny, d.TinyRings), new Vector3(0.82f, 0.6f, 1.75f), Pupil),
+            Segment(new Vector3(-0.35f, -0.45f, 1.8f), new Vector3(-0.15f, -0.6f, 2.5f), 0.16f, d),
+            Segment(new Vector3(0.35f, -0.45f, 1.8f), new Vector3(0.15f, -0.6f, 2.5f), 0.16f, d),
+            Segment(new Vector3(-0.4f, 1.0f, 1.4f), new Vector3(-1.0f, 2.6f, 1.9f), 0.11f, d),
+            Segment(new Vector3(-1.0f, 2.6f, 1.9f), new Vector3(-1.5f, 2.9f, 3.2f), 0.1f, d),
+            Segment(new Vector3(0.4f, 1.0f, 1.4f), new Vector3(1.0f, 2.6f, 1.9f), 0.11f, d),
+            Segment(new Vector3(1.0f, 2.6f, 1.9f), new Vector3(1.5f, 2.9f, 3.2f), 0.1f, d),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, d.Tiny, d.TinyRings), new Vector3(-1.5f, 2.9f, 3.2f), null),
+            MeshGen.Part.At(MeshGen.Sphere(0.2f, d.Tiny, d.TinyRings), new Vector3(1.5f, 2.9f, 3.2f), null));
+
+        public static Mesh AbdomenMesh(Detail d) => MeshGen.Merge("Ant Abdomen",
+            MeshGen.Part.At(MeshGen.Sphere(1f, d.Belly, d.BellyRings), new Vector3(0f, 0.25f, -2.0f), Quaternion.Identity, new Vector3(1.45f, 1.3f, 2.0f)),
+            MeshGen.Part.At(MeshGen.Sphere(1f, d.Small, d.SmallRings), new Vector3(0f, 0.05f, -0.25f), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.5f)));
+
+        public static Mesh Tripod(string name, float side, Detail d)
         {
             var parts = new List<MeshGen.Part>();
-            Leg(parts, side, 0);
-            Leg(parts, -side, 1);
-            Leg(parts, side, 2);
+            Leg(parts, side, 0, d);
+            Leg(parts, -side, 1, d);
+            Leg(parts, side, 2, d);
             return MeshGen.Merge(name, [.. parts]);
         }
 
         // A leg from its hip: a thigh up and out to the knee, a shin down to the foot on the ground.
-        private static void Leg(List<MeshGen.Part> parts, float side, int pair)
+        private static void Leg(List<MeshGen.Part> parts, float side, int pair, Detail d)
         {
             float reach = pair == 1 ? 0f : pair == 0 ? 1.1f : -1.3f;
             var hip = new Vector3(side * 0.7f, 0f, 0.9f - pair * 0.8f);
             var knee = hip + new Vector3(side * 1.7f, 0.9f, reach * 0.6f);
             var foot = hip + new Vector3(side * 3.1f, -HipHeight, reach * 1.4f);
-            parts.Add(Segment(hip, knee, 0.2f));
-            parts.Add(MeshGen.Part.At(MeshGen.Sphere(0.22f, 6, 4), knee, null));
-            parts.Add(Segment(knee, foot, 0.15f));
+            parts.Add(Segment(hip, knee, 0.2f, d));
+            // Open limbs meet at the knee without one: a few pixels across, the joint reads the same.
+            if (d.LimbCaps) parts.Add(MeshGen.Part.At(MeshGen.Sphere(0.22f, d.Tiny, d.TinyRings), knee, null));
+            parts.Add(Segment(knee, foot, 0.15f, d));
         }
 
-        private static MeshGen.Part Segment(Vector3 from, Vector3 to, float radius)
+        private static MeshGen.Part Segment(Vector3 from, Vector3 to, float radius, Detail d)
         {
-            var d = to - from;
-            float length = d.Length();
-            var dir = d / length;
+            var dir3 = to - from;
+            float length = dir3.Length();
+            var dir = dir3 / length;
             var axis = Vector3.Cross(Vector3.UnitY, dir);
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
             var rotation = axis.LengthSquared() < 1e-8f
                 ? (dir.Y > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
                 : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
-            return MeshGen.Part.At(MeshGen.Cylinder(1f, 1f, 6), (from + to) * 0.5f, rotation, new Vector3(radius, length, radius));
+            return MeshGen.Part.At(MeshGen.Cylinder(1f, 1f, d.Limb, caps: d.LimbCaps), (from + to) * 0.5f, rotation, new Vector3(radius, length, radius));
         }
     }
 
     /// <summary>
     /// The crowd ant as one drawn figure: the leader's body merged into one mesh with a part number
-    /// per vertex (body with tripod A, head, abdomen, tripod B), a mesh of about a hundred
-    /// triangles for mid range, and a flat card for far away.
+    /// per vertex (body with tripod A, head, abdomen, tripod B), the same body with fewer facets
+    /// for the sizes the game's camera shows, a mesh of about a hundred triangles for mid range,
+    /// and a flat card for far away.
     /// </summary>
     public static class AntFigure
     {
         /// <summary>The parts a knife cuts off, as a mask of <see cref="FigureRenderer.ShownParts"/>.</summary>
         public const uint AbdomenParts = 1u << AbdomenPart;
 
-        // Screen heights in pixels: the full body where its legs and eyes can be seen, the simple one down to a few pixels.
-        private const float FullDetailHeight = 40f;
+        // Screen heights in pixels: the full body only close up (the finish, a tall window), the
+        // same body with fewer facets where its legs and eyes can be seen, the simple one down to a few pixels.
+        private const float FullDetailHeight = 90f;
+        private const float NearDetailHeight = 40f;
         private const float MidDetailHeight = 7f;
-        private const long CrowdTriangleBudget = 400_000;
+        // About what software GL draws in a few milliseconds: past it the smallest ants step down.
+        private const long CrowdTriangleBudget = 40_000;
 
         public static readonly Mesh Full = Tagged("Ant Figure",
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.Thorax, Vector3.Zero), MeshGen.Part.At(Meshes.LegsA, LegsAt)), BobPart),
@@ -272,12 +292,20 @@ public static class AntTemplates
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.Abdomen, AbdomenAt)), AbdomenPart),
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.LegsB, LegsAt)), LegsBPart));
 
+        /// <summary>The full body with fewer facets (about 450 triangles), for the crowd at the size the game's camera shows it.</summary>
+        public static readonly Mesh Near = Tagged("Ant Figure Near",
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.ThoraxMesh(Meshes.Detail.Near), Vector3.Zero),
+                MeshGen.Part.At(Meshes.Tripod("", -1f, Meshes.Detail.Near), LegsAt)), BobPart),
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.HeadMesh(Meshes.Detail.Near), HeadAt)), HeadPart),
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.AbdomenMesh(Meshes.Detail.Near), AbdomenAt)), AbdomenPart),
+            (MeshGen.Merge("", MeshGen.Part.At(Meshes.Tripod("", 1f, Meshes.Detail.Near), LegsAt)), LegsBPart));
+
         public static readonly Mesh Mid = BuildMid();
 
         public static readonly Mesh Card = BuildCard();
 
         public static readonly Figure Figure = new("Ant", new Material(AntColor, "Ant Shell") { Glossiness = 0.85f, Specular = 0.65f },
-            [new FigureDetail(Full, FullDetailHeight), new FigureDetail(Mid, MidDetailHeight)], Card, Clips.FigureClips())
+            [new FigureDetail(Full, FullDetailHeight), new FigureDetail(Near, NearDetailHeight), new FigureDetail(Mid, MidDetailHeight)], Card, Clips.FigureClips())
         {
             ShadowRadius = ShadowRadius,
             ShadowOpacity = ShadowOpacity,

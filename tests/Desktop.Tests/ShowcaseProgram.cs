@@ -12,7 +12,9 @@ namespace Desktop.Tests;
 /// the run once N frames have been shown, however long they took. "--rewritten" adds an object
 /// whose mesh is rewritten every frame at the same size, and the log tells the bytes allocated
 /// over frames 20 to 80. "--singles N" adds N objects with a mesh each ("--singles-at Z" moves them
-/// Z further off, "--far-meshes" makes them round with a box for afar).
+/// Z further off, "--far-meshes" makes them round with a box for afar, "--drop-singles N" takes N
+/// of them away at frame 20, "--moving-single" sends one off along the view from then; the log
+/// tells the batches merged from frame 16 to 80).
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -31,6 +33,9 @@ public static class ShowcaseProgram
         int quitSeenAt = -1, quitAtFrame = -1;
         bool rewritten = false, farMeshes = false;
         float singlesAt = 0f;
+        int dropSingles = 0, merges = 0;
+        bool movingSingle = false;
+        var made = new List<GameObject>();
         Mesh? wobbling = null;
         Vector3[] shape = [];
         long bytesAt20 = 0;
@@ -44,6 +49,8 @@ public static class ShowcaseProgram
             else if (rest[i] == "--rewritten") rewritten = true;
             else if (rest[i] == "--far-meshes") farMeshes = true;
             else if (rest[i] == "--singles-at" && i + 1 < rest.Count) singlesAt = float.Parse(rest[++i], CultureInfo.InvariantCulture);
+            else if (rest[i] == "--drop-singles" && i + 1 < rest.Count) dropSingles = int.Parse(rest[++i], CultureInfo.InvariantCulture);
+            else if (rest[i] == "--moving-single") movingSingle = true;
         }
 
         var run = new RunOptions
@@ -57,6 +64,7 @@ public static class ShowcaseProgram
                 for (int i = 0; i < singles; i++)
                 {
                     var go = new GameObject($"Single {i}");
+                    made.Add(go);
                     go.Transform.Position = new Vector3(-3f + (i % 20) * 0.3f, 0.3f, 2f + singlesAt + (i / 20) * 0.5f);
                     var filter = go.AddComponent<MeshFilter>();
                     filter.SharedMesh = MeshGen.Box(0.2f, 0.2f, 0.2f, $"single {i}");
@@ -98,6 +106,17 @@ public static class ShowcaseProgram
                     for (int j = 0; j < v.Length; j++) v[j] = shape[j] * k;
                     wobbling.MarkChanged();
                 }
+                // From frame 20 some singles go ("--drop-singles N") or the first one runs off along the view while others go now and then ("--moving-single").
+                if (h.FramesShown == 20)
+                    for (int j = 0; j < dropSingles && j < made.Count; j++) made[j].SetActive(false);
+                if (movingSingle && made.Count > 0 && h.FramesShown >= 20)
+                {
+                    made[0].Transform.Position += new Vector3(0f, 0f, 0.5f);
+                    // Now and then another one goes too, so the set of drawn objects changes as it runs.
+                    if (h.FramesShown % 10 == 0 && made.Count > 10) made[made.Count - h.FramesShown / 10].SetActive(false);
+                }
+                if (h.FramesShown > 15) merges += h.Renderer.Stats.Merges;
+                if (h.FramesShown == 80) Log.Info($"Showcase: {merges} merges from frame 16 to 80, {h.Renderer.Stats.Instances} instances");
                 if (h.FramesShown == 20) bytesAt20 = GC.GetAllocatedBytesForCurrentThread();
                 if (h.FramesShown == 80) Log.Info($"Showcase: {GC.GetAllocatedBytesForCurrentThread() - bytesAt20} B allocated over frames 20 to 80");
                 if (readyFile is not null && h.FramesShown == 2) File.WriteAllText(readyFile, "shown\n");

@@ -129,3 +129,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (WindowRun.Unavailable is { } why) Skip = "Window test skipped: " + why + ".";
     }
 }
+
+/// <summary>A table of window cases, skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowRun.Unavailable is { } why) Skip = "Window test skipped: " + why + ".";
+    }
+}

@@ -84,6 +84,19 @@ public class WindowTests
         Assert.True(near.Triangles - far.Triangles > 200 * 140, $"{near.Triangles} triangles near, {far.Triangles} far");
     }
 
+    [WindowTheory]
+    [InlineData("--drop-singles", "30")]
+    [InlineData("--moving-single")]
+    public void Merged_objects_that_go_or_run_off_rebuild_their_batch_at_most_once(params string[] change)
+    {        var run = WindowRun.Start(["--showcase", "--bodies", "10", "--singles", "200", .. change, "--quit-after-frames", "82"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) merges from frame 16 to 80, (\d+) instances");
+        Assert.True(m.Success, run.Errors);
+        // Gone objects are folded away in the batch they were in; one that leaves its stretch
+        // moves once into the batch of moving objects, not into a new stretch at every border.
+        Assert.InRange(int.Parse(m.Groups[1].Value), 0, change[0] == "--moving-single" ? 2 : 0);
+    }
+
     [WindowFact]
     public void A_mesh_rewritten_every_frame_at_the_same_size_allocates_nothing_to_show()
     {

@@ -57,14 +57,16 @@ public class CrowdEatingTests
     }
 
     [Fact]
-    public void The_ant_figure_has_a_full_body_a_hundred_triangle_one_and_a_card_with_every_part_in_each()
+    public void The_ant_figure_has_a_full_body_a_coarser_one_a_hundred_triangle_one_and_a_card_with_every_part_in_each()
     {
         var figure = AntTemplates.AntFigure.Figure;
-        Assert.Equal(2, figure.Details.Count);
+        Assert.Equal(3, figure.Details.Count);
         Assert.True(figure.Details[0].Mesh.TriangleCount > 1000);
-        Assert.InRange(figure.Details[1].Mesh.TriangleCount, 80, 130);
+        Assert.InRange(figure.Details[1].Mesh.TriangleCount, 300, 800);
+        Assert.InRange(figure.Details[2].Mesh.TriangleCount, 80, 130);
         Assert.InRange(figure.Card.TriangleCount, 2, 16);
         Assert.True(figure.Details[0].MinScreenHeight > figure.Details[1].MinScreenHeight);
+        Assert.True(figure.Details[1].MinScreenHeight > figure.Details[2].MinScreenHeight);
         // Both bodies carry all four parts (body, head, abdomen, legs B), so the walk and the knife look the same at any distance.
         foreach (var detail in figure.Details)
             Assert.Equal([0f, 1f, 2f, 3f], detail.Mesh.Uvs!.Select(uv => uv.X).Distinct().Order());
@@ -76,9 +78,9 @@ public class CrowdEatingTests
         using var level = CrowdLevel.Start();
         var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
         var figure = ant.body!;
-        // Drawn from per-object data: no body parts to move, only the two waiting children.
+        // Drawn from per-object data: no body parts to move, only the three waiting children.
         Assert.Same(ant.GetComponent<FigureRenderer>(), figure);
-        Assert.Equal(2, ant.Transform.ChildCount);
+        Assert.Equal(3, ant.Transform.ChildCount);
         Assert.All(ant.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
 
         var times = new HashSet<float>();
