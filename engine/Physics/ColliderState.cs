@@ -17,4 +17,9 @@ internal struct ColliderState
     public float LocalRadius;
     /// <summary>The world bounds a volume without a body had when the static grid was last built.</summary>
     public Vector3 GridMin, GridMax;
+    /// <summary>A root volume's offset turned and stretched by its root, and what it was computed for.</summary>
+    public Vector3 RootOffset;
+    public Quaternion OffsetRotation;
+    public Vector3 OffsetScale, OffsetCenter;
+    public bool HasRootOffset;
 }

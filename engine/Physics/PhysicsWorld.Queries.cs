@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>Questions asked between steps.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>The world centre the last step used for a registered volume, for tests.</summary>
+    internal Vector3 WorldCenterOf(Collider c) => _shapes[c._slot].Center;
+
     /// <summary>
     /// Writes the enabled volumes touching the sphere into <paramref name="results"/> (as many as fit);
     /// returns how many were written. It sees objects where they are now, and walks every volume, so

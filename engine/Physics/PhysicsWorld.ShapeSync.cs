@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
             if (version != s.Version)
             {
                 bool live = bd.Live;
-                ComputeShape(in s, ref shapes[slot], ref bd, t);
+                ComputeShape(ref s, ref shapes[slot], ref bd, t);
                 s.Version = version;
                 // A spinning coin or a pulsing prop moves its transform, not its volume: no new grid.
                 // (A turn can wobble the bounds by a rounding error against those the grid was built with; that moves nothing.)
@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         if (collectLists) _dynamicCount = dynamicCount;
     }
 
-    private static void ComputeShape(in ColliderState s, ref WorldShape w, ref ColliderBounds b, Transform t)
+    private static void ComputeShape(ref ColliderState s, ref WorldShape w, ref ColliderBounds b, Transform t)
     {
         // Built on the world matrix: its rows are where the local axes land, with every ancestor's stretch.
         // A root's matrix is its own placement, read without building it (most moving volumes are roots).
@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         if (root)
         {
             scale = Vector3.Abs(t.LocalScale);
-            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : Vector3.Transform(s.LocalCenter, t.PeekLocalToWorld());
+            w.Center = s.LocalCenter == Vector3.Zero ? t.LocalPosition : RootOffset(ref s, t) + t.LocalPosition;
         }
         else
         {
@@ -71,6 +71,26 @@ public sealed partial class PhysicsWorld
         b.Max = w.Center + extent;
         b.Live = float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z)
             && float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+    }
+
+    /// <summary>
+    /// The root's turn and stretch applied to the volume's offset, kept while they and the offset stay
+    /// as they were: a root that only slides (an ant running) builds no matrix. Adding the position
+    /// last is the very sum the whole matrix makes, so the centre is the same to the last bit.
+    /// </summary>
+    private static Vector3 RootOffset(ref ColliderState s, Transform t)
+    {
+        var rotation = t.LocalRotation;
+        var scale = t.LocalScale;
+        if (!s.HasRootOffset || rotation != s.OffsetRotation || scale != s.OffsetScale || s.LocalCenter != s.OffsetCenter)
+        {
+            s.RootOffset = Vector3.TransformNormal(s.LocalCenter, t.PeekLocalToWorld());
+            s.OffsetRotation = rotation;
+            s.OffsetScale = scale;
+            s.OffsetCenter = s.LocalCenter;
+            s.HasRootOffset = true;
+        }
+        return s.RootOffset;
     }
 
     private const float StaticSlack = 1e-4f;

@@ -95,8 +95,8 @@ public static class AntTemplates
     /// <summary>
     /// The ant that levels place and births copy: one object with the behaviour, its trigger, a
     /// rigid body, an animator that keeps the clip and its time, and the figure the renderer
-    /// draws from them. Its two children wait inactive: the death text and the abdomen that a
-    /// knife cuts off.
+    /// draws from them. Its three children wait inactive: the death text, the abdomen that a
+    /// knife cuts off and the empty object that carries it away.
     /// </summary>
     public static Ant CreateAnt(GameObject cutParticle)
     {
@@ -135,6 +135,8 @@ public static class AntTemplates
         piece.Color = AntColor;
         piece.ShownParts = AntFigure.AbdomenParts;
         abdomen.SetActive(false);
+        var cutOff = new GameObject("Cut Off Part", root.Transform);
+        cutOff.SetActive(false);
 
         var ant = root.AddComponent<Ant>();
         ant.anim = anim;
@@ -142,6 +144,7 @@ public static class AntTemplates
         ant.deadTextCanvas = text;
         ant.cutParticle = cutParticle;
         ant.choppedParts = [abdomen];
+        ant.cutOffPart = cutOff;
         ant.body = figure;
         return ant;
     }

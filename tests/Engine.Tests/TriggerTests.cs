@@ -480,6 +480,36 @@ public class TriggerTests
     }
 }
 
+public class VolumeOffsetTests
+{
+    [Fact]
+    public void A_root_volume_with_an_offset_is_centred_exactly_where_its_world_matrix_puts_the_offset_while_it_slides_turns_and_grows()
+    {
+        SphereCollider volume = null!;
+        using var host = Bodies.Start(() =>
+        {
+            var body = Bodies.Body("ant", new Vector3(0.3f, 0f, -2f), radius: 4f, kinematic: false);
+            body.UseGravity = false;
+            body.Transform.LocalScale = new Vector3(0.04f);
+            body.Transform.EulerAngles = new Vector3(0f, 17f, 0f);
+            volume = body.GetComponent<SphereCollider>()!;
+            volume.Center = new Vector3(1.7f, 0f, -3.1f);
+        });
+        var t = volume.Transform;
+        var rng = new Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            // Mostly sliding; now and then a turn, a new size or a new offset.
+            t.Position += new Vector3(rng.NextSingle() * 0.01f, 0f, 0.058333f);
+            if (i % 37 == 0) t.EulerAngles = new Vector3(0f, rng.NextSingle() * 360f, 0f);
+            if (i % 53 == 0) t.LocalScale = new Vector3(0.04f + rng.NextSingle() * 0.01f);
+            if (i % 71 == 0) volume.Center = new Vector3(rng.NextSingle() * 3f, 0f, -rng.NextSingle() * 3f);
+            host.Run();
+            Assert.Equal(Vector3.Transform(volume.Center, t.LocalToWorldMatrix), World.Current.Physics.WorldCenterOf(volume));
+        }
+    }
+}
+
 public class StaticGridTests
 {
     [Fact]
