@@ -15,6 +15,7 @@ public static class AntlineStartup
         StartupList.Of(typeof(AntPool)),
         StartupList.Of(typeof(CrowdLayers)),
         StartupList.Of(typeof(DesignerTools)),
+        StartupList.Of(typeof(EffectPool)),
         StartupList.Of(typeof(EndScreenController)),
         StartupList.Of(typeof(GameAudio)),
         StartupList.Of(typeof(GameEngine)),

@@ -158,6 +158,12 @@ public sealed class Animator : Behaviour
         EnterState(i, time);
     }
 
+    /// <summary>
+    /// Compiles the controller and sets up the parameters now rather than at the first frame it
+    /// plays: a copy kept asleep for later (a pool's) then starts playing without allocating.
+    /// </summary>
+    public void Prepare() => Ready();
+
     /// <summary>Resolves the clip paths again and takes the current local placement as the rest pose.</summary>
     public void Rebind()
     {
@@ -247,7 +253,7 @@ public sealed class Animator : Behaviour
     private void Bind()
     {
         var paths = _ready!.Paths;
-        var targets = new BoundTarget[paths.Length];
+        var targets = paths.Length == 0 ? [] : new BoundTarget[paths.Length];
         for (int i = 0; i < paths.Length; i++)
         {
             var t = paths[i].Length == 0 ? Transform : Transform.Find(paths[i]);

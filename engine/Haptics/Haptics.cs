@@ -53,7 +53,9 @@ public static class Haptics
         var s = State;
         if (s.Muted) return;
         if (!s.Prepared) Prepare();
-        Guard(() => s.Backend.Play(kind));
+        // No closure here: a pulse plays at every bite and death.
+        try { s.Backend.Play(kind); }
+        catch (Exception e) { Warn(e); }
         // A game controller with motors feels the same kinds.
         var (low, high, seconds) = HapticRumble.For(kind);
         World.Current.Input.Rumble(low, high, seconds);
@@ -100,8 +102,10 @@ public static class Haptics
     private static void Guard(Action call)
     {
         try { call(); }
-        catch (Exception e) { Log.Warning($"Haptics: the backend failed ({e.GetType().Name}: {e.Message})."); }
+        catch (Exception e) { Warn(e); }
     }
+
+    private static void Warn(Exception e) => Log.Warning($"Haptics: the backend failed ({e.GetType().Name}: {e.Message}).");
 
     /// <summary>Per-run state; a world system so that every run starts fresh.</summary>
     private sealed class HapticsState(IHapticsBackend backend) : IWorldSystem

@@ -24,7 +24,8 @@ public sealed class HapticsRecorder : IHapticsBackend
 {
     public const int MemoryLimit = 4096;
 
-    private readonly List<HapticPulse> _pulses = new();
+    // Made at full size: growing it would allocate in the frames of play it records.
+    private readonly List<HapticPulse> _pulses = new(MemoryLimit);
 
     public bool SupportsContinuous { get; set; } = true;
 

@@ -138,6 +138,9 @@ public sealed class ParticleSystem : Behaviour
 
     public void Clear() => _count = 0;
 
+    /// <summary>Makes the particle store now (while a level loads), so that the first emission allocates nothing.</summary>
+    public void Prepare() => EnsureStore();
+
     /// <summary>Emits <paramref name="count"/> particles now from the system's current placement.</summary>
     public void Emit(int count)
     {

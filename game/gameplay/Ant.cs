@@ -56,6 +56,11 @@ public sealed class Ant : Behaviour
     /// <summary>The body parts that fall away when a knife cuts the ant.</summary>
     public List<GameObject> choppedParts = new();
 
+    /// <summary>An empty inactive child that carries the cut-off parts away; made with the ant, so a cut makes no object.</summary>
+    public GameObject? cutOffPart;
+
+    private GameObject? _cutOff;
+
     /// <summary>The drawn body, offset from the ant's origin to its place in the crowd; optional.</summary>
     public FigureRenderer? body;
 
@@ -68,6 +73,16 @@ public sealed class Ant : Behaviour
     private float _placedScale;
     private bool _spreading;
     private bool _hasSlot;
+
+    // Made with the copy, so joining and leaving the hub's signals at a birth or a death makes none.
+    private readonly Action<Vector3> _onLevelFinished;
+    private readonly Action<bool> _onFood;
+
+    public Ant()
+    {
+        _onLevelFinished = LevelFinished;
+        _onFood = OnFood;
+    }
 
     public bool IsEating => _eating;
 
@@ -95,8 +110,8 @@ public sealed class Ant : Behaviour
             _hasSlot = true;
         }
         _player.ChangeAntList(this, true);
-        _ge.LevelFinished += LevelFinished;
-        _ge.OnFoodEating += OnFood;
+        _ge.LevelFinished += _onLevelFinished;
+        _ge.OnFoodEating += _onFood;
         _collider = GetComponent<SphereCollider>()!;
 
         // A new ant is pushed back once, so a batch of newborns spreads out behind the leader.
@@ -110,8 +125,8 @@ public sealed class Ant : Behaviour
         _player?.ChangeAntList(this, false);
         if (_ge is not null)
         {
-            _ge.LevelFinished -= LevelFinished;
-            _ge.OnFoodEating -= OnFood;
+            _ge.LevelFinished -= _onLevelFinished;
+            _ge.OnFoodEating -= _onFood;
         }
         LastObstacle = null;
     }
@@ -204,17 +219,17 @@ public sealed class Ant : Behaviour
         _ge.HazardKilled(Transform.Position);
         anim.Enabled = false;
         _player.ChangeAntList(this, false);
-        _ge.LevelFinished -= LevelFinished;
+        _ge.LevelFinished -= _onLevelFinished;
         SettleOnBody();
         var t = Transform;
         var p = t.Position;
 
-        var textHolder = new GameObject("Dead Text");
-        textHolder.Transform.Position = p;
-        deadTextCanvas.Transform.SetParent(textHolder.Transform, worldPositionStays: true);
+        // Out of the ant, so it rises where the ant died whatever becomes of the body.
+        var text = deadTextCanvas.Transform;
+        text.SetParent(null, worldPositionStays: true);
         deadTextCanvas.SetActive(true);
-        deadTextCanvas.Transform.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
-            .OnComplete(textHolder, static holder => Destroy(holder));
+        text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
+            .OnComplete(deadTextCanvas, static label => Destroy(label));
 
         switch (obstacleType)
         {
@@ -227,8 +242,14 @@ public sealed class Ant : Behaviour
                 t.TweenScale(ShrivelledScale, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
                 return;
             case ObstacleTypeEnum.Knife:
-                var part = new GameObject("Cut Off Part");
+                // The ant's own empty child, taken out to stand unturned where it was cut.
+                var part = cutOffPart ?? new GameObject("Cut Off Part");
+                part.Transform.SetParent(null, worldPositionStays: false);
                 part.Transform.Position = p;
+                part.Transform.Rotation = Quaternion.Identity;
+                part.Transform.LocalScale = Vector3.One;
+                part.SetActive(true);
+                _cutOff = part;
                 foreach (var piece in choppedParts)
                 {
                     piece.Transform.SetParent(part.Transform, worldPositionStays: true);
@@ -237,16 +258,18 @@ public sealed class Ant : Behaviour
                 part.Transform.TweenLocalPositionZ(-CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
                 t.TweenLocalPositionZ(CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
                 part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), DeathDuration).SetRelative();
-                var self = GameObject;
                 t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), DeathDuration).SetRelative()
-                    .OnComplete(() => { Destroy(part); Destroy(self); });
+                    .OnComplete(this, static ant =>
+                    {
+                        Destroy(ant._cutOff!);
+                        Destroy(ant.GameObject);
+                    });
                 break;
             default:
                 return;
         }
 
-        var particle = Instantiate(cutParticle, p + new Vector3(0f, ParticleRise, 0f), cutParticle.Transform.Rotation);
-        Destroy(particle, ParticleLifetime);
+        EffectPool.Play(cutParticle, p + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
     }
 
     private void OnFood(bool eaten)

@@ -53,11 +53,7 @@ public sealed class Coin : Behaviour
         var at = Transform.Position;
         GameAudio.PlayAt(SoundEvent.Coin, at);
         (_endScreenController ?? EndScreenController.Instance).GoldCollectedThisLevel(value, at);
-        if (coinParticle is not null)
-        {
-            var sparkle = Instantiate(coinParticle, at, coinParticle.Transform.Rotation);
-            Destroy(sparkle, ParticleLifetime);
-        }
+        if (coinParticle is not null) EffectPool.Play(coinParticle, at, ParticleLifetime);
         Destroy(GameObject);
     }
 

@@ -31,7 +31,7 @@ public sealed class Food : Behaviour
     /// <summary>The bite effect as placed with the food; only the source of the parked copy.</summary>
     public GameObject? eatParticle;
 
-    // Recoloured once at the first frame and parked out of sight; every bite copies it.
+    // Recoloured once at the first frame and parked out of sight; the bites play its pool's copies.
     private GameObject? _eatParticleCopy;
 
     /// <summary>Start colour of every particle of the bite effect.</summary>
@@ -59,6 +59,8 @@ public sealed class Food : Behaviour
             _eatParticleCopy = Instantiate(eatParticle, ParkedEffectPosition, eatParticle.Transform.Rotation);
             eatParticle.SetActive(false);
             Recolour(_eatParticleCopy, particleColor);
+            // A bite a frame at most, so one copy holds every bite still flying.
+            EffectPool.Prepare(_eatParticleCopy, 1, _ge?.GameObject);
         }
     }
 
@@ -96,12 +98,7 @@ public sealed class Food : Behaviour
         HapticManager.Play(HapticKind.MediumImpact);
         GameAudio.PlayAt(SoundEvent.FoodBite, piece.Transform.Position);
 
-        if (_eatParticleCopy is not null)
-        {
-            var bite = Instantiate(_eatParticleCopy, piece.Transform.Position, _eatParticleCopy.Transform.Rotation);
-            bite.SetActive(true);
-            Destroy(bite, BiteEffectLifetime);
-        }
+        if (_eatParticleCopy is not null) EffectPool.Play(_eatParticleCopy, piece.Transform.Position, BiteEffectLifetime);
     }
 
     private void DropRod()

@@ -20,15 +20,29 @@ public sealed class GameEngine : Behaviour
     private const float LiftSecondsPerAnt = 0.2f;
     private const float LiftDelay = 1f;
     private const int LiftChildIndex = 1;
+    private const int HandlerRoom = 64;
 
     /// <summary>The hub of the loaded level; set when the hub is created, never cleared.</summary>
     public static GameEngine Instance { get; private set; } = null!;
 
+    // Every ant of the crowd hears these two: lists that grow in place, so a birth or a death
+    // copies no list of handlers.
+    private readonly HandlerList<bool> _onFoodEating = new(HandlerRoom);
+    private readonly HandlerList<Vector3> _levelFinished = new(HandlerRoom);
+
     /// <summary>Food signal: false when a body enters a food item, true when it is eaten up or left.</summary>
-    public event Action<bool>? OnFoodEating;
+    public event Action<bool>? OnFoodEating
+    {
+        add => _onFoodEating.Add(value);
+        remove => _onFoodEating.Remove(value);
+    }
 
     /// <summary>Finish signal, with the nest's world position.</summary>
-    public event Action<Vector3>? LevelFinished;
+    public event Action<Vector3>? LevelFinished
+    {
+        add => _levelFinished.Add(value);
+        remove => _levelFinished.Remove(value);
+    }
 
     /// <summary>An ant walked into the nest; with the number home so far.</summary>
     public event Action<int>? AntArrived;
@@ -84,6 +98,17 @@ public sealed class GameEngine : Behaviour
         int births = 0;
         foreach (var food in FindObjectsByType<Food>()) births += Math.Max(0, food.eatCount);
         AntPool.Prepare(antTemplate, births, GameObject);
+        // Room for the whole crowd the food can make, so its births grow no list in the frame.
+        int crowd = player.Crowd.Count + births;
+        player.ReserveCrowd(crowd);
+        // The effects of the level played from kept copies: a death burst for each of the crowd at
+        // once at worst, a coin's sparkle a frame.
+        if (antTemplate.GetComponent<Ant>() is { cutParticle: { } cut }) EffectPool.Prepare(cut, crowd + 1, GameObject);
+        if (player.cutParticle is { } leaderCut) EffectPool.Prepare(leaderCut, 1, GameObject);
+        foreach (var coin in FindObjectsByType<Coin>())
+            if (coin.coinParticle is { } sparkle) EffectPool.Prepare(sparkle, 1, GameObject);
+        _onFoodEating.EnsureCapacity(_onFoodEating.Count + births + HandlerRoom);
+        _levelFinished.EnsureCapacity(_levelFinished.Count + births + HandlerRoom);
     }
 
     protected override void OnDisable()
@@ -99,7 +124,7 @@ public sealed class GameEngine : Behaviour
     }
 
     /// <summary>Raises <see cref="OnFoodEating"/>; called by food items.</summary>
-    public void AntsOnFood(bool eaten) => OnFoodEating?.Invoke(eaten);
+    public void AntsOnFood(bool eaten) => _onFoodEating.Raise(eaten);
 
     /// <summary>A food item is eaten up: the HUD starts a breeding cycle worth <paramref name="value"/> ants.</summary>
     public void OnFoodEaten(int value) => endScreenController.OnFoodEaten(value);
@@ -108,7 +133,7 @@ public sealed class GameEngine : Behaviour
     public void PlayerDead() => _levelFailed = true;
 
     /// <summary>Raises <see cref="LevelFinished"/> with the nest's position; called on finish contacts.</summary>
-    public void FinishReached() => LevelFinished?.Invoke(antNest.Transform.Position);
+    public void FinishReached() => _levelFinished.Raise(antNest.Transform.Position);
 
     /// <summary>Lifts the leader on the nest for <paramref name="count"/> arriving ants, sets the multiplier, then wins the level.</summary>
     public void StartFinishMove(int count)
@@ -149,7 +174,8 @@ public sealed class GameEngine : Behaviour
     /// <summary>Ants of the crowd that hazards killed this level (the leader not counted).</summary>
     public int AntsLost => _antsLost;
 
-    private void SpawnAnts(int count)
+    /// <summary>The HUD's breeding cycle ended: <paramref name="count"/> ants are born behind the leader, from the pool while it lasts.</summary>
+    internal void SpawnAnts(int count)
     {
         if (count >= 1)
         {

@@ -65,6 +65,9 @@ public sealed class Obstacle : Behaviour
             case ObstacleTypeEnum.Spray:
                 _delayTime = Rng.Shared.Range(2f, 4f);
                 if (pause > 0f) _delayTime = pause;
+                // The puff's stores are made now, not in the frame of the first puff.
+                if (spray is not null)
+                    foreach (var puff in spray.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) puff.Prepare();
                 StartRoutine(Spray());
                 break;
         }

@@ -61,6 +61,7 @@ public sealed class PlayerController : Behaviour
 
     public GameObject antAss = null!;
     public MeshRenderer antAssRenderer = null!;
+    private Material? _assMaterial;
 
     // Set once a death has begun: a second obstacle or a late finish must not end the level twice.
     private bool _dying;
@@ -102,6 +103,8 @@ public sealed class PlayerController : Behaviour
 
     protected override void Start()
     {
+        // The abdomen's own material, made now rather than in the first step of the run.
+        _assMaterial = antAssRenderer?.Material;
         ge.OnFoodEating += OnFood;
         ge.LevelFinished += LevelFinishedHandler;
         endScreenController.LevelStarted += LevelStartedHandler;
@@ -116,6 +119,9 @@ public sealed class PlayerController : Behaviour
         }
         if (endScreenController is not null) endScreenController.LevelStarted -= LevelStartedHandler;
     }
+
+    /// <summary>Makes room in the crowd list for <paramref name="ants"/>, so that joining up to that many grows nothing.</summary>
+    public void ReserveCrowd(int ants) => _antOnCrowdList.EnsureCapacity(ants);
 
     /// <summary>Adds <paramref name="ant"/> to the crowd list (once) or removes it, then shows the list's size.</summary>
     public void ChangeAntList(Ant ant, bool added)
@@ -171,7 +177,7 @@ public sealed class PlayerController : Behaviour
 
         float fill = MathUtil.Clamp01(endScreenController.BirthBarAmount);
         antAss.Transform.LocalScale = new Vector3(1f + fill);
-        antAssRenderer.Material.Color = Color.Lerp(assColors[0], assColors[1], fill);
+        (_assMaterial ??= antAssRenderer.Material).Color = Color.Lerp(assColors[0], assColors[1], fill);
     }
 
     private void OnFood(bool eaten)
@@ -232,8 +238,7 @@ public sealed class PlayerController : Behaviour
         // The leader tilts to an absolute angle, unlike an ant's relative tilt.
         t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), CutDuration).OnComplete(this, static p => p.Dead());
 
-        var particle = Instantiate(cutParticle, at + new Vector3(0f, ParticleRise, 0f), cutParticle.Transform.Rotation);
-        Destroy(particle, ParticleLifetime);
+        EffectPool.Play(cutParticle, at + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
     }
 
     private void LevelFinishedHandler(Vector3 pos)

@@ -95,8 +95,8 @@ public static class AntTemplates
     /// <summary>
     /// The ant that levels place and births copy: one object with the behaviour, its trigger, a
     /// rigid body, an animator that keeps the clip and its time, and the figure the renderer
-    /// draws from them. Its two children wait inactive: the death text and the abdomen that a
-    /// knife cuts off.
+    /// draws from them. Its three children wait inactive: the death text, the abdomen that a
+    /// knife cuts off and the empty object that carries it away.
     /// </summary>
     public static Ant CreateAnt(GameObject cutParticle)
     {
@@ -135,6 +135,8 @@ public static class AntTemplates
         piece.Color = AntColor;
         piece.ShownParts = AntFigure.AbdomenParts;
         abdomen.SetActive(false);
+        var cutOff = new GameObject("Cut Off Part", root.Transform);
+        cutOff.SetActive(false);
 
         var ant = root.AddComponent<Ant>();
         ant.anim = anim;
@@ -142,6 +144,7 @@ public static class AntTemplates
         ant.deadTextCanvas = text;
         ant.cutParticle = cutParticle;
         ant.choppedParts = [abdomen];
+        ant.cutOffPart = cutOff;
         ant.body = figure;
         return ant;
     }
@@ -281,7 +284,7 @@ public static class AntTemplates
         private const float NearDetailHeight = 40f;
         private const float MidDetailHeight = 7f;
         // About what software GL draws in a few milliseconds: past it the smallest ants step down.
-        private const long CrowdTriangleBudget = 40_000;
+        private const long CrowdTriangleBudget = 30_000;
 
         public static readonly Mesh Full = Tagged("Ant Figure",
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.Thorax, Vector3.Zero), MeshGen.Part.At(Meshes.LegsA, LegsAt)), BobPart),

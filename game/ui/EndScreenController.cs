@@ -64,6 +64,9 @@ public sealed partial class EndScreenController : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // Two cycles at most wait at once: the running one and the one killed for it.
+        _idleCycles.Push(new BirthCycle(this));
+        _idleCycles.Push(new BirthCycle(this));
         _mainCam = Camera.Main;
         _birthCountTextStartPos = birthCountText.Transform.Position;
     }
@@ -97,30 +100,49 @@ public sealed partial class EndScreenController : Behaviour
     {
         // Killed outside tween callbacks, so the running cycle's kill callback breeds its ants now.
         _twBirthBarFill.Kill();
+        // Each cycle keeps its own count, handed back once it has bred: a cycle makes no closure.
+        var cycle = _idleCycles.Count > 0 ? _idleCycles.Pop() : new BirthCycle(this);
+        cycle.Value = value;
         // Tied to the HUD so that a cycle never outlives its level; its ants are still bred then.
-        _twBirthBarFill = Tween.To(() => BirthBarAmount, v => BirthBarAmount = v, 1f, BirthBarFillDuration)
+        _twBirthBarFill = Tween.To(this, static h => h.BirthBarAmount, static (h, v) => h.BirthBarAmount = v, 1f, BirthBarFillDuration)
             .SetLink(GameObject)
-            .OnKill(() =>
+            .OnKill(cycle, static c =>
             {
-                SpawnAnts?.Invoke(value);
-                BirthBarAmount -= 1f;
+                var hud = c.Hud;
+                int value = c.Value;
+                hud._idleCycles.Push(c);
+                hud.SpawnAnts?.Invoke(value);
+                hud.BirthBarAmount -= 1f;
             });
     }
+
+    private sealed class BirthCycle(EndScreenController hud)
+    {
+        public readonly EndScreenController Hud = hud;
+        public int Value;
+    }
+
+    private readonly Stack<BirthCycle> _idleCycles = new(2);
 
     /// <summary>Shows "+value" rising from the label's start position; a rise in progress starts over.</summary>
     public void ShowBirthCount(int value)
     {
         // The label keeps its visibility: only a finished rise hides it.
         _twBirthCountMove.Kill();
-        birthCountText.Value = "+" + value;
+        birthCountText.Value = BirthLabel(value);
         var label = birthCountText.Transform;
         label.Position = _birthCountTextStartPos;
         _twBirthCountMove = label.TweenLocalPositionY(BirthRiseHeight, BirthRiseDuration).SetRelative().SetEase(Ease.OutCubic)
-            .OnStart(() =>
+            .OnStart(label, static l =>
             {
-                label.TweenScale(1f, BirthPopDuration).From(BirthPopScale);
-                label.GameObject.SetActive(true);
+                l.TweenScale(1f, BirthPopDuration).From(BirthPopScale);
+                l.GameObject.SetActive(true);
             })
-            .OnComplete(() => label.GameObject.SetActive(false));
+            .OnComplete(label, static l => l.GameObject.SetActive(false));
     }
+
+    // The labels of the births a food can make, made once: a birth then formats nothing.
+    private static readonly string[] s_birthLabels = Enumerable.Range(0, 256).Select(n => "+" + n).ToArray();
+
+    internal static string BirthLabel(int n) => (uint)n < (uint)s_birthLabels.Length ? s_birthLabels[n] : "+" + n;
 }

@@ -39,7 +39,12 @@ public sealed class AntPool : Behaviour
         template.SetActive(false);
         try
         {
-            for (int i = 0; i < count; i++) pool._waiting.Push(Instantiate(template, Vector3.Zero, template.Transform.Rotation));
+            for (int i = 0; i < count; i++)
+            {
+                var copy = Instantiate(template, Vector3.Zero, template.Transform.Rotation);
+                foreach (var animator in copy.GetComponentsInChildren<Animator>(includeInactive: true)) animator.Prepare();
+                pool._waiting.Push(copy);
+            }
         }
         finally
         {

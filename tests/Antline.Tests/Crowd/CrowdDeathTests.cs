@@ -15,6 +15,10 @@ public class CrowdDeathTests
         return (ant, obstacle);
     }
 
+    /// <summary>The level's copies of the cut effect with particles in flight.</summary>
+    private static List<GameObject> Bursts(CrowdLevel level)
+        => level.Roots("Cut Particle(Clone)").Where(r => r.GetComponentsInChildren<ParticleSystem>().Any(p => p.ParticleCount > 0)).ToList();
+
     [Theory]
     [InlineData(ObstacleTypeEnum.Knife)]
     [InlineData(ObstacleTypeEnum.Hand)]
@@ -35,9 +39,9 @@ public class CrowdDeathTests
         Assert.Equal(Vector3.Zero, ant.body.LocalPosition);
         var text = Assert.Single(level.Roots("Dead Text"));
         Assert.True(ant.deadTextCanvas.ActiveInHierarchy);
-        Assert.Same(text.Transform, ant.deadTextCanvas.Transform.Parent);
+        Assert.Same(ant.deadTextCanvas, text);
 
-        var particles = level.Roots("Cut Particle(Clone)");
+        var particles = Bursts(level);
         Assert.Equal(type == ObstacleTypeEnum.Spray ? 0 : 1, particles.Count);
         if (particles.Count == 1) Assert.Equal(at.Y + 0.25f, particles[0].Transform.Position.Y, 3);
 
@@ -66,7 +70,7 @@ public class CrowdDeathTests
         Assert.Empty(level.Roots("Cut Off Part"));
         Assert.Empty(level.Roots("Dead Text"));
         level.Seconds(2f - Death);
-        Assert.Empty(level.Roots("Cut Particle(Clone)"));
+        Assert.Empty(Bursts(level));
     }
 
     [Fact]
@@ -75,15 +79,17 @@ public class CrowdDeathTests
         using var level = CrowdLevel.Start();
         var (ant, _) = AntOnObstacle(level, ObstacleTypeEnum.Hand);
         level.Steps(1);
-        var holder = Assert.Single(level.Roots("Dead Text"));
-        var text = ant.deadTextCanvas.Transform;
-        Assert.Equal(ant.Transform.Position, holder.Transform.Position);
+        var text = Assert.Single(level.Roots("Dead Text")).Transform;
+        Assert.Same(ant.deadTextCanvas.Transform, text);
         // It starts above the ant's head (6 model units at the ant's scale) and ends half a unit higher.
         float head = 6f * AntTemplates.AntScale;
+        var over = ant.Transform.Position;
+        Assert.Equal(new Vector2(over.X, over.Z), new Vector2(text.Position.X, text.Position.Z));
+        Assert.InRange(text.Position.Y - over.Y, head, head + 0.5f);
         level.Seconds(0.5f);
-        Assert.Equal(head + 0.5f, text.LocalPosition.Y, 3);
+        Assert.Equal(over.Y + head + 0.5f, text.Position.Y, 3);
         level.Steps(1);
-        Assert.True(holder.IsDestroyed);
+        Assert.True(text.IsDestroyed);
     }
 
     [Fact]
@@ -99,7 +105,7 @@ public class CrowdDeathTests
         level.Steps(1);
         Assert.Equal(ObstacleTypeEnum.Knife, Ant._lastObstacleType);
         Assert.Equal(2, level.Roots("Cut Off Part").Count);
-        Assert.Equal(2, level.Roots("Cut Particle(Clone)").Count);
+        Assert.Equal(2, EffectPool.Of(level.CutParticle)!.Played);
         Assert.Equal(new Vector3(AntTemplates.AntScale), second.Transform.LocalScale);
 
         // The first death ends and empties the cache: the next obstacle sets its own kind.
@@ -140,7 +146,7 @@ public class CrowdDeathTests
         level.Host.RunUntil(() => level.Roots("Cut Off Part").Count == 1, 30, "the cut", CrowdLevel.Step);
         var part = level.Roots("Cut Off Part")[0];
         Assert.All(leader.choppedParts, p => Assert.Same(part.Transform, p.Transform.Parent));
-        Assert.Single(level.Roots("Cut Particle(Clone)"));
+        Assert.Single(Bursts(level));
 
         // Still steerable while it dies.
         level.Seconds(0.7f);
@@ -162,7 +168,7 @@ public class CrowdDeathTests
         level.Seconds(1.3f);
         Assert.Equal(z, leader.Transform.Position.Z, 4);
         Assert.False(part.IsDestroyed);
-        Assert.Empty(level.Roots("Cut Particle(Clone)"));
+        Assert.Empty(Bursts(level));
     }
 
     [Theory]

@@ -78,9 +78,9 @@ public class CrowdEatingTests
         using var level = CrowdLevel.Start();
         var ant = level.PlaceAnt(new Vector3(-1f, 0f, -1f));
         var figure = ant.body!;
-        // Drawn from per-object data: no body parts to move, only the two waiting children.
+        // Drawn from per-object data: no body parts to move, only the three waiting children.
         Assert.Same(ant.GetComponent<FigureRenderer>(), figure);
-        Assert.Equal(2, ant.Transform.ChildCount);
+        Assert.Equal(3, ant.Transform.ChildCount);
         Assert.All(ant.Transform.Children, c => Assert.False(c.GameObject.ActiveSelf));
 
         var times = new HashSet<float>();

@@ -208,7 +208,7 @@ public class CrowdRunTests
     }
 
     [Fact]
-    public void A_birth_from_the_pool_allocates_far_less_than_copying_the_template()
+    public void A_birth_from_the_pool_allocates_nothing_where_copying_the_template_does()
     {
         using var level = CrowdLevel.Start();
         var pool = AntPool.Prepare(level.AntTemplate, 40);
@@ -229,5 +229,6 @@ public class CrowdRunTests
         Assert.Equal(10, pool.Waiting);
         Assert.Equal(60, level.Leader.Crowd.Count);
         Assert.True(pooled * 4 < copied, $"a pooled birth took {pooled / 10} B, a copied one {copied / 10} B");
+        Assert.Equal(0, pooled);
     }
 }

@@ -44,6 +44,7 @@ public class StartupListTests
             "Antline.Ant.ResetForNewRun",
             "Antline.AntPool.ResetForNewRun",
             "Antline.DesignerTools.ResetForNewRun",
+            "Antline.EffectPool.ResetForNewRun",
             "Antline.EndScreenController.ResetForNewRun",
             "Antline.GameEngine.ResetForNewRun",
             "Antline.GoldPreference.DeclareRange",

@@ -52,7 +52,7 @@ public class FoodTests
     }
 
     [Fact]
-    public void Each_bite_copies_the_recoloured_parked_effect_at_its_piece_for_two_seconds()
+    public void Each_bite_bursts_the_recoloured_parked_effect_at_its_piece_from_one_kept_copy()
     {
         var (host, level, food) = StartWithFood(pieces: 3, eatCount: 5, bodies: 2, kind: FoodKind.Cookie);
         using var _ = host;
@@ -64,18 +64,24 @@ public class FoodTests
         Assert.All(parked.GetComponentsInChildren<ParticleSystem>(), p => Assert.Equal(food.particleColor, p.StartColor));
 
         host.Step(15, Frame);
-        var bites = Roots("Bite Particle(Clone)(Clone)");
-        var bite = Assert.Single(bites);
+        var bite = Assert.Single(Roots("Bite Particle(Clone)(Clone)"));
+        var systems = bite.GetComponentsInChildren<ParticleSystem>();
         Assert.Equal(piece0, bite.Transform.Position);
         Assert.True(bite.ActiveSelf);
-        Assert.All(bite.GetComponentsInChildren<ParticleSystem>(), p => Assert.Equal(food.particleColor, p.StartColor));
-        host.StepSeconds(1.9f, Frame);
-        Assert.False(bite.IsDestroyed);
-        host.StepSeconds(0.2f, Frame);
-        Assert.True(bite.IsDestroyed);
-        // The food is gone by now; its parked effect stays for the rest of the level.
+        Assert.All(systems, p => Assert.Equal(food.particleColor, p.StartColor));
+        Assert.All(systems, p => Assert.Equal(p.BurstCount, p.ParticleCount));
+
+        // The second bite plays from the same copy beside the first one's particles.
+        host.Step(16, Frame);
+        Assert.Same(bite, Assert.Single(Roots("Bite Particle(Clone)(Clone)")));
+        Assert.Equal(food.foodPieces[1].Transform.Position, bite.Transform.Position);
+        Assert.Contains(systems, p => p.ParticleCount > p.BurstCount);
+        host.StepSeconds(2f, Frame);
+        Assert.All(systems, p => Assert.Equal(0, p.ParticleCount));
+        // The food is gone by now; its parked effect and the copy stay for the rest of the level.
         Assert.True(food.IsDestroyed);
         Assert.False(parked.IsDestroyed);
+        Assert.False(bite.IsDestroyed);
     }
 
     private static List<GameObject> Roots(string name)
@@ -179,18 +185,19 @@ public class FoodTests
     }
 
     [Fact]
-    public void A_plain_food_leaves_nothing_behind_but_its_parked_bite_effect()
+    public void A_plain_food_leaves_nothing_behind_but_its_bite_effects()
     {
         var (host, level, food) = StartWithFood(pieces: 2, eatCount: 3, bodies: 2);
         using var _ = host;
-        var before = World.Current.Scenes.Active!.Roots.Count(r => !r.IsDestroyed);
+        var before = World.Current.Scenes.Active!.Roots.Where(r => !r.IsDestroyed).ToList();
         host.StepSeconds(1f, Frame);
         Assert.True(food.IsDestroyed);
-        host.StepSeconds(2.1f, Frame); // bite effects gone, births in
+        host.StepSeconds(2.1f, Frame); // bite effects over, births in
         var after = World.Current.Scenes.Active!.Roots.Where(r => !r.IsDestroyed).ToList();
-        int ants = after.Count(r => r.GetComponent<Ant>() is not null);
-        Assert.Equal(3, ants);
-        // Roots before: the food and its two eaters among the rest; after: the parked effect instead of the food.
-        Assert.Equal(before - 1 + 1 + ants, after.Count);
+        Assert.Equal(3, after.Count(r => r.GetComponent<Ant>() is not null));
+        // The food goes; what stays is its parked effect and the copy its bites played from.
+        Assert.Equal([food.GameObject], before.Except(after));
+        Assert.Equal(["Bite Particle(Clone)", "Bite Particle(Clone)(Clone)"],
+            after.Except(before).Where(r => r.Name.StartsWith("Bite")).Select(r => r.Name).Order());
     }
 }
