@@ -121,7 +121,11 @@ public sealed class PlayerController : Behaviour
     }
 
     /// <summary>Makes room in the crowd list for <paramref name="ants"/>, so that joining up to that many grows nothing.</summary>
-    public void ReserveCrowd(int ants) => _antOnCrowdList.EnsureCapacity(ants);
+    public void ReserveCrowd(int ants)
+    {
+        _antOnCrowdList.EnsureCapacity(ants);
+        _crowdTransforms.EnsureCapacity(ants);
+    }
 
     /// <summary>Adds <paramref name="ant"/> to the crowd list (once) or removes it, then shows the list's size.</summary>
     public void ChangeAntList(Ant ant, bool added)
