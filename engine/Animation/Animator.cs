@@ -397,8 +397,6 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable() => AnimationSystem.For(World.Current).Add(this);
 
-    protected internal override void OnDisable()
-    {
-        if (World.HasCurrent) World.Current.GetSystem<AnimationSystem>()?.Remove(this);
-    }
+    // The list it joined, whichever run is current now.
+    protected internal override void OnDisable() => _system?.Remove(this);
 }
