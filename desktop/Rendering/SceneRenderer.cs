@@ -323,6 +323,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly List<MeshRenderer> Members = new();
         public readonly List<Mesh> Meshes = new();
+        /// <summary>Where each member was when the batch was built: one that has gone far from it is moving.</summary>
+        public readonly List<Vector3> Places = new();
         public readonly List<int> Versions = new();
         public readonly List<Mesh?> LowMeshes = new();
         public DrawGroup? Group;
@@ -399,9 +401,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
     }
 
-    // Objects seen leaving their stretch (the leader's parts) share one batch of their own, drawn
-    // wherever they are, instead of rebuilding two stretches each time they cross a border.
+    // Objects seen travelling (the leader's parts) share one batch of their own, drawn wherever
+    // they are, instead of rebuilding two stretches each time they cross a border.
     private const int MoversStretch = int.MaxValue;
+    private const float MoverDistance = 3f;
     private readonly HashSet<MeshRenderer> _movers = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> _sharedMeshes = new(ReferenceEqualityComparer.Instance);
 
@@ -500,6 +503,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var filter = r.Filter!;
             batch.Members.Add(r);
             batch.Meshes.Add(filter.SharedMesh!);
+            batch.Places.Add(r.Transform.Position);
             batch.Versions.Add(filter.SharedMesh!.Version);
             batch.LowMeshes.Add(filter.LowDetailMesh);
             if (filter.LowDetailMesh is null) continue;
@@ -572,7 +576,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _batchesDirty = true;
                 }
                 var world = r.Transform.LocalToWorldMatrix;
-                if (batch.Stretch != MoversStretch && StretchAt(world.M43) != batch.Stretch && _movers.Add(r)) _batchesDirty = true;
+                // Moved well away from where it was merged (the parts of one body all at once, unlike a
+                // stretch border each part crosses in its own frame); chops, slaps and pulses stay put.
+                if (batch.Stretch != MoversStretch && Vector3.DistanceSquared(world.Translation, batch.Places[k]) > MoverDistance * MoverDistance
+                    && _movers.Add(r)) _batchesDirty = true;
                 var b = batch.Meshes[k].Bounds;
                 var centre = Vector3.Transform(b.Center, world);
                 float radius = b.Extents.Length() * MaxScale(world);

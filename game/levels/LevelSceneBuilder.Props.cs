@@ -6,7 +6,7 @@ namespace Antline;
 public static partial class LevelSceneBuilder
 {
     /// <summary>Spacing of the target sheet's vertices: well under the 0.6-wide box the leader dents.</summary>
-    public const float TargetVertexSpacing = 0.1f;
+    public const float TargetVertexSpacing = 0.15f;
 
     private const float TargetThickness = 0.03f;
 

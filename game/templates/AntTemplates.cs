@@ -284,7 +284,7 @@ public static class AntTemplates
         private const float NearDetailHeight = 40f;
         private const float MidDetailHeight = 7f;
         // About what software GL draws in a few milliseconds: past it the smallest ants step down.
-        private const long CrowdTriangleBudget = 40_000;
+        private const long CrowdTriangleBudget = 30_000;
 
         public static readonly Mesh Full = Tagged("Ant Figure",
             (MeshGen.Merge("", MeshGen.Part.At(Meshes.Thorax, Vector3.Zero), MeshGen.Part.At(Meshes.LegsA, LegsAt)), BobPart),

@@ -71,7 +71,9 @@ public static class FoodTemplates
         {
             var piece = new GameObject($"Piece {i}", root.Transform);
             piece.Transform.LocalPosition = meshes[i].At;
-            piece.AddComponent<MeshFilter>().SharedMesh = meshes[i].Mesh;
+            // A copy of its own: the food's pieces are then merged with the stretch they lie in, one
+            // call for the lot, and an eaten piece is only folded away.
+            piece.AddComponent<MeshFilter>().SharedMesh = meshes[i].Mesh.Clone();
             piece.AddComponent<MeshRenderer>().SharedMaterial = material;
             list.Add(piece);
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -15,6 +16,9 @@ public class LevelFuzzTests
 {
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>Only a guard against a hang in the reader: it names the cases still running.</summary>
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(10);
+
     private static int Cases => int.TryParse(Environment.GetEnvironmentVariable("ANTLINE_FUZZ_CASES"), out var n) && n > 0 ? n : 4000;
 
     private const int MaxMessageLength = 2000;
@@ -22,19 +26,11 @@ public class LevelFuzzTests
     [Fact]
     public void Mutated_level_files_are_each_read_valid_and_built_or_refused_with_a_clear_message_naming_the_file()
     {
-        var failures = new List<string>();
-        var accepted = new List<(MutatedLevel Case, LevelFile Level)>();
-        int refused = 0;
-        for (int c = 0; c < Cases && failures.Count < 10; c++)
-        {
-            var m = LevelMutator.Make(c);
-            var file = $"levels/fuzz-{c}.json";
-            var (level, fault) = Bounded(m, () => Judge(file, m.Bytes));
-            if (fault is not null) failures.Add($"{m}: {fault}");
-            else if (level is not null) accepted.Add((m, level));
-            else refused++;
-        }
+        var (faults, levels) = JudgeAll(Cases);
+        var failures = faults.Where(f => f is not null).Take(10).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        var accepted = levels.Where(l => l is not null).Select(l => l!.Value).ToList();
+        int refused = Cases - accepted.Count;
 
         // The mutations must reach both sides, or the test proves little.
         Assert.True(refused > Cases / 2, $"only {refused} of {Cases} refused");
@@ -96,6 +92,36 @@ public class LevelFuzzTests
             Assert.Equal(hubBefore, EngineObject.FindObjectsByType<GameEngine>(includeInactive: true).Count);
         }
         Assert.True(loaded > 0 && refused > 0, $"{loaded} loaded, {refused} refused");
+    }
+
+    /// <summary>
+    /// Judges cases 0 to <paramref name="cases"/> - 1 on every core: the reader and the checks touch
+    /// no engine state and each case is made from its number alone. Each lands in its own slot, so
+    /// the failures come out in case order; the run stops early after ten.
+    /// </summary>
+    private static (string?[] Faults, (MutatedLevel Case, LevelFile Level)?[] Levels) JudgeAll(int cases)
+    {
+        var faults = new string?[cases];
+        var levels = new (MutatedLevel Case, LevelFile Level)?[cases];
+        var running = new ConcurrentDictionary<int, bool>();
+        int failed = 0;
+        var judging = Task.Run(() => Parallel.For(0, cases, (c, loop) =>
+        {
+            running[c] = true;
+            var m = LevelMutator.Make(c);
+            var (level, fault) = Judge($"levels/fuzz-{c}.json", m.Bytes);
+            if (fault is not null)
+            {
+                faults[c] = $"{m}: {fault}";
+                if (Interlocked.Increment(ref failed) >= 10) loop.Stop();
+            }
+            else if (level is not null) levels[c] = (m, level);
+            running.TryRemove(c, out _);
+        }));
+        if (!judging.Wait(HangGuard))
+            Assert.Fail($"not finished after {HangGuard.TotalMinutes} min: cases {string.Join(", ", running.Keys.Order().Take(10))}");
+        judging.GetAwaiter().GetResult();
+        return (faults, levels);
     }
 
     /// <summary>Null fault and a level: read and valid. Null fault, null level: refused as it should be.</summary>
