@@ -165,6 +165,9 @@ public sealed class Ant : Behaviour
         if (body is not null) Place(step);
     }
 
+    /// <summary>How far into an ant's object the fields <see cref="Follow"/> reads run.</summary>
+    internal const int FollowBytes = 256;
+
     /// <summary>Starts loading what <see cref="Follow"/> reads besides the ant itself.</summary>
     internal void PrefetchParts()
     {
