@@ -22,4 +22,13 @@ public static class CacheHint
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
     }
+
+    /// <summary>The first <paramref name="bytes"/> of <paramref name="o"/>, for an object whose fields in use run further.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
+    }
 }

@@ -7,27 +7,26 @@ public sealed partial class PhysicsWorld
     {
         var gravity = Gravity;
         float ground = GroundHeight;
-        var bodies = _bodies;
+        // Moving a transform runs no game code, so the bodies stay as they are through the walk.
+        var states = _bodyState;
         int count = _bodyCount;
         for (int i = 0; i < count; i++)
         {
-            // The body a few places ahead, and the transform of one nearer, whose body has arrived by now.
-            if (i + CacheHint.Distance < count) CacheHint.Prefetch(bodies[i + CacheHint.Distance]);
-            if (i + CacheHint.Distance / 2 < count) CacheHint.Prefetch(bodies[i + CacheHint.Distance / 2]!._transform);
-            var rb = bodies[i]!;
-            var t = rb._transform!;
-            if (rb.IsKinematic)
+            if (i + CacheHint.Distance < count) CacheHint.Prefetch(states[i + CacheHint.Distance].Transform);
+            ref var rb = ref states[i];
+            var t = rb.Transform;
+            if (rb.Kinematic)
             {
-                if (rb._hasMove) { t.Position = rb._movePosition; rb._hasMove = false; }
-                if (rb._hasTurn) { t.Rotation = rb._moveRotation; rb._hasTurn = false; }
+                if (rb.HasMove) { t.Position = rb.MovePosition; rb.HasMove = false; }
+                if (rb.HasTurn) { t.Rotation = rb.MoveRotation; rb.HasTurn = false; }
             }
             else
             {
-                var start = rb._hasMove ? rb._movePosition : t.Position;
+                var start = rb.HasMove ? rb.MovePosition : t.Position;
                 float invMass = 1f / rb.Mass;
-                var accel = rb._force * invMass + rb._acceleration;
+                var accel = rb.Force * invMass + rb.Acceleration;
                 if (rb.UseGravity) accel += gravity;
-                var v = rb._velocity + accel * dt + rb._impulse * invMass + rb._velocityChange;
+                var v = rb.Velocity + accel * dt + rb.Impulse * invMass + rb.VelocityChange;
                 if (rb.Drag > 0f) v /= 1f + rb.Drag * dt;
                 var p = start + v * dt;
                 if (p.Y < ground)
@@ -35,12 +34,12 @@ public sealed partial class PhysicsWorld
                     p.Y = ground;
                     if (v.Y < 0f) v.Y = 0f;
                 }
-                rb._velocity = v;
-                if (rb._hasMove || p != start) t.Position = p;
-                rb._hasMove = false;
-                if (rb._hasTurn) { t.Rotation = rb._moveRotation; rb._hasTurn = false; }
+                rb.Velocity = v;
+                if (rb.HasMove || p != start) t.Position = p;
+                rb.HasMove = false;
+                if (rb.HasTurn) { t.Rotation = rb.MoveRotation; rb.HasTurn = false; }
             }
-            rb._force = rb._acceleration = rb._impulse = rb._velocityChange = Vector3.Zero;
+            rb.Force = rb.Acceleration = rb.Impulse = rb.VelocityChange = Vector3.Zero;
         }
     }
 }

@@ -48,10 +48,15 @@ public sealed partial class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (rb._index >= 0) return;
-        if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
+        if (_bodyCount == _bodies.Length)
+        {
+            Array.Resize(ref _bodies, _bodies.Length * 2);
+            Array.Resize(ref _bodyState, _bodies.Length);
+        }
+        rb._transform = rb.Transform;
+        _bodyState[_bodyCount] = rb.ToState();
         rb._index = _bodyCount;
         rb._physics = this;
-        rb._transform = rb.Transform;
         _bodies[_bodyCount++] = rb;
         RefreshBodiesUnder(rb.GameObject);
     }
@@ -60,10 +65,13 @@ public sealed partial class PhysicsWorld
     {
         int i = rb._index;
         if (i < 0 || !ReferenceEquals(rb._physics, this)) return;
+        rb.FromState(_bodyState[i]);
         var last = _bodies[--_bodyCount]!;
         _bodies[i] = last;
+        _bodyState[i] = _bodyState[_bodyCount];
         last._index = i;
         _bodies[_bodyCount] = null;
+        _bodyState[_bodyCount] = default;
         rb._index = -1;
         RefreshBodiesUnder(rb.GameObject);
     }
@@ -97,6 +105,8 @@ public sealed partial class PhysicsWorld
     }
 
     internal Rigidbody? BodyOf(int slot) => _state[slot].Body;
+
+    internal ref BodyState StateOf(int body) => ref _bodyState[body];
 
     /// <summary>The nearest enabled body on the volume's object or a parent.</summary>
     internal static Rigidbody? FindBody(Collider c)

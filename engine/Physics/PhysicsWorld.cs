@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     private int _liveCount;
 
     private Rigidbody?[] _bodies = new Rigidbody?[64];
+    private BodyState[] _bodyState = new BodyState[64];
     private int _bodyCount;
 
     private readonly StaticGrid _staticGrid = new();

@@ -12,7 +12,8 @@ public sealed class Rigidbody : Behaviour
     [SerializeField] private float _drag;
     [SerializeField] private bool _useGravity = true;
 
-    // Run-time state: a copy starts at rest with nothing pending.
+    // Run-time state: a copy starts at rest with nothing pending. While the body is registered the
+    // physics world keeps it (see BodyState); these fields hold it otherwise.
     internal PhysicsWorld? _physics;
     internal int _index = -1;
     internal Transform? _transform;
@@ -22,26 +23,62 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 _movePosition;
     internal Quaternion _moveRotation;
 
+    private bool Registered => _index >= 0;
+
+    private ref BodyState State => ref _physics!.StateOf(_index);
+
     /// <summary>A kinematic body ignores forces and gravity and only moves when told to.</summary>
-    public bool IsKinematic { get => _isKinematic; set => _isKinematic = value; }
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            _isKinematic = value;
+            if (Registered) State.Kinematic = value;
+        }
+    }
 
     /// <summary>Mass in kilograms; values below 1e-7 are raised to it.</summary>
     public float Mass
     {
         get => _mass;
-        set => _mass = float.IsNaN(value) ? _mass : MathF.Max(value, 1e-7f);
+        set
+        {
+            _mass = float.IsNaN(value) ? _mass : MathF.Max(value, 1e-7f);
+            if (Registered) State.Mass = _mass;
+        }
     }
 
     /// <summary>Linear damping per second: each step divides the velocity by 1 + drag × step.</summary>
     public float Drag
     {
         get => _drag;
-        set => _drag = float.IsNaN(value) ? _drag : MathF.Max(value, 0f);
+        set
+        {
+            _drag = float.IsNaN(value) ? _drag : MathF.Max(value, 0f);
+            if (Registered) State.Drag = _drag;
+        }
     }
 
-    public bool UseGravity { get => _useGravity; set => _useGravity = value; }
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Registered) State.UseGravity = value;
+        }
+    }
 
-    public Vector3 Velocity { get => _velocity; set => _velocity = value; }
+    public Vector3 Velocity
+    {
+        get => Registered ? State.Velocity : _velocity;
+        set
+        {
+            if (Registered) State.Velocity = value;
+            else _velocity = value;
+        }
+    }
 
     /// <summary>The body's world position (its object's); setting it moves the body at once.</summary>
     public Vector3 Position
@@ -59,6 +96,13 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Moves the body to <paramref name="position"/> (world) within the next physics step.</summary>
     public void MovePosition(Vector3 position)
     {
+        if (Registered)
+        {
+            ref var s = ref State;
+            s.MovePosition = position;
+            s.HasMove = true;
+            return;
+        }
         _movePosition = position;
         _hasMove = true;
     }
@@ -66,6 +110,13 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Turns the body to <paramref name="rotation"/> (world) within the next physics step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        if (Registered)
+        {
+            ref var s = ref State;
+            s.MoveRotation = rotation;
+            s.HasTurn = true;
+            return;
+        }
         _moveRotation = rotation;
         _hasTurn = true;
     }
@@ -73,14 +124,57 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Adds a force for the next physics step; a kinematic body ignores it.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        if (Registered)
+        {
+            ref var s = ref State;
+            AddForce(ref s.Force, ref s.Acceleration, ref s.Impulse, ref s.VelocityChange, force, mode);
+        }
+        else AddForce(ref _force, ref _acceleration, ref _impulse, ref _velocityChange, force, mode);
+    }
+
+    private static void AddForce(ref Vector3 f, ref Vector3 acceleration, ref Vector3 impulse, ref Vector3 velocityChange, Vector3 force, ForceMode mode)
+    {
         switch (mode)
         {
-            case ForceMode.Force: _force += force; break;
-            case ForceMode.Acceleration: _acceleration += force; break;
-            case ForceMode.Impulse: _impulse += force; break;
-            case ForceMode.VelocityChange: _velocityChange += force; break;
+            case ForceMode.Force: f += force; break;
+            case ForceMode.Acceleration: acceleration += force; break;
+            case ForceMode.Impulse: impulse += force; break;
+            case ForceMode.VelocityChange: velocityChange += force; break;
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
         }
+    }
+
+    /// <summary>The state the physics world takes over when the body is registered.</summary>
+    internal BodyState ToState() => new()
+    {
+        Transform = _transform!,
+        Velocity = _velocity,
+        Force = _force,
+        Acceleration = _acceleration,
+        Impulse = _impulse,
+        VelocityChange = _velocityChange,
+        MovePosition = _movePosition,
+        MoveRotation = _moveRotation,
+        Mass = _mass,
+        Drag = _drag,
+        Kinematic = _isKinematic,
+        UseGravity = _useGravity,
+        HasMove = _hasMove,
+        HasTurn = _hasTurn,
+    };
+
+    /// <summary>Takes the run-time state back when the body leaves the physics world.</summary>
+    internal void FromState(in BodyState s)
+    {
+        _velocity = s.Velocity;
+        _force = s.Force;
+        _acceleration = s.Acceleration;
+        _impulse = s.Impulse;
+        _velocityChange = s.VelocityChange;
+        _movePosition = s.MovePosition;
+        _moveRotation = s.MoveRotation;
+        _hasMove = s.HasMove;
+        _hasTurn = s.HasTurn;
     }
 
     protected internal override void OnEnable() => World.Current.Physics.Register(this);

@@ -97,6 +97,11 @@ public sealed class Ant : Behaviour
         _lastObstacleType = default;
     }
 
+    /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
+    public void Prepare() => cutOffPart?.Transform.EnsureChildCapacity(choppedParts.Count);
+
+    protected override void Awake() => Prepare();
+
     protected override void OnEnable()
     {
         _player = PlayerController.Instance;
@@ -159,6 +164,9 @@ public sealed class Ant : Behaviour
 
         if (body is not null) Place(step);
     }
+
+    /// <summary>How far into an ant's object the fields <see cref="Follow"/> reads run.</summary>
+    internal const int FollowBytes = 256;
 
     /// <summary>Starts loading what <see cref="Follow"/> reads besides the ant itself.</summary>
     internal void PrefetchParts()

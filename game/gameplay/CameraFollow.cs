@@ -135,14 +135,14 @@ public sealed class CameraFollow : Behaviour
         if (crowd is null || crowd.IsDestroyed || leader == null) return 1f;
         var p = leader.Position;
         Vector3 min = p, max = p;
-        var ants = crowd.Crowd;
+        // Where each ant is, read from the crowd's list of transforms: one object per ant, not two.
+        var ants = crowd.CrowdTransforms;
         for (int i = 0; i < ants.Count; i++)
         {
             if (i + CacheHint.Distance < ants.Count) CacheHint.Prefetch(ants[i + CacheHint.Distance]);
-            if (i + CacheHint.Distance / 2 < ants.Count) CacheHint.Prefetch(ants[i + CacheHint.Distance / 2].Transform);
             var a = ants[i];
             if (a is null || a.IsDestroyed) continue;
-            var q = a.Transform.Position;
+            var q = a.Position;
             min = Vector3.Min(min, q);
             max = Vector3.Max(max, q);
         }

@@ -42,6 +42,8 @@ public sealed class PlayerController : Behaviour
 
     private float _setMoveSpeed;
     private readonly List<Ant> _antOnCrowdList = new();
+    // The same ants' transforms, side by side, for the passes that only need where each ant is.
+    private readonly List<Transform> _crowdTransforms = new();
 
     public Animator anim = null!;
 
@@ -68,6 +70,9 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>The living ants that follow the leader, in the order they joined.</summary>
     public IReadOnlyList<Ant> Crowd => _antOnCrowdList;
+
+    /// <summary>The transforms of <see cref="Crowd"/>, in the same order.</summary>
+    internal IReadOnlyList<Transform> CrowdTransforms => _crowdTransforms;
 
     public bool LevelStarted => _levelStarted;
 
@@ -116,16 +121,32 @@ public sealed class PlayerController : Behaviour
     }
 
     /// <summary>Makes room in the crowd list for <paramref name="ants"/>, so that joining up to that many grows nothing.</summary>
-    public void ReserveCrowd(int ants) => _antOnCrowdList.EnsureCapacity(ants);
+    public void ReserveCrowd(int ants)
+    {
+        _antOnCrowdList.EnsureCapacity(ants);
+        _crowdTransforms.EnsureCapacity(ants);
+    }
 
     /// <summary>Adds <paramref name="ant"/> to the crowd list (once) or removes it, then shows the list's size.</summary>
     public void ChangeAntList(Ant ant, bool added)
     {
         if (added)
         {
-            if (!_antOnCrowdList.Contains(ant)) _antOnCrowdList.Add(ant);
+            if (!_antOnCrowdList.Contains(ant))
+            {
+                _antOnCrowdList.Add(ant);
+                _crowdTransforms.Add(ant.Transform);
+            }
         }
-        else _antOnCrowdList.Remove(ant);
+        else
+        {
+            int i = _antOnCrowdList.IndexOf(ant);
+            if (i >= 0)
+            {
+                _antOnCrowdList.RemoveAt(i);
+                _crowdTransforms.RemoveAt(i);
+            }
+        }
         countText.Text = CountLabel(_antOnCrowdList.Count);
         _formation.Resize(_antOnCrowdList.Count);
     }
@@ -145,7 +166,7 @@ public sealed class PlayerController : Behaviour
         for (int i = 0; i < crowd.Count; i++)
         {
             // The ants a few places ahead start loading while this one follows.
-            if (i + Ahead < crowd.Count) CacheHint.Prefetch(crowd[i + Ahead]);
+            if (i + Ahead < crowd.Count) CacheHint.Prefetch(crowd[i + Ahead], Ant.FollowBytes);
             if (i + Ahead / 2 < crowd.Count) crowd[i + Ahead / 2].PrefetchParts();
             crowd[i].Follow(step);
         }

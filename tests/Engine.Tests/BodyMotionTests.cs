@@ -124,6 +124,32 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void A_body_switched_off_keeps_its_motion_and_pending_push_and_the_bodies_beside_it_keep_theirs()
+    {
+        var bodies = new List<Rigidbody>();
+        using var host = HeadlessHost.StartWith(_ =>
+        {
+            for (int i = 0; i < 3; i++) bodies.Add(NewBody(new Vector3(i * 10, 0, 0), kinematic: false, mass: 2f, gravity: false));
+        });
+        for (int i = 0; i < 3; i++) bodies[i].Velocity = new Vector3(0, 0, i + 1);
+        host.Step(1, Dt);
+
+        // Off with a push waiting: the push waits with it, and the others move on as they were.
+        bodies[0].AddForce(new Vector3(0, 0, 100f), ForceMode.Impulse);
+        bodies[0].Enabled = false;
+        host.Step(1, Dt);
+        Assert.Equal(new Vector3(0, 0, Dt), bodies[0].Position);
+        Assert.Equal(new Vector3(10, 0, 2 * 2 * Dt), bodies[1].Position);
+        Assert.Equal(new Vector3(20, 0, 3 * 2 * Dt), bodies[2].Position);
+
+        bodies[0].Enabled = true;
+        host.Step(1, Dt);
+        Assert.Equal(1f + 100f / 2f, bodies[0].Velocity.Z);
+        Assert.Equal(new Vector3(0, 0, Dt + (1f + 100f / 2f) * Dt), bodies[0].Position);
+        Assert.Equal(new Vector3(0, 0, 2), bodies[1].Velocity);
+    }
+
+    [Fact]
     public void A_kinematic_body_made_dynamic_falls_from_where_it_is()
     {
         Rigidbody rb = null!;
