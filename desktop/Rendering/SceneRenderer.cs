@@ -136,6 +136,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the 3D scene and the world-space labels of <paramref name="world"/> into the current frame.</summary>
     public void Render(World world, in ViewSetup view, int width, int height)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RenderScene(world, view, width, height);
+        _stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    private void RenderScene(World world, in ViewSetup view, int width, int height)
+    {
         _frame++;
         _stats = default;
         _used.Clear();
