@@ -38,5 +38,8 @@ public struct RenderStats
     /// <summary>Times this frame the merged batches were checked against the renderers (when the set of renderers changed).</summary>
     public int BatchRefreshes;
 
+    /// <summary>Bytes the frame's drawing allocated on the calling thread (the tick's are not counted).</summary>
+    public long AllocatedBytes;
+
     public override readonly string ToString() => $"{DrawCalls} draw calls, {Instances} instances, {Triangles} triangles, {Vertices} vertices ({HiddenVertices} hidden), {Culled} culled, {Meshes} meshes, {Merges} merges, {BatchRefreshes} batch checks, {CollectMilliseconds:0.00} ms gathering, {UploadMilliseconds:0.00} ms uploading, {TextMilliseconds:0.00} ms on labels";
 }

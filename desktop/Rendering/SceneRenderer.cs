@@ -136,6 +136,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the 3D scene and the world-space labels of <paramref name="world"/> into the current frame.</summary>
     public void Render(World world, in ViewSetup view, int width, int height)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RenderScene(world, view, width, height);
+        _stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    private void RenderScene(World world, in ViewSetup view, int width, int height)
+    {
         _frame++;
         _stats = default;
         _used.Clear();
@@ -408,7 +415,34 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<MeshRenderer> _movers = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Mesh> _sharedMeshes = new(ReferenceEqualityComparer.Instance);
 
-    private int StretchKey(MeshRenderer r) => _movers.Contains(r) ? MoversStretch : StretchOf(r);
+    // A merged object keeps its batch's stretch (one shaking on a border must not hop between
+    // two); only objects not yet merged are placed by where they stand.
+    private int StretchKey(MeshRenderer r)
+    {
+        if (_movers.Contains(r)) return MoversStretch;
+        if (r._mergedBatch is MergedBatch b && b.Stretch != MoversStretch && (uint)r._mergedSlot < (uint)b.Members.Count
+            && ReferenceEquals(b.Members[r._mergedSlot], r)) return b.Stretch;
+        return StretchOf(r);
+    }
+
+    /// <summary>True when every candidate is drawn by the batch it is in and no batch draws anything else.</summary>
+    private bool AllHeld()
+    {
+        foreach (var r in _candidates)
+        {
+            if (r._mergedBatch is not MergedBatch b || b.Stale || _movers.Contains(r) != (b.Stretch == MoversStretch)) return false;
+            int k = r._mergedSlot;
+            if ((uint)k >= (uint)b.Members.Count || !ReferenceEquals(b.Members[k], r)) return false;
+            var filter = r.Filter!;
+            if (!ReferenceEquals(b.Meshes[k], filter.SharedMesh) || b.Versions[k] != filter.SharedMesh!.Version
+                || !ReferenceEquals(b.LowMeshes[k], filter.LowDetailMesh)) return false;
+        }
+        int shown = 0;
+        foreach (var b in _batches)
+            foreach (var m in b.Members)
+                if (m.IsActiveAndEnabled && ReferenceEquals(m._mergedBatch, b)) shown++;
+        return shown == _candidates.Count;
+    }
 
     // By the mesh alone: a pulsing object must not reorder its batch (and so rebuild it) as it pulses.
     private static float SizeOf(MeshRenderer r) => r.Filter!.SharedMesh!.Bounds.Extents.LengthSquared();
@@ -446,6 +480,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if ((r.SharedMaterial?.Color.A ?? 1f) < 0.999f) continue;
                 _candidates.Add(r);
             }
+            // Most changes (a gem taken, a puff of spray) leave every merged object where it was.
+            if (AllHeld()) return;
             _candidates.Sort(_byStretchThenSize);
         }
         else _movers.Clear();

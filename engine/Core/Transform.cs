@@ -32,6 +32,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting up to that many here later allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     public Transform Root
     {
         get

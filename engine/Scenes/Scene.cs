@@ -40,6 +40,9 @@ public sealed class Scene
 
     public List<GameObject> GetRootGameObjects() => new(_roots);
 
+    /// <summary>Makes room for <paramref name="count"/> root objects, so that objects taken out to the root later (up to that many) grow nothing.</summary>
+    public void EnsureRootCapacity(int count) => _roots.EnsureCapacity(count);
+
     internal void AddRoot(GameObject go) => _roots.Add(go);
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);

@@ -97,6 +97,11 @@ public sealed class Ant : Behaviour
         _lastObstacleType = default;
     }
 
+    /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
+    public void Prepare() => cutOffPart?.Transform.EnsureChildCapacity(choppedParts.Count);
+
+    protected override void Awake() => Prepare();
+
     protected override void OnEnable()
     {
         _player = PlayerController.Instance;

@@ -102,7 +102,7 @@ public sealed class EffectPool : Behaviour
     {
         var root = Instantiate(_template, ParkedPosition, _template.Transform.Rotation);
         root.SetActive(true);
-        var systems = root.GetComponentsInChildren<ParticleSystem>().ToArray();
+        var systems = root.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
         // Stores made now, not at the first burst; the copy's own burst on waking is dropped.
         foreach (var p in systems)
         {

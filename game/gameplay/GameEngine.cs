@@ -21,6 +21,7 @@ public sealed class GameEngine : Behaviour
     private const float LiftDelay = 1f;
     private const int LiftChildIndex = 1;
     private const int HandlerRoom = 64;
+    private const int TweensPerAnt = 6;
 
     /// <summary>The hub of the loaded level; set when the hub is created, never cleared.</summary>
     public static GameEngine Instance { get; private set; } = null!;
@@ -107,6 +108,10 @@ public sealed class GameEngine : Behaviour
         if (player.cutParticle is { } leaderCut) EffectPool.Prepare(leaderCut, 1, GameObject);
         foreach (var coin in FindObjectsByType<Coin>())
             if (coin.coinParticle is { } sparkle) EffectPool.Prepare(sparkle, 1, GameObject);
+        // A death takes its text, and a knife's its cut-off part, out to the root of the level.
+        GameObject.Scene.EnsureRootCapacity(GameObject.Scene.RootCount + 2 * crowd + HandlerRoom);
+        // A birth grows its ant with a tween, a death plays a few (the text, the body, a knife's part).
+        Tween.Reserve(Tween.LiveCount + TweensPerAnt * crowd + HandlerRoom);
         _onFoodEating.EnsureCapacity(_onFoodEating.Count + births + HandlerRoom);
         _levelFinished.EnsureCapacity(_levelFinished.Count + births + HandlerRoom);
     }

@@ -38,7 +38,7 @@ public static class ShowcaseProgram
         var made = new List<GameObject>();
         Mesh? wobbling = null;
         Vector3[] shape = [];
-        long bytesAt20 = 0;
+        long bytesAt20 = 0, drawBytes = 0;
         for (int i = 0; i < rest.Count; i++)
         {
             if (rest[i] == "--bodies" && i + 1 < rest.Count) bodies = int.Parse(rest[++i], CultureInfo.InvariantCulture);
@@ -116,6 +116,9 @@ public static class ShowcaseProgram
                     if (h.FramesShown % 10 == 0 && made.Count > 10) made[made.Count - h.FramesShown / 10].SetActive(false);
                 }
                 if (h.FramesShown > 15) merges += h.Renderer.Stats.Merges;
+                // The drawing's own bytes: unlike the tick's, they do not depend on how many steps a slow frame takes.
+                if (h.FramesShown > 20 && h.FramesShown <= 80) drawBytes += h.Renderer.Stats.AllocatedBytes;
+                if (h.FramesShown == 80) Log.Info($"Showcase: {drawBytes} B allocated drawing frames 20 to 80");
                 if (h.FramesShown == 80) Log.Info($"Showcase: {merges} merges from frame 16 to 80, {h.Renderer.Stats.Instances} instances");
                 if (h.FramesShown == 20) bytesAt20 = GC.GetAllocatedBytesForCurrentThread();
                 if (h.FramesShown == 80) Log.Info($"Showcase: {GC.GetAllocatedBytesForCurrentThread() - bytesAt20} B allocated over frames 20 to 80");

@@ -100,18 +100,22 @@ public class WindowTests
     [WindowFact]
     public void A_mesh_rewritten_every_frame_at_the_same_size_allocates_nothing_to_show()
     {
-        long Bytes(params string[] extra)
+        (long Drawing, long Frames) Bytes(params string[] extra)
         {
             // Frames, not seconds: the line comes at the eightieth frame however slow the machine.
             var run = WindowRun.Start(["--showcase", "--bodies", "50", .. extra, "--quit-after-frames", "82"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
-            var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) B allocated over frames 20 to 80");
-            Assert.True(m.Success, run.Errors);
-            return long.Parse(m.Groups[1].Value);
+            var drawing = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) B allocated drawing frames 20 to 80");
+            var frames = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) B allocated over frames 20 to 80");
+            Assert.True(drawing.Success && frames.Success, run.Errors);
+            return (long.Parse(drawing.Groups[1].Value), long.Parse(frames.Groups[1].Value));
         }
-        long still = Bytes(), rewritten = Bytes("--rewritten");
-        // Uploading the sphere anew would be some 17 KB a frame; written in place it costs nothing.
-        Assert.True(rewritten - still < 60 * 64, $"{rewritten} B over 60 frames with the rewritten mesh, {still} B without");
+        var still = Bytes();
+        var rewritten = Bytes("--rewritten");
+        // Uploading the sphere anew would be some 17 KB a frame; written in place it costs nothing. Only
+        // the drawing is compared: the tick's bytes follow how many fixed steps each frame took.
+        Assert.True(rewritten.Drawing - still.Drawing < 60 * 64,
+            $"drawing with the rewritten mesh allocated {rewritten.Drawing} B over 60 frames, {still.Drawing} B without (whole frames: {rewritten.Frames} B, {still.Frames} B)");
     }
 
     [WindowFact]

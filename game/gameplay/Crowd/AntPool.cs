@@ -43,6 +43,7 @@ public sealed class AntPool : Behaviour
             {
                 var copy = Instantiate(template, Vector3.Zero, template.Transform.Rotation);
                 foreach (var animator in copy.GetComponentsInChildren<Animator>(includeInactive: true)) animator.Prepare();
+                foreach (var ant in copy.GetComponentsInChildren<Ant>(includeInactive: true)) ant.Prepare();
                 pool._waiting.Push(copy);
             }
         }
