@@ -49,6 +49,22 @@ public class TwoRunsTests
     }
 
     [Fact]
+    public void An_animator_switched_off_while_another_run_is_current_leaves_its_own_runs_list_only()
+    {
+        Animator first = null!;
+        using var a = HeadlessHost.StartWith(_ => first = new GameObject("first").AddComponent<Animator>());
+        using var b = HeadlessHost.StartWith(_ => new GameObject("second").AddComponent<Animator>());
+        a.Step(1);
+        b.Step(1);
+        var listA = a.World.GetSystem<AnimationSystem>()!;
+        var listB = b.World.GetSystem<AnimationSystem>()!;
+        Assert.Equal((1, 1), (listA.Count, listB.Count));
+
+        first.Enabled = false;
+        Assert.Equal((0, 1), (listA.Count, listB.Count));
+    }
+
+    [Fact]
     public void Two_runs_stepped_in_turn_on_one_thread_each_behave_as_if_alone()
     {
         var alone = Alone(30);
