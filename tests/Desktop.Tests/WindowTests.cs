@@ -103,7 +103,10 @@ public class WindowTests
         (long Drawing, long Frames) Bytes(params string[] extra)
         {
             // Frames, not seconds: the line comes at the eightieth frame however slow the machine.
-            var run = WindowRun.Start(["--showcase", "--bodies", "50", .. extra, "--quit-after-frames", "82"]);
+            // Fully optimised from the first call: code that tiers up mid-run stops allocating what it
+            // allocated before (objects kept on the stack), at a moment that follows the machine's speed.
+            var run = WindowRun.Start(["--showcase", "--bodies", "50", .. extra, "--quit-after-frames", "82"],
+                env: e => e["DOTNET_TieredCompilation"] = "0");
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
             var drawing = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) B allocated drawing frames 20 to 80");
             var frames = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) B allocated over frames 20 to 80");
@@ -113,8 +116,9 @@ public class WindowTests
         var still = Bytes();
         var rewritten = Bytes("--rewritten");
         // Uploading the sphere anew would be some 17 KB a frame; written in place it costs nothing. Only
-        // the drawing is compared: the tick's bytes follow how many fixed steps each frame took.
-        Assert.True(rewritten.Drawing - still.Drawing < 60 * 64,
+        // the drawing is compared: the tick's bytes may follow how many fixed steps each frame took.
+        // The labels' drawing takes some 90 to 180 B a frame in either run; a fresh upload would be 17 KB.
+        Assert.True(rewritten.Drawing - still.Drawing < 60 * 128,
             $"drawing with the rewritten mesh allocated {rewritten.Drawing} B over 60 frames, {still.Drawing} B without (whole frames: {rewritten.Frames} B, {still.Frames} B)");
     }
 
