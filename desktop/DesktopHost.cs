@@ -45,6 +45,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // A display that gives no GL context leaves no window: any further window call would crash natively.
+        if (!Raylib.IsWindowReady()) throw new WindowNotOpenedException();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         SetIcon(options.IconFile);
@@ -135,7 +137,14 @@ public sealed class DesktopHost : IDisposable
             return ExitNoDisplay;
         }
         caller ??= Assembly.GetCallingAssembly();
-        using var host = new DesktopHost(options);
+        DesktopHost host;
+        try { host = new DesktopHost(options); }
+        catch (WindowNotOpenedException)
+        {
+            Console.Error.WriteLine(NoDisplayMessage("the display gave no OpenGL 3.3 context for the window"));
+            return ExitNoDisplay;
+        }
+        using var owned = host;
         host.StartRun(run, caller);
         configure?.Invoke(host);
         return host.Loop();
@@ -362,3 +371,6 @@ public sealed class DesktopHost : IDisposable
         DataFolder.Release();
     }
 }
+
+/// <summary>The window library could not open its window (no usable GL context on the display).</summary>
+internal sealed class WindowNotOpenedException : Exception;

@@ -14,6 +14,9 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     private static IntPtr s_held;
 
     /// <summary>
@@ -44,9 +47,11 @@ public static partial class DisplayProbe
                 reason = string.IsNullOrEmpty(name) ? "DISPLAY is not set" : $"display '{name}' cannot be opened";
                 return false;
             }
+            // Without GLX the window library cannot make a GL context, and crashes trying.
+            bool gl = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(d);
-            reason = "";
-            return true;
+            reason = gl ? "" : $"display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL (GLX)";
+            return gl;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

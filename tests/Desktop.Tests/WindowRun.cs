@@ -18,7 +18,7 @@ internal static class WindowRun
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs the showcase program with <paramref name="args"/>; <paramref name="env"/> changes its environment.</summary>
-    public static Result Start(IEnumerable<string> args, bool useXvfb = true, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 180)
+    public static Result Start(IEnumerable<string> args, bool useXvfb = true, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 180, string serverArgs = "")
     {
         string dll = typeof(ShowcaseProgram).Assembly.Location;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -28,7 +28,7 @@ internal static class WindowRun
             psi.FileName = xvfb;
             // A random first server number keeps runs started at the same moment off each other's display.
             string server = Random.Shared.Next(100, 30000).ToString();
-            foreach (var a in new[] { "-a", "-n", server, "-s", "-screen 0 1080x1920x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-n", server, "-s", ("-screen 0 1080x1920x24 " + serverArgs).Trim(), dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(dll);

@@ -203,6 +203,17 @@ public class WindowTests
         return MathF.Sqrt(dr * dr + dg * dg + db * db);
     }
 
+    [WindowFact]
+    public void A_display_without_opengl_is_refused_in_one_line_instead_of_crashing()
+    {
+        var run = WindowRun.Start(["--showcase", "--quit-after", "1"], useXvfb: true, serverArgs: "-extension GLX");
+        Assert.Equal(DesktopHost.ExitNoDisplay, run.ExitCode);
+        var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("has no OpenGL (GLX)", lines[0]);
+        Assert.Contains("--headless", lines[0]);
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_with_an_error()
     {
