@@ -32,17 +32,17 @@ public class LevelPlayBenchmarks
     /// </summary>
     public static IEnumerable<int> Levels => Pick(Environment.GetEnvironmentVariable("LEVELS"), Catalogue().Count);
 
-    internal static IEnumerable<int> Pick(string? spec, int count)
+    internal static IEnumerable<int> Pick(string? list, int count)
     {
-        if (string.IsNullOrWhiteSpace(spec)) return Enumerable.Range(1, count);
+        if (string.IsNullOrWhiteSpace(list)) return Enumerable.Range(1, count);
         var picked = new SortedSet<int>();
-        foreach (var item in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var item in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var ends = item.Split('-', 2);
             int from = int.Parse(ends[0]), to = ends.Length > 1 ? int.Parse(ends[1]) : from;
             for (int n = Math.Max(1, from); n <= Math.Min(count, to); n++) picked.Add(n);
         }
-        if (picked.Count == 0) throw new ArgumentException($"LEVELS={spec} names no level of the {count} in the catalogue.");
+        if (picked.Count == 0) throw new ArgumentException($"LEVELS={list} names no level of the {count} in the catalogue.");
         return picked;
     }
 
