@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Antline.Tests.WholeGame;
@@ -32,7 +31,7 @@ public sealed class BotLongRun
         // As --headless does: errors in game code go to the log, and the log is what is checked.
         run.Host.RethrowExceptions = false;
         var watched = new List<(int Level, WeakReference[] Objects)>();
-        var clock = Stopwatch.StartNew();
+        int stepped = 0;
 
         while (!run.Session.Finished && Stalled is null)
         {
@@ -42,6 +41,7 @@ public sealed class BotLongRun
                 if (frames >= AutoplayRun.FramesPerLevel) { Stalled = $"level {ended + 1} did not end; bot phase {run.Bot.CurrentPhase}"; break; }
                 run.Session.BeforeFrame();
                 run.Host.Step();
+                stepped++;
             }
             TakeExceptions(run, ended + 1);
             if (Stalled is not null) break;
@@ -49,9 +49,9 @@ public sealed class BotLongRun
             // The level just left is still on screen; once later levels replace it, nothing may hold it.
             if (Array.IndexOf(Watched, ended) >= 0) watched.Add((ended, WatchLevelOnScreen()));
             Samples.Add(new Sample(ended, World.Current.Scenes.Active.Key ?? "", Heap(), Listeners()));
-            if (ended == Early) EarlyTime = clock.Elapsed;
+            if (ended == Early) EarlyFrames = stepped;
         }
-        Total = clock.Elapsed;
+        TotalFrames = stepped;
 
         LevelsEnded = run.Session.LevelsEnded;
         ExitCode = run.Session.ExitCode;
@@ -80,9 +80,10 @@ public sealed class BotLongRun
 
     public List<Sample> Samples { get; } = new();
 
-    public TimeSpan EarlyTime { get; }
+    /// <summary>Frames stepped until <see cref="Early"/> had ended, and in the whole run.</summary>
+    public int EarlyFrames { get; }
 
-    public TimeSpan Total { get; }
+    public int TotalFrames { get; }
 
     public int LevelsEnded { get; }
 

@@ -35,8 +35,8 @@ public class SoakTests(BotLongRun run, ITestOutputHelper output)
         var late = samples[^1];
         var before = samples.Where(x => x.Level <= early).ToList();
         var same = before.LastOrDefault(x => x.Scene == late.Scene) ?? before[^1];
-        var perLevel = (run.Total - run.EarlyTime) / (levels - early);
-        output.WriteLine($"{levels} levels in {run.Total.TotalSeconds:0.0} s, {perLevel.TotalMilliseconds:0} ms a level after level {early}");
+        int perLevel = (run.TotalFrames - run.EarlyFrames) / Math.Max(1, levels - early);
+        output.WriteLine($"{levels} levels in {run.TotalFrames} frames, {perLevel} frames a level after level {early}");
         output.WriteLine($"heap after level {early}: {Kib(before[^1].Heap)}, after level {levels}: {Kib(late.Heap)}; "
             + $"{late.Scene} on screen after level {same.Level}: {Kib(same.Heap)}, after level {levels}: {Kib(late.Heap)} ({Change(same.Heap, late.Heap)})");
         output.WriteLine(string.Join(", ", samples.Select(x => $"{x.Level}:{x.Heap / 1024}")));
