@@ -24,12 +24,7 @@ public class BirthBenchmarks
     public void Setup()
     {
         _host = ProofBenchmarks.StartRun();
-        ProofBenchmarks.LoadToFirstFrame(_host, ProofBenchmarks.BusiestLevel);
-        ProofBenchmarks.FillCrowd(Crowd);
-        _host.Step(2, ProofBenchmarks.Frame);
-        ProofBenchmarks.StartOnTreadmill();
-        _host.Step(300, ProofBenchmarks.Frame);
-        ProofBenchmarks.CheckCrowd(Crowd);
+        ProofBenchmarks.RunCrowdOnLevel(_host, Crowd);
     }
 
     [GlobalSetup(Target = nameof(CopiedBirth))]

@@ -22,11 +22,7 @@ internal static class FrameProbe
         var host = ProofBenchmarks.StartRun();
         host.World.ScreenWidth = window.Width;
         host.World.ScreenHeight = window.Height;
-        ProofBenchmarks.LoadToFirstFrame(host, Environment.GetEnvironmentVariable("PROBE_LEVEL") is { Length: > 0 } level ? level : ProofBenchmarks.BusiestLevel);
-        ProofBenchmarks.FillCrowd(ants);
-        host.Step(2, ProofBenchmarks.Frame);
-        ProofBenchmarks.StartOnTreadmill();
-        host.Step(300, ProofBenchmarks.Frame);
+        ProofBenchmarks.RunCrowdOnLevel(host, ants, Environment.GetEnvironmentVariable("PROBE_LEVEL") is { Length: > 0 } level ? level : ProofBenchmarks.BusiestLevel, check: false);
         for (int i = 0; i < 5; i++) { host.Step(1, ProofBenchmarks.Frame); window.Frame(host.World); }
 
         var tick = new List<double>();

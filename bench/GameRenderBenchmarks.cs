@@ -37,12 +37,7 @@ public class GameRenderBenchmarks
         _host = ProofBenchmarks.StartRun();
         _host.World.ScreenWidth = _window.Width;
         _host.World.ScreenHeight = _window.Height;
-        ProofBenchmarks.LoadToFirstFrame(_host, ProofBenchmarks.BusiestLevel);
-        ProofBenchmarks.FillCrowd(Ants);
-        _host.Step(2, ProofBenchmarks.Frame);
-        ProofBenchmarks.StartOnTreadmill();
-        _host.Step(300, ProofBenchmarks.Frame);
-        ProofBenchmarks.CheckCrowd(Ants);
+        ProofBenchmarks.RunCrowdOnLevel(_host, Ants);
         _plain = new RenderBenchmarkPlainPath();
         // First frames upload the meshes; measure warm frames only.
         for (int i = 0; i < 3; i++) { Game(); Plain(); }

@@ -42,13 +42,7 @@ public class LevelFrameBenchmarks
     {
         _ants = ants;
         _host = ProofBenchmarks.StartRun();
-        ProofBenchmarks.LoadToFirstFrame(_host, ProofBenchmarks.BusiestLevel);
-        ProofBenchmarks.FillCrowd(ants);
-        _host.Step(2, ProofBenchmarks.Frame);
-        ProofBenchmarks.StartOnTreadmill();
-        // Up to speed, every ant in its place, every pool and buffer grown.
-        _host.Step(300, ProofBenchmarks.Frame);
-        ProofBenchmarks.CheckCrowd(ants);
+        ProofBenchmarks.RunCrowdOnLevel(_host, ants);
     }
 
     [GlobalCleanup]

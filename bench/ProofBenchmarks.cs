@@ -52,6 +52,21 @@ internal static class ProofBenchmarks
             foreach (var ant in leader.Crowd.ToList()) EngineObject.Destroy(ant.GameObject);
     }
 
+    /// <summary>
+    /// Loads <paramref name="level"/>, gives the leader a crowd of <paramref name="ants"/> and runs
+    /// them 300 frames on the treadmill: up to speed, every ant in its place, every pool and buffer
+    /// grown. With <paramref name="check"/> the crowd must still be whole.
+    /// </summary>
+    public static void RunCrowdOnLevel(HeadlessHost host, int ants, string level = BusiestLevel, bool check = true)
+    {
+        LoadToFirstFrame(host, level);
+        FillCrowd(ants);
+        host.Step(2, Frame);
+        StartOnTreadmill();
+        host.Step(300, Frame);
+        if (check) CheckCrowd(ants);
+    }
+
     /// <summary>Taps to start and keeps the crowd running over the level's opening stretch.</summary>
     public static void StartOnTreadmill()
     {
