@@ -80,9 +80,9 @@ public sealed partial class EndScreenController
         // depends on the screen): centre it on the coin's screen point, so it flies from the pick-up.
         if (_mainCam is not null && screen.Z > 0f)
         {
-            t.Position = new Vector3(screen.X, screen.Y, 0f);
             var centre = rect.ScreenRect.Center;
-            t.Position += new Vector3(screen.X - centre.X, screen.Y - centre.Y, 0f);
+            var p = t.Position;
+            t.Position = new Vector3(screen.X + p.X - centre.X, screen.Y + p.Y - centre.Y, 0f);
         }
         t.TweenScale(0f, CoinIconShrinkDuration);
         t.TweenPosition(gemStat.Transform.Position, CoinIconFlightDuration)
