@@ -285,6 +285,7 @@ public sealed class DesktopHost : IDisposable
     /// Feeds what happened on the mouse and keyboard since the last frame to the engine's event
     /// queue. Keys come from the library's queue of presses, so a key tapped and let go between two
     /// frames still arrives as a press and then a release; releases are read from the held state.
+    /// The mouse has no queue: only the flags of the last read are seen.
     /// </summary>
     private void PostInput()
     {
@@ -301,10 +302,14 @@ public sealed class DesktopHost : IDisposable
         {
             var button = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(button);
+            bool released = Raylib.IsMouseButtonReleased(button);
             bool down = Raylib.IsMouseButtonDown(button);
             // Let go and pressed again since the last frame: both reach the game, in that order.
             if (pressed && _buttonsHeld[b]) PostButton(input, b, false);
             if (pressed || (down && !_buttonsHeld[b])) PostButton(input, b, true);
+            // A release of a press this host never saw (the library marked only the release):
+            // the press it followed is posted first, so the click is not lost.
+            else if (released && !_buttonsHeld[b]) PostButton(input, b, true);
             if (_buttonsHeld[b] && !down) PostButton(input, b, false);
         }
 

@@ -65,14 +65,26 @@ public sealed class FrameStatsOverlay
         _sinceRefresh = double.MaxValue;
     }
 
-    /// <summary>Draws the overlay in the window's top-left corner.</summary>
+    /// <summary>The overlay's box in the last frame it was drawn, in window pixels from the top-left; empty when hidden.</summary>
+    public Rect DrawnRect { get; private set; }
+
+    /// <summary>
+    /// Draws the overlay in the window's bottom-left corner: the game's own buttons sit along
+    /// the top (pause, gold), and the overlay must never cover one.
+    /// </summary>
     public void Draw(FontSet fonts, int width, int height)
     {
-        if (!Visible || _text.Length == 0) return;
+        if (!Visible || _text.Length == 0)
+        {
+            DrawnRect = default;
+            return;
+        }
         float size = Math.Clamp(height / 48f, 12f, 28f);
-        var at = new Vector2(size * 0.5f, size * 0.5f);
         var box = TextDrawing.Measure(fonts.Regular, _text, size);
-        Raylib.DrawRectangleRec(new Rectangle(at.X - size * 0.3f, at.Y - size * 0.2f, box.X + size * 0.6f, box.Y + size * 0.4f), new Raylib_cs.Color(0, 0, 0, 150));
+        var at = new Vector2(size * 0.5f, height - size * 0.5f - box.Y);
+        var back = new Rectangle(at.X - size * 0.3f, at.Y - size * 0.2f, box.X + size * 0.6f, box.Y + size * 0.4f);
+        DrawnRect = new Rect(back.X, back.Y, back.Width, back.Height);
+        Raylib.DrawRectangleRec(back, new Raylib_cs.Color(0, 0, 0, 150));
         TextDrawing.Draw(fonts.Regular, _text, at, size, Color.White, new Color(0f, 0f, 0f, 0f));
     }
 }

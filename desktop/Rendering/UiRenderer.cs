@@ -11,7 +11,6 @@ namespace Engine.Desktop;
 public sealed class UiRenderer
 {
     private readonly FontSet _fonts;
-    private readonly List<(string Text, Color Color, float Width)> _line = new();
     private readonly List<float> _lineWidths = new();
 
     public UiRenderer(FontSet fonts) => _fonts = fonts;
@@ -73,6 +72,26 @@ public sealed class UiRenderer
         Raylib.DrawTriangle(q[0], q[2], q[3], c);
     }
 
+    // One stretch of text of one colour on one line, as laid out for drawing.
+    private struct Piece
+    {
+        public string Text;
+        public Color Color;
+        public float X;
+        public int Line;
+    }
+
+    private readonly List<Piece> _pieces = new();
+
+    // A wrapped label is drawn smaller, down to this share of its size, before a line may overflow.
+    private const float SmallestWrapShare = 0.4f;
+
+    /// <summary>
+    /// Raised for every line of text drawn, with its label and the line's rectangle in the UI's
+    /// screen pixels (origin bottom-left), so a test can tell where the glyphs went.
+    /// </summary>
+    public event Action<Text, Rect>? LineDrawn;
+
     private void DrawText(Text text, int height)
     {
         var runs = text.Runs;
@@ -83,47 +102,89 @@ public sealed class UiRenderer
         var r = text.ScreenRect;
         var box = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
 
-        // Lay out the lines: runs of one colour, split where the text breaks the line.
-        _lineWidths.Clear();
-        float w = 0f;
-        int lines = 1;
-        foreach (var run in runs)
+        int lines = Layout(runs, font, size, text.WordWrap ? box.Width : float.PositiveInfinity);
+        if (text.WordWrap)
         {
-            var parts = run.Text.Split('\n');
-            for (int p = 0; p < parts.Length; p++)
+            float smallest = size * SmallestWrapShare;
+            while (size > smallest && (lines * size > box.Height || Widest() > box.Width))
             {
-                if (p > 0) { _lineWidths.Add(w); w = 0f; lines++; }
-                if (parts[p].Length > 0) w += TextDrawing.Measure(font, parts[p], size).X;
+                size = MathF.Max(smallest, size * 0.92f);
+                lines = Layout(runs, font, size, box.Width);
             }
         }
-        _lineWidths.Add(w);
         float lineHeight = size;
         float total = lines * lineHeight;
         int col = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
-        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2f, _ => box.Y + box.Height - total };
+        float top = row switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2f, _ => box.Y + box.Height - total };
 
+        foreach (var piece in _pieces)
+        {
+            float x = LineStart(box, col, _lineWidths[piece.Line]) + piece.X;
+            float y = top + piece.Line * lineHeight;
+            var c = piece.Color;
+            // Light text gets a faint drop shadow so it reads on a bright sky or table too.
+            if (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f > 0.7f && size >= 12f)
+                TextDrawing.Draw(font, piece.Text, new Vector2(x, y + MathF.Max(1f, size * 0.045f)), size, new Color(0f, 0f, 0f, 0.28f * c.A), Color.Clear);
+            TextDrawing.Draw(font, piece.Text, new Vector2(x, y), size, c, Color.Clear);
+        }
+        if (LineDrawn is { } report)
+            for (int line = 0; line < lines; line++)
+            {
+                float x = LineStart(box, col, _lineWidths[line]);
+                float y = top + line * lineHeight;
+                report(text, new Rect(x, height - y - lineHeight, _lineWidths[line], lineHeight));
+            }
+    }
+
+    private float Widest()
+    {
+        float widest = 0f;
+        foreach (float w in _lineWidths) widest = MathF.Max(widest, w);
+        return widest;
+    }
+
+    // Lays the runs out into pieces and line widths: lines break where the text breaks them and,
+    // when a width is given, between words before a line grows wider than it.
+    private int Layout(IReadOnlyList<TextRun> runs, Font font, float size, float maxWidth)
+    {
+        _pieces.Clear();
+        _lineWidths.Clear();
+        float w = 0f;
         int line = 0;
-        float x = LineStart(box, col, _lineWidths[0]);
+        bool wrap = !float.IsPositiveInfinity(maxWidth);
         foreach (var run in runs)
         {
             var parts = run.Text.Split('\n');
             for (int p = 0; p < parts.Length; p++)
             {
-                if (p > 0)
-                {
-                    line++;
-                    y += lineHeight;
-                    x = LineStart(box, col, _lineWidths[line]);
-                }
+                if (p > 0) { _lineWidths.Add(w); w = 0f; line++; }
                 if (parts[p].Length == 0) continue;
-                var c = run.Color;
-                // Light text gets a faint drop shadow so it reads on a bright sky or table too.
-                if (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f > 0.7f && size >= 12f)
-                    TextDrawing.Draw(font, parts[p], new Vector2(x, y + MathF.Max(1f, size * 0.045f)), size, new Color(0f, 0f, 0f, 0.28f * c.A), Color.Clear);
-                TextDrawing.Draw(font, parts[p], new Vector2(x, y), size, c, Color.Clear);
-                x += TextDrawing.Measure(font, parts[p], size).X;
+                if (!wrap)
+                {
+                    _pieces.Add(new Piece { Text = parts[p], Color = run.Color, X = w, Line = line });
+                    w += TextDrawing.Measure(font, parts[p], size).X;
+                    continue;
+                }
+                foreach (var word in parts[p].Split(' '))
+                {
+                    if (word.Length == 0) continue;
+                    string piece = w > 0f ? " " + word : word;
+                    float pw = TextDrawing.Measure(font, piece, size).X;
+                    if (w > 0f && w + pw > maxWidth)
+                    {
+                        _lineWidths.Add(w);
+                        w = 0f;
+                        line++;
+                        piece = word;
+                        pw = TextDrawing.Measure(font, piece, size).X;
+                    }
+                    _pieces.Add(new Piece { Text = piece, Color = run.Color, X = w, Line = line });
+                    w += pw;
+                }
             }
         }
+        _lineWidths.Add(w);
+        return line + 1;
     }
 
     private static float LineStart(Rectangle box, int col, float lineWidth)

@@ -19,6 +19,7 @@ public sealed class Text : Graphic
     [SerializeField] private float _fontSize = 48f;
     [SerializeField] private TextAlignment _alignment = TextAlignment.MiddleCenter;
     [SerializeField] private bool _richText = true;
+    [SerializeField] private bool _wordWrap;
 
     private readonly List<TextRun> _runs = new();
     private string? _parsedValue;
@@ -49,6 +50,16 @@ public sealed class Text : Graphic
     {
         get => _alignment;
         set => _alignment = value;
+    }
+
+    /// <summary>
+    /// Whether the renderer breaks lines between words to keep them inside the rectangle, and
+    /// draws the text smaller when even the wrapped lines would not fit its height.
+    /// </summary>
+    public bool WordWrap
+    {
+        get => _wordWrap;
+        set => _wordWrap = value;
     }
 
     /// <summary>Whether colour markup is read (otherwise it is shown as written).</summary>

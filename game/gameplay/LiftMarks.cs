@@ -18,8 +18,9 @@ public sealed class LiftMarks : Behaviour
     // The camera is still turning from the run to the nest just after the finish; the pole waits for it.
     private const float ShowDelay = 0.5f;
     private const float PoleAboveTopMark = 0.4f;
-    // A deck that stops exactly on a mark has reached it, whatever the float rounding.
-    private const float OnMark = 1e-3f;
+    // A deck this close to a mark stands on it as the eye sees it: the lift eases in slowly, and
+    // the last mark must not wait for the last millimetre while the deck already covers it.
+    private const float OnMark = 0.05f;
 
     /// <summary>Marks shown above the one the crowd will reach: what more ants would have made.</summary>
     public const int MarksAbove = 2;

@@ -196,6 +196,7 @@ public sealed class PlayerController : Behaviour
         {
             if (_antOnCrowdList.Count > 0 || _dying) return;
             var obstacle = other.GetComponent<Obstacle>()!;
+            if (obstacle.obstacleType != ObstacleTypeEnum.Spray) KilledBy = obstacle.obstacleType;
             switch (obstacle.obstacleType)
             {
                 case ObstacleTypeEnum.Hand:
@@ -244,6 +245,9 @@ public sealed class PlayerController : Behaviour
 
         EffectPool.Play(cutParticle, at + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
     }
+
+    /// <summary>The kind of obstacle that killed the leader, or null while it lives.</summary>
+    public ObstacleTypeEnum? KilledBy { get; private set; }
 
     private void LevelFinishedHandler(Vector3 pos)
     {

@@ -7,7 +7,10 @@ namespace Antline;
 // store the new total, leaving the level, and the cosmetic switches.
 public sealed partial class EndScreenController
 {
-    private const float CoinIconShrinkDuration = 0.6f;
+    // A picked-up gem's icon: a little larger than the counter's gem as it leaves the coin, a
+    // little smaller as it lands, never far from the counter's size.
+    private const float CoinIconStartScale = 1.2f;
+    private const float CoinIconEndScale = 0.85f;
     private const float CoinIconFlightDuration = 0.5f;
     private const float CoinCountDuration = 0.25f;
     private const float RevealStepSeconds = 1f;
@@ -46,6 +49,9 @@ public sealed partial class EndScreenController
     /// <summary>Optional: shows the multiplier that produced the win count ("x7").</summary>
     public Text? multiplierText;
 
+    /// <summary>Optional: the badge behind <see cref="multiplierText"/>, shown with it after a win only.</summary>
+    public GameObject? multiplierBadge;
+
     private int _countLevel;
     private int _countTotal;
     private int _ribbonNumber;
@@ -53,46 +59,73 @@ public sealed partial class EndScreenController
     private bool _goldCollected;
     private Tween _twCountCoin;
 
-    // An accepted collect whose total has not been stored yet; leaving the level stores it.
+    // The stored total when the level came up, and the level's coins at face value: a won level
+    // keeps them however the player leaves it.
+    private int _goldAtLoad;
+    private int _countPicked;
+
+    // The total an accepted collect stores; written once, when its icons land or the player leaves.
+    private int _collectTarget;
     private bool _collectUnstored;
+    private bool _collectCounted;
 
     // Set when the player leaves (next, try again, restart): from then on the screen takes no tap.
     private bool _left;
     private bool _ended;
 
+    /// <summary>Optional: the collect buttons, which look spent once either has been taken.</summary>
+    public Button? collectButton;
+    public Button? doubleCollectButton;
+
     /// <summary>True once the player has left this level; its end screen takes no more taps.</summary>
     public bool HasLeft => _left;
+
+    /// <summary>True once a collect has been taken on this end screen.</summary>
+    public bool GoldCollected => _goldCollected;
 
     /// <summary>A coin picked up at <paramref name="position"/> (world): adds to the level's gold and flies an icon to the total.</summary>
     public void GoldCollectedThisLevel(int number, Vector3 position)
     {
         _countLevel = GoldPreference.Add(_countLevel, number);
+        _countPicked = GoldPreference.Add(_countPicked, number);
         _mainCam ??= Camera.Main;
         var screen = _mainCam is not null ? _mainCam.WorldToScreenPoint(position) : position;
 
-        var icon = Instantiate(gemIcon.GameObject, screen, Quaternion.Identity);
-        icon.Transform.SetParent(Transform.Parent, worldPositionStays: false);
+        // The icon is the counter's own gem, at the counter's size on this screen, centred on the
+        // coin's screen point; it flies to the middle of the counter's gem, wherever the window's
+        // shape puts it.
+        var stat = gemStat.GetComponent<RectTransform>();
+        var icon = Instantiate(gemIcon.GameObject, new Vector3(screen.X, screen.Y, 0f), Quaternion.Identity);
+        icon.Transform.SetParent(Transform.Parent, worldPositionStays: true);
         var rect = icon.GetComponent<RectTransform>() ?? icon.AddComponent<RectTransform>();
-        rect.Place(Vector2.Zero, Vector2.One, rect.Pivot, Vector2.Zero, Vector2.Zero);
         var t = icon.Transform;
-        t.LocalScale = new Vector3(0.2f, 0.1f, 0.1f);
-        // Stretched over the HUD and scaled down, the copy would start far from the coin (how far
-        // depends on the screen): centre it on the coin's screen point, so it flies from the pick-up.
-        if (_mainCam is not null && screen.Z > 0f)
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        var centre = new Vector2(0.5f, 0.5f);
+        rect.Place(centre, centre, centre, Vector2.Zero, Vector2.Zero);
+        var target = new Vector3(screen.X, screen.Y, 0f);
+        if (stat is not null)
         {
-            var centre = rect.ScreenRect.Center;
-            var p = t.Position;
-            t.Position = new Vector3(screen.X + p.X - centre.X, screen.Y + p.Y - centre.Y, 0f);
+            var wanted = stat.ScreenRect;
+            var perUnit = rect.ScreenScale;
+            rect.SizeDelta = new Vector2(wanted.Width / MathF.Max(perUnit.X, 1e-6f), wanted.Height / MathF.Max(perUnit.Y, 1e-6f));
+            target = new Vector3(wanted.Center.X, wanted.Center.Y, 0f);
         }
-        t.TweenScale(0f, CoinIconShrinkDuration);
-        t.TweenPosition(gemStat.Transform.Position, CoinIconFlightDuration)
-            .OnComplete(() => CountCoinIntoTotal(number));
+        t.Position = new Vector3(screen.X, screen.Y, 0f);
+        t.LocalScale = new Vector3(CoinIconStartScale);
+        t.TweenScale(CoinIconEndScale, CoinIconFlightDuration).SetLink(icon);
+        t.TweenPosition(target, CoinIconFlightDuration).SetLink(icon)
+            .OnComplete(() => CountCoinIntoTotal(number))
+            .OnKill(() => Destroy(icon));
     }
 
     // Runs inside the flight's completion callback: the earlier count's kill callback, which
     // commits its coin to the total, runs when the tweens next clear their dead.
     private void CountCoinIntoTotal(int number)
     {
+        // The end settles the total shown (the stored one after a loss, the coins kept after a
+        // win): an icon still in the air adds nothing to it.
+        if (_ended) return;
         _twCountCoin.Kill();
         int count = _countTotal;
         _twCountCoin = Tween.To(() => count, v =>
@@ -124,6 +157,10 @@ public sealed partial class EndScreenController
             countText.GameObject.SetActive(true);
             endText.Value = winText;
             Game.End(GameResult.Win);
+            // The level's coins are the player's from here on, at face value, whichever way the
+            // screen is left (or the window closed); a collect then adds the counted reward.
+            SettleShownTotal(GoldPreference.Add(_goldAtLoad, _countPicked));
+            if (_countPicked > 0) StoreTotal(_countTotal);
         }
         else
         {
@@ -132,6 +169,8 @@ public sealed partial class EndScreenController
             countText.GameObject.SetActive(false);
             endText.Value = loseText;
             Game.End(GameResult.Lose);
+            // The lost run's coins were only shown: the total goes back to what is stored.
+            SettleShownTotal(Preferences.GetInt(GoldKey, 0));
         }
     }
 
@@ -144,16 +183,46 @@ public sealed partial class EndScreenController
     public void CollectButtonTapped()
     {
         if (_goldCollected || _left) return;
-        _goldCollected = true;
+        AcceptCollect();
         SpawnCollectables(_countLevel, true);
     }
 
     public void DoubleCollectButtonTapped()
     {
         if (_goldCollected || _left) return;
-        _goldCollected = true;
         _countLevel = GoldPreference.Times(_countLevel, 2);
+        AcceptCollect();
         SpawnCollectables(_countLevel, false);
+    }
+
+    private void AcceptCollect()
+    {
+        _goldCollected = true;
+        _collectTarget = GoldPreference.Add(_countTotal, _countLevel);
+        _collectUnstored = _countLevel > 0;
+        SpendCollectButton(collectButton);
+        SpendCollectButton(doubleCollectButton);
+    }
+
+    // A spent button takes no tap and shows it: its colours fade to grey.
+    private static void SpendCollectButton(Button? button)
+    {
+        if (button is null || !button.Interactable) return;
+        button.Interactable = false;
+        foreach (var g in button.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            var c = g.Color;
+            float grey = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+            g.Color = Color.Lerp(c, new Color(grey, grey, grey, c.A), 0.85f).WithAlpha(c.A * 0.6f);
+        }
+    }
+
+    // The counts of the coins still running end now, and the total shows exactly this value.
+    private void SettleShownTotal(int total)
+    {
+        _twCountCoin.Kill();
+        _countTotal = total;
+        if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
     }
 
     public void NextButtonTapped() => LeaveLevel();
@@ -185,7 +254,8 @@ public sealed partial class EndScreenController
         // Icons still shaking have no flight yet to count them in: store what the burst would have.
         if (_collectUnstored)
         {
-            _countTotal = GoldPreference.Add(_countTotal, _countLevel);
+            _collectCounted = true;
+            _countTotal = _collectTarget;
             if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             StoreTotal(_countTotal);
         }
@@ -240,6 +310,7 @@ public sealed partial class EndScreenController
                 multiplierText.Value = "x" + Multiplier;
                 multiplierText.GameObject.SetActive(true);
             }
+            multiplierBadge?.SetActive(true);
             ShowConfetties();
         }
         endPanel.SetActive(true);
@@ -288,26 +359,30 @@ public sealed partial class EndScreenController
             .OnComplete(() =>
             {
                 Destroy(icon);
-                GoldCollectedTotal(_countLevel);
+                GoldCollectedTotal();
             })
-            .OnKill(() => GoldCollectedTotal(_countLevel));
+            .OnKill(GoldCollectedTotal);
     }
 
-    private void GoldCollectedTotal(int number)
+    // The burst's first landing stores the collect's total, in one write, and counts the shown
+    // total up to it; the other icons of the burst land on a total already counting.
+    private void GoldCollectedTotal()
     {
-        int oldCount = _countTotal;
+        if (_collectCounted) return;
+        _collectCounted = true;
+        int target = _collectTarget;
+        StoreTotal(target);
         Tween.To(() => _countTotal, v =>
             {
                 if (v != _countTotal) GameAudio.CountTick();
                 _countTotal = v;
                 if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
-            }, GoldPreference.Add(oldCount, number), TotalCountDuration)
+            }, target, TotalCountDuration)
             .SetLink(GameObject)
-            .OnComplete(() => StoreTotal(_countTotal))
             .OnKill(() =>
             {
-                _countTotal = GoldPreference.Add(oldCount, number);
-                StoreTotal(_countTotal);
+                _countTotal = target;
+                if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
             });
     }
 

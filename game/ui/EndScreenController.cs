@@ -76,6 +76,7 @@ public sealed partial class EndScreenController : Behaviour
         _prefIndex = DataHelper.LevelNo;
         levelText.Value = LevelPrefix + _prefIndex;
         _countTotal = Preferences.GetInt(GoldKey, 0);
+        _goldAtLoad = _countTotal;
         if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
         if (inLevelText is not null) inLevelText.Value = LevelPrefix + _prefIndex;
         if (currentLevelText is not null) currentLevelText.Value = _prefIndex.ToString();

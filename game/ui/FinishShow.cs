@@ -29,6 +29,9 @@ public sealed class FinishShow : Behaviour
     private float _countCarry;
     private float _popTime;
     private bool _subscribed;
+    private bool _finished;
+    private bool _liftStopped;
+    private bool _ended;
 
     public bool Showing => panel.ActiveSelf;
 
@@ -51,17 +54,35 @@ public sealed class FinishShow : Behaviour
         marks.Reached -= OnReached;
     }
 
-    private void OnFinish(Vector3 _)
+    // The finish is announced before any ant is home: the panel waits for the first one (or for
+    // the marks, when no ant comes), so it never opens on an empty count.
+    private void OnFinish(Vector3 _) => _finished = true;
+
+    private void Open()
     {
-        if (panel.ActiveSelf) return;
-        _home = _shownHome = hub.ArrivedCount;
+        if (panel.ActiveSelf || _ended) return;
+        _home = hub.ArrivedCount;
+        _shownHome = Math.Min(_home, 1);
         countText.Value = CountLabel(_shownHome);
-        multiplierText.Value = "x" + marks.ReachedMultiplier;
+        ShowMultiplier();
         panel.SetActive(true);
         Pop(panel.Transform);
     }
 
-    private void OnArrived(int home) => _home = home;
+    // The multiplier shows only beside the marks, and always the one the deck has reached on
+    // them, so the panel and the marks never disagree.
+    private void ShowMultiplier()
+    {
+        bool marksUp = marks.ShownTop > 0;
+        multiplierText.GameObject.SetActive(marksUp);
+        if (marksUp) multiplierText.Value = "x" + marks.ReachedMultiplier;
+    }
+
+    private void OnArrived(int home)
+    {
+        _home = home;
+        if (!panel.ActiveSelf) Open();
+    }
 
     /// <summary>The number of ants the label shows now.</summary>
     public int ShownHome => _shownHome;
@@ -69,12 +90,18 @@ public sealed class FinishShow : Behaviour
     private void OnReached(int multiplier)
     {
         multiplierText.Value = "x" + multiplier;
+        multiplierText.GameObject.SetActive(true);
         Pop(multiplierText.Transform);
         // Each mark a little higher, like a bell on a climbing meter.
         GameAudio.PlayPitched(SoundEvent.GoldCount, 0.9f + 0.08f * multiplier);
     }
 
-    private void OnEnded() => panel.SetActive(false);
+    // The lift has stopped: its last mark is reached in this frame's late update, and the panel
+    // stays with the marks until the end screen comes up with the same multiplier.
+    private void OnEnded() => _liftStopped = true;
+
+    /// <summary>The multiplier the panel shows, or 0 while it shows none.</summary>
+    public int ShownMultiplier => panel.ActiveSelf && multiplierText.GameObject.ActiveSelf && int.TryParse(multiplierText.Value.AsSpan(1), out int m) ? m : 0;
 
     private static string CountLabel(int n) => n == 1 ? "1 ANT HOME" : PlayerController.CountLabel(n) + " ANTS HOME";
 
@@ -87,6 +114,13 @@ public sealed class FinishShow : Behaviour
 
     protected override void LateUpdate()
     {
+        if (_liftStopped && !_ended && EndScreenController.Instance is { IsDestroyed: false } hud && hud.endPanel.ActiveInHierarchy)
+        {
+            _ended = true;
+            panel.SetActive(false);
+        }
+        if (_finished && !panel.ActiveSelf && marks.ShownTop > 0) Open();
+        if (panel.ActiveSelf && !multiplierText.GameObject.ActiveSelf && marks.ShownTop > 0) ShowMultiplier();
         if (_shownHome < _home && panel.ActiveSelf)
         {
             _countCarry += CountRate * Time.DeltaTime;

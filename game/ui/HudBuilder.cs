@@ -124,8 +124,10 @@ public static class HudBuilder
         tapPill.RaycastTarget = false;
         Label("Tap To Start Label", tapPill.Transform, "TAP TO START", 76f, White).RectTransform.Stretch();
         // The big level title belongs to the start screen and leaves with it.
-        hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 120f, White);
-        hud.levelText.RectTransform.Place(Top, new Vector2(0f, -330f), new Vector2(900f, 150f));
+        // Under the start pill, on the near edge of the table: the far table holds the props, and
+        // a title across a jar or a cup reads as a fault.
+        hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 110f, White);
+        hud.levelText.RectTransform.Place(Bottom, new Vector2(0f, 200f), new Vector2(900f, 150f));
         hud.tapToStartButton = tap.GameObject;
 
         // ---- end screen ------------------------------------------------------------------------
@@ -183,6 +185,9 @@ public static class HudBuilder
         hud.multiplierText = Label("Multiplier Value", multiplier.Transform, "x1", 64f, White);
         hud.multiplierText.RectTransform.Stretch();
         hud.multiplierText.GameObject.SetActive(false);
+        // The badge belongs to the win count: after a loss the panel shows the lose report there.
+        hud.multiplierBadge = multiplier.GameObject;
+        multiplier.GameObject.SetActive(false);
         hud.goldIcon = countGold;
         hud.gemIcon = countGem;
 
@@ -191,11 +196,13 @@ public static class HudBuilder
         var collect = BigButton("Collect", win.Transform, new Vector2(0f, -260f), new Vector2(560f, 140f), Sky, "COLLECT", 64f);
         var nextButton = BigButton("Next", win.Transform, new Vector2(0f, -620f), new Vector2(560f, 150f), SunDeep, "NEXT", 72f);
         hud.winButton = win.GameObject;
+        hud.collectButton = collect;
+        hud.doubleCollectButton = doubleCollect;
         win.GameObject.SetActive(false);
 
         LoseReport.Build(hud, panel.Transform);
         var lose = Rect("Lose Buttons", panel.Transform).Stretch();
-        var tryAgain = BigButton("Try Again", lose.Transform, new Vector2(0f, -100f), new Vector2(700f, 170f), Berry, "TRY AGAIN", 80f);
+        var tryAgain = BigButton("Try Again", lose.Transform, new Vector2(0f, -250f), new Vector2(700f, 170f), Berry, "TRY AGAIN", 80f);
         hud.loseButton = lose.GameObject;
         lose.GameObject.SetActive(false);
 
@@ -265,6 +272,8 @@ public static class HudBuilder
         // Placed by its top edge (the pivot sits on the anchor), below the level label.
         var band = Panel("Hint Band", holder.Transform, Top, new Vector2(0f, -(1920f - HintBand.YMax)), HintBand.Size, new Color(0.1f, 0.08f, 0.2f, 0.55f), 50f);
         var text = Label("Hint Text", band.Transform, "", 54f, White);
+        // Hints are written for any screen: the lines break to fit the band.
+        text.WordWrap = true;
         text.RectTransform.Place(Top, new Vector2(0f, -18f), new Vector2(HintBand.Width - 40f, 124f));
         var gesture = Rect("Drag Gesture", band.Transform).Place(Bottom, new Vector2(0f, 18f), new Vector2(420f, 60f));
         Panel("Drag Track", gesture.Transform, Centre, Vector2.Zero, new Vector2(380f, 10f), White.WithAlpha(0.45f), 5f);
@@ -301,6 +310,8 @@ public static class HudBuilder
         var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts  ·  M mutes", 40f, Ink.WithAlpha(0.6f));
         keys.RectTransform.Place(Bottom, new Vector2(0f, 40f), new Vector2(700f, 60f));
 
+        // Over the menu too: M answers on the screen whether the game runs or stands.
+        SoundToast.Build(root.Transform);
         var pause = root.GameObject.AddComponent<PauseMenu>();
         pause.menu = menu.GameObject;
         pause.endScreen = hud;

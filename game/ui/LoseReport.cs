@@ -17,6 +17,9 @@ public sealed class LoseReport : Behaviour
     public Image distanceBar = null!;
     public Text lostText = null!;
 
+    /// <summary>Optional: what killed the leader ("Cut by a knife").</summary>
+    public Text? causeText;
+
     /// <summary>The share of the way shown, 0..1.</summary>
     public float Distance { get; private set; }
 
@@ -35,7 +38,27 @@ public sealed class LoseReport : Behaviour
         distanceText.Value = $"YOU GOT {percent}% OF THE WAY";
         distanceBar.FillAmount = Distance;
         lostText.Value = AntsLost == 1 ? "1 ANT LOST" : $"{AntsLost} ANTS LOST";
+        if (causeText is not null)
+        {
+            var killer = PlayerController.Instance is { IsDestroyed: false } leader ? leader.KilledBy : null;
+            Cause = killer is { } kind ? CauseOf(kind) : "";
+            causeText.Value = Cause;
+            causeText.GameObject.SetActive(Cause.Length > 0);
+        }
     }
+
+    /// <summary>The cause shown, or empty.</summary>
+    public string Cause { get; private set; } = "";
+
+    /// <summary>How the leader died, said the way a player would.</summary>
+    public static string CauseOf(ObstacleTypeEnum kind) => kind switch
+    {
+        ObstacleTypeEnum.Knife => "Cut by a knife",
+        ObstacleTypeEnum.Spray => "Sprayed",
+        ObstacleTypeEnum.Hand => "Squashed by a hand",
+        ObstacleTypeEnum.FlySwatter => "Swatted",
+        _ => "",
+    };
 
     /// <summary>Builds the report into the end panel, in the card's free space above the lose button.</summary>
     public static LoseReport Build(EndScreenController hud, Transform panel)
@@ -53,6 +76,10 @@ public sealed class LoseReport : Behaviour
         report.distanceBar.FillMethod = FillMethod.Horizontal;
         report.lostText = HudBuilder.Label("Ants Lost", content.Transform, "0 ANTS LOST", 52f, HudBuilder.Berry);
         report.lostText.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(760f, 70f));
+        // Under the report, above the button: the last thing read before trying again.
+        report.causeText = HudBuilder.Label("Lose Cause", content.Transform, "", 60f, HudBuilder.Ink);
+        report.causeText.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, -140f), new Vector2(760f, 80f));
+        report.causeText.GameObject.SetActive(false);
         content.GameObject.SetActive(false);
         return report;
     }

@@ -5,7 +5,7 @@ namespace Antline;
 /// <summary>
 /// The level's teaching hints, shown on the screen in a band the HUD leaves free, one at a time,
 /// while the leader runs through the part of the track each one explains. A steering hint shows a
-/// finger dragging left and right, and names the keys too. The band lives in the in-level HUD, so
+/// finger dragging left and right, and the hint that teaches the drag names the keys too. The band lives in the in-level HUD, so
 /// the hints are gone on the start screen and on the end screen.
 /// </summary>
 public sealed class TutorialHints : Behaviour
@@ -65,8 +65,14 @@ public sealed class TutorialHints : Behaviour
         return best;
     }
 
-    /// <summary>The text a hint shows: a steering hint names the keys as well.</summary>
-    public static string TextOf(HintSpec hint) => hint.Gesture == HintGesture.Drag ? hint.Text + "\n" + KeysSuffix : hint.Text;
+    /// <summary>
+    /// The text a hint shows: the hint that teaches steering (it shows the drag and names it)
+    /// names the keys as well. Other hints that happen to mention steering say nothing of keys.
+    /// </summary>
+    public static string TextOf(HintSpec hint) => TeachesSteering(hint) ? hint.Text + "\n" + KeysSuffix : hint.Text;
+
+    private static bool TeachesSteering(HintSpec hint)
+        => hint.Gesture == HintGesture.Drag && hint.Text.Contains("drag", StringComparison.OrdinalIgnoreCase);
 
     protected override void Update()
     {

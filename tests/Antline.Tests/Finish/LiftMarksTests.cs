@@ -43,22 +43,35 @@ public class LiftMarksTests
         for (int i = 0; i < ants; i++) level.PlaceAnt(new Vector3(-0.6f + 0.04f * i, 0f, -0.6f - 0.02f * i));
         var reached = new List<int>();
         marks.Reached += reached.Add;
-        bool shownAtWin = true;
         int multiplierAtWin = 0;
         level.Hub.FinishMoveEnded += () => multiplierAtWin = marks.ReachedMultiplier;
-        Game.LevelData.StateChanged += (state, _) => { if (state == LevelState.Ended) shownAtWin = show.Showing; };
 
         level.TapToStart();
         level.Host.RunUntil(() => level.Hub.PlannedLiftRise >= 0f, 300, "the finish", CrowdLevel.Step);
         level.Steps(1);
-        Assert.True(show.Showing);
-        Assert.Equal("x1", show.multiplierText.Value);
-        Assert.Equal(0, marks.ShownTop);
+        // No multiplier before the marks are up, and never an empty count while ants come home.
+        Assert.False(show.Showing && show.multiplierText.GameObject.ActiveSelf);
+        if (show.Showing) Assert.NotEqual("0 ANTS HOME", show.countText.Value);
         level.Seconds(0.52f);
         // The crowd's own mark and two more above it show as the finish move starts.
         Assert.Equal(Math.Min(13, multiplier + LiftMarks.MarksAbove), marks.ShownTop);
         Assert.Equal(marks.ShownTop - 1, marks.marks.Count(m => m.ActiveInHierarchy));
 
+        // From then until the end screen, the panel says what the marks say.
+        int lastShown = 0;
+        level.Host.RunUntil(() =>
+        {
+            Assert.True(show.Showing || level.Hud.endPanel.ActiveSelf, "the panel stays until the end screen comes up");
+            if (show.ShownMultiplier > 0)
+            {
+                Assert.Equal(marks.ReachedMultiplier, show.ShownMultiplier);
+                lastShown = show.ShownMultiplier;
+            }
+            return level.Hud.endPanel.ActiveSelf;
+        }, 900, "the end screen", CrowdLevel.Step);
+        Assert.False(show.Showing, "the show gives way to the end screen");
+        Assert.Equal(multiplier, lastShown);
+        Assert.Equal("x" + multiplier, level.Hud.multiplierText!.Value);
         level.Host.RunUntil(() => Game.LevelData.Result == GameResult.Win, 600, "the win", CrowdLevel.Step);
         Assert.Equal(multiplier, level.Hud.Multiplier);
         Assert.Equal(Enumerable.Range(2, multiplier - 1), reached);
@@ -70,6 +83,5 @@ public class LiftMarksTests
         // Gold for the marks reached, white above.
         for (int i = 0; i < marks.labels.Count; i++)
             Assert.Equal(i + 2 <= multiplier ? marks.reachedColor : marks.idleColor, marks.labels[i].Color);
-        Assert.False(shownAtWin, "the show gives way to the end screen");
     }
 }

@@ -160,20 +160,22 @@ public class EndScreenTests
     }
 
     [Fact]
-    public void A_picked_up_coin_flies_as_the_icon_in_its_own_proportions()
+    public void A_picked_up_coin_flies_as_the_counters_gem_at_its_size()
     {
         using var run = HudRun.Start();
         run.Hud.TappedToStart();
         run.PickUp(1);
         run.Host.Step();
         var copy = run.Parts.Canvas.Transform.Children.Single(c => c.GameObject.Name.StartsWith(run.Hud.gemIcon.Name + "(Clone)", StringComparison.Ordinal));
-        var image = copy.GameObject.GetComponent<Image>()!;
-        var stretched = image.ScreenRect;
-        var drawn = image.FilledScreenRect;
-        // Stretched over the canvas and squashed by its scale, the icon itself stays square.
-        Assert.True(MathF.Abs(stretched.Width - stretched.Height) > 5f, $"the copy's rectangle {stretched} is not stretched");
+        var drawn = copy.GameObject.GetComponent<Image>()!.FilledScreenRect;
+        var stat = run.Hud.gemStat.GetComponent<Image>()!.FilledScreenRect;
+        // The counter's picture, square, and about the counter's size (not a box stretched over the screen).
         Assert.Equal(drawn.Width, drawn.Height, 2);
+        Assert.InRange(drawn.Width / stat.Width, 1f / 1.5f, 1.5f);
         Assert.All(copy.GameObject.GetComponentsInChildren<Image>(), i => Assert.Equal(i.FilledScreenRect.Width, i.FilledScreenRect.Height, 2));
+        // Once landed it is gone: nothing is left lying about on the HUD.
+        run.Step(0.6f);
+        Assert.True(copy.IsDestroyed);
     }
 
     [Theory]
@@ -188,7 +190,8 @@ public class EndScreenTests
         var icon = run.BurstIcons()[0];
         var spread = icon.Position;
         run.Step(after);
-        Assert.True(run.StoredGold == 10, $"nothing is stored yet while {phase}");
+        // The win kept the coins at face value; the collect's reward is stored when its icons land.
+        Assert.True(run.StoredGold == (phase == "counting" ? 10 + 7 + 35 : 10 + 7), $"stored {run.StoredGold} while {phase}");
         Assert.Equal(iconsLeft, run.BurstIcons().Count);
         if (phase == "shaking") Assert.NotEqual(Quaternion.Identity, icon.LocalRotation);
         if (phase == "flying") Assert.True(Vector3.Distance(icon.Position, spread) > 100f, "the icons are on their way");
@@ -200,17 +203,18 @@ public class EndScreenTests
 
     public static TheoryData<string, int> TapOrders => new()
     {
-        // taps on the end screen with the seconds between them → the gold stored (10 before the level, 7 picked up, x5)
+        // taps on the end screen with the seconds between them → the gold stored (10 before the
+        // level, 7 picked up, x5); leaving without a collect keeps the 7 at face value
         { "collect 0.2 next", 10 + 7 + 35 },
         { "collect 0.75 next", 10 + 7 + 35 },
         { "collect 1.2 next", 10 + 7 + 35 },
         { "double 0.3 next", 10 + 7 + 70 },
         { "collect 0.2 restart", 10 + 7 + 35 },
-        { "next 0.1 collect", 10 },
-        { "next 0.5 collect", 10 },
-        { "next 0.1 double", 10 },
-        { "next 0.2 next", 10 },
-        { "restart 0.3 collect", 10 },
+        { "next 0.1 collect", 10 + 7 },
+        { "next 0.5 collect", 10 + 7 },
+        { "next 0.1 double", 10 + 7 },
+        { "next 0.2 next", 10 + 7 },
+        { "restart 0.3 collect", 10 + 7 },
         { "collect 0.2 next 0.1 double", 10 + 7 + 35 },
     };
 

@@ -147,6 +147,8 @@ public class CoinIconFlightTests
     [InlineData(540, 960, -1.2f, 2f)]
     [InlineData(1080, 1920, 1.5f, 6f)]
     [InlineData(720, 1280, 0f, 9f)]
+    [InlineData(1280, 720, 1f, 4f)]
+    [InlineData(1920, 1080, -1f, 7f)]
     public void A_picked_up_coins_icon_starts_on_the_coin_and_lands_on_the_total(int width, int height, float x, float z)
     {
         using var run = HudRun.Start(width: width, height: height);
@@ -155,14 +157,24 @@ public class CoinIconFlightTests
         var expected = Camera.Main!.WorldToScreenPoint(at);
         run.Hud.GoldCollectedThisLevel(1, at);
         var icon = Assert.Single(run.Hud.Transform.Parent!.Children, c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
-        var start = icon.GetComponent<RectTransform>()!.ScreenRect;
+        var image = icon.GetComponent<Image>()!;
+        var stat = run.Hud.gemStat.GetComponent<Image>()!.FilledScreenRect;
+        var start = image.FilledScreenRect;
         Assert.InRange(start.Center.X, expected.X - 1f, expected.X + 1f);
         Assert.InRange(start.Center.Y, expected.Y - 1f, expected.Y + 1f);
 
-        run.Step(0.55f);
-        var stat = run.Hud.gemStat.GetComponent<RectTransform>()!.ScreenRect;
-        var end = icon.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.InRange(end.Center.X, stat.X - 1f, stat.XMax + 1f);
-        Assert.InRange(end.Center.Y, stat.Y - 1f, stat.YMax + 1f);
+        // All the way, the counter's gem at about the counter's size.
+        var last = start;
+        for (int frame = 0; frame < 120 && !icon.IsDestroyed; frame++)
+        {
+            last = image.FilledScreenRect;
+            Assert.InRange(last.Width / stat.Width, 1f / 1.5f, 1.5f);
+            run.Host.Step();
+        }
+        Assert.True(icon.IsDestroyed, "the icon is gone once it has landed");
+        Assert.InRange(last.Center.X, stat.Center.X - stat.Width * 0.25f, stat.Center.X + stat.Width * 0.25f);
+        Assert.InRange(last.Center.Y, stat.Center.Y - stat.Height * 0.25f, stat.Center.Y + stat.Height * 0.25f);
+        run.Step(0.3f);
+        Assert.Equal("1", run.TotalLabel);
     }
 }
