@@ -86,6 +86,8 @@ public sealed partial class EndScreenController
     /// <summary>A coin picked up at <paramref name="position"/> (world): adds to the level's gold and flies an icon to the total.</summary>
     public void GoldCollectedThisLevel(int number, Vector3 position)
     {
+        // The level's gold is settled at its end: a coin an ant still touches then is not counted.
+        if (_ended) return;
         _countLevel = GoldPreference.Add(_countLevel, number);
         _countPicked = GoldPreference.Add(_countPicked, number);
         _mainCam ??= Camera.Main;
@@ -119,26 +121,32 @@ public sealed partial class EndScreenController
             .OnKill(() => Destroy(icon));
     }
 
-    // Runs inside the flight's completion callback: the earlier count's kill callback, which
-    // commits its coin to the total, runs when the tweens next clear their dead.
+    // Runs inside the flight's completion callback. The coin joins the total at once; the label
+    // counts from what it shows up to the new total, so coins landing together only ever raise
+    // it. A count overtaken by a newer one leaves the label to it.
     private void CountCoinIntoTotal(int number)
     {
         // The end settles the total shown (the stored one after a loss, the coins kept after a
         // win): an icon still in the air adds nothing to it.
         if (_ended) return;
+        _countTotal = GoldPreference.Add(_countTotal, number);
+        int count = ++_coinCounts;
         _twCountCoin.Kill();
-        int count = _countTotal;
-        _twCountCoin = Tween.To(() => count, v =>
-            {
-                count = v;
-                if (totalValueText is not null) totalValueText.Value = count.ToString();
-            }, GoldPreference.Add(_countTotal, number), CoinCountDuration)
+        _twCountCoin = Tween.To(() => _shownTotal, v => ShowTotal(Math.Max(v, _shownTotal)), _countTotal, CoinCountDuration)
             .SetLink(GameObject)
             .OnKill(() =>
             {
-                _countTotal = GoldPreference.Add(_countTotal, number);
-                if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+                if (count == _coinCounts) ShowTotal(_countTotal);
             });
+    }
+
+    private int _coinCounts;
+    private int _shownTotal;
+
+    private void ShowTotal(int total)
+    {
+        _shownTotal = total;
+        if (totalValueText is not null) totalValueText.Value = total.ToString();
     }
 
     /// <summary>Ends the level: result, haptic, stars, the framework's end, then the timed reveal.</summary>
@@ -222,7 +230,7 @@ public sealed partial class EndScreenController
     {
         _twCountCoin.Kill();
         _countTotal = total;
-        if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+        ShowTotal(total);
     }
 
     public void NextButtonTapped() => LeaveLevel();
@@ -256,7 +264,7 @@ public sealed partial class EndScreenController
         {
             _collectCounted = true;
             _countTotal = _collectTarget;
-            if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+            ShowTotal(_countTotal);
             StoreTotal(_countTotal);
         }
         SceneHandler.LoadLevel(LeaveActivationDelay);
@@ -372,18 +380,14 @@ public sealed partial class EndScreenController
         _collectCounted = true;
         int target = _collectTarget;
         StoreTotal(target);
-        Tween.To(() => _countTotal, v =>
+        _countTotal = target;
+        Tween.To(() => _shownTotal, v =>
             {
-                if (v != _countTotal) GameAudio.CountTick();
-                _countTotal = v;
-                if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+                if (v != _shownTotal) GameAudio.CountTick();
+                ShowTotal(v);
             }, target, TotalCountDuration)
             .SetLink(GameObject)
-            .OnKill(() =>
-            {
-                _countTotal = target;
-                if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
-            });
+            .OnKill(() => ShowTotal(target));
     }
 
     private void StoreTotal(int total)

@@ -77,7 +77,7 @@ public sealed partial class EndScreenController : Behaviour
         levelText.Value = LevelPrefix + _prefIndex;
         _countTotal = Preferences.GetInt(GoldKey, 0);
         _goldAtLoad = _countTotal;
-        if (totalValueText is not null) totalValueText.Value = _countTotal.ToString();
+        ShowTotal(_countTotal);
         if (inLevelText is not null) inLevelText.Value = LevelPrefix + _prefIndex;
         if (currentLevelText is not null) currentLevelText.Value = _prefIndex.ToString();
         if (nextLevelText is not null) nextLevelText.Value = (_prefIndex + 1).ToString();

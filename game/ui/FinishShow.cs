@@ -119,7 +119,8 @@ public sealed class FinishShow : Behaviour
             _ended = true;
             panel.SetActive(false);
         }
-        if (_finished && !panel.ActiveSelf && marks.ShownTop > 0) Open();
+        // A finish with no crowd to come home opens with the marks instead.
+        if (_finished && !panel.ActiveSelf && marks.ShownTop > 0 && hub.PlannedLiftRise <= 0f) Open();
         if (panel.ActiveSelf && !multiplierText.GameObject.ActiveSelf && marks.ShownTop > 0) ShowMultiplier();
         if (_shownHome < _home && panel.ActiveSelf)
         {

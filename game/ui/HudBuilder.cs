@@ -127,7 +127,7 @@ public static class HudBuilder
         // Under the start pill, on the near edge of the table: the far table holds the props, and
         // a title across a jar or a cup reads as a fault.
         hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 110f, White);
-        hud.levelText.RectTransform.Place(Bottom, new Vector2(0f, 200f), new Vector2(900f, 150f));
+        hud.levelText.RectTransform.Place(Bottom, new Vector2(0f, 130f), new Vector2(900f, 150f));
         hud.tapToStartButton = tap.GameObject;
 
         // ---- end screen ------------------------------------------------------------------------

@@ -59,9 +59,13 @@ public class LiftMarksTests
 
         // From then until the end screen, the panel says what the marks say.
         int lastShown = 0;
+        bool opened = false;
         level.Host.RunUntil(() =>
         {
-            Assert.True(show.Showing || level.Hud.endPanel.ActiveSelf, "the panel stays until the end screen comes up");
+            // It opens with the first ant home (or with the marks, when none is coming) and stays.
+            if (opened) Assert.True(show.Showing || level.Hud.endPanel.ActiveSelf, "the panel stays until the end screen comes up");
+            opened |= show.Showing;
+            if (show.Showing) Assert.NotEqual("0 ANTS HOME", ants == 0 ? "" : show.countText.Value);
             if (show.ShownMultiplier > 0)
             {
                 Assert.Equal(marks.ReachedMultiplier, show.ShownMultiplier);
@@ -69,6 +73,7 @@ public class LiftMarksTests
             }
             return level.Hud.endPanel.ActiveSelf;
         }, 900, "the end screen", CrowdLevel.Step);
+        Assert.True(opened, "the panel showed");
         Assert.False(show.Showing, "the show gives way to the end screen");
         Assert.Equal(multiplier, lastShown);
         Assert.Equal("x" + multiplier, level.Hud.multiplierText!.Value);

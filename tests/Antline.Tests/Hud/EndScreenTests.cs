@@ -173,9 +173,11 @@ public class EndScreenTests
         Assert.Equal(drawn.Width, drawn.Height, 2);
         Assert.InRange(drawn.Width / stat.Width, 1f / 1.5f, 1.5f);
         Assert.All(copy.GameObject.GetComponentsInChildren<Image>(), i => Assert.Equal(i.FilledScreenRect.Width, i.FilledScreenRect.Height, 2));
-        // Once landed it is gone: nothing is left lying about on the HUD.
+        // Once landed it is gone: nothing is left lying about on the HUD, however many land at once.
+        run.PickUp(4);
         run.Step(0.6f);
         Assert.True(copy.IsDestroyed);
+        Assert.DoesNotContain(run.Parts.Canvas.Transform.Children, c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,0 +1,418 @@
+using System.Globalization;
+using System.Reflection;
+using Engine.Desktop;
+
+namespace Antline.Tests.Window;
+
+/// <summary>
+/// The game in a real window, as the window tests start it in a child process (so the test process
+/// never needs a display): "--probe NAME --out DIR" plus the game's own options, for example
+/// "--probe gem --out /tmp/x --windowed 1280x720 --data-dir /tmp/d". The frames run on a fixed
+/// clock, so what a probe sees follows its frame count, never the machine's speed. A probe plays
+/// one moment of the game the way a player meets it, prints what the window drew as lines
+/// ("probe KEY values", screen pixels with the origin at the bottom-left as the UI counts them),
+/// saves screenshots into DIR, and ends the run.
+/// </summary>
+public static class WindowProbe
+{
+    public const string Prefix = "probe ";
+
+    private const float FrameSeconds = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        string probe = "", outDir = Path.GetTempPath();
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--probe" && i + 1 < args.Length) probe = args[++i];
+            else if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else rest.Add(args[i]);
+        }
+        GameOptions options;
+        try { options = GameOptions.Parse(rest); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 64;
+        }
+        Directory.CreateDirectory(outDir);
+        IEnumerator<int>? script = null;
+        var lines = new List<(Text Text, Rect Line)>();
+        int code = DesktopHost.Run(options.Window, GameRunner.RunOptionsFor(options), host =>
+        {
+            host.Clock = new FixedClock();
+            host.LiveInput = false;
+            host.Ui.LineDrawn += (text, line) => lines.Add((text, line));
+            var probeRun = new ProbeRun(host, outDir, lines);
+            script = probe switch
+            {
+                "gem" => probeRun.Gem(),
+                "hints" => probeRun.Hints(),
+                "win" => probeRun.Win(),
+                "win-quit" => probeRun.WinThenQuit(),
+                "lose" => probeRun.Lose(),
+                "start" => probeRun.StartScreen(),
+                "corners" => probeRun.Corners(),
+                "lift" => probeRun.Lift(options),
+                _ => throw new ArgumentException($"no probe '{probe}'"),
+            };
+            int wait = 0;
+            host.FrameTicked += h =>
+            {
+                if (wait-- > 0) return;
+                if (!script.MoveNext())
+                {
+                    h.RequestQuit();
+                    return;
+                }
+                wait = script.Current - 1;
+            };
+            // Lines are gathered while a frame is drawn and read in the next frame's tick.
+            host.Overlay += _ => probeRun.FrameDrawn();
+        }, typeof(GameRunner).Assembly);
+        Console.Out.Flush();
+        return code;
+    }
+
+    private sealed class FixedClock : IFrameClock
+    {
+        public float NextFrame() => FrameSeconds;
+    }
+
+    /// <summary>The probes, each a script of frames: a yield is the number of frames to wait.</summary>
+    private sealed class ProbeRun(DesktopHost host, string outDir, List<(Text Text, Rect Line)> lines)
+    {
+        private List<(Text Text, Rect Line)> _lastFrame = new();
+
+        public void FrameDrawn()
+        {
+            _lastFrame = new List<(Text, Rect)>(lines);
+            lines.Clear();
+        }
+
+        private static void Say(string key, params object[] values)
+            => Console.Out.WriteLine(Prefix + key + " " + string.Join(" ", values.Select(Format)));
+
+        private static string Format(object v) => v switch
+        {
+            Rect r => string.Create(CultureInfo.InvariantCulture, $"{r.X:0.##},{r.Y:0.##},{r.Width:0.##},{r.Height:0.##}"),
+            Vector2 p => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.##},{p.Y:0.##}"),
+            float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+            bool b => b ? "1" : "0",
+            _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+        };
+
+        private string Shot(string name)
+        {
+            string path = Path.Combine(outDir, name + ".png");
+            host.RequestScreenshot(path);
+            Say("shot", name, path);
+            return path;
+        }
+
+        private IEnumerable<int> WaitFor(Func<bool> done, string what, int limit = 3000)
+        {
+            for (int i = 0; i < limit; i++)
+            {
+                if (done()) yield break;
+                yield return 1;
+            }
+            Say("timeout", what.Replace(' ', '_'));
+            throw new TimeoutException(what);
+        }
+
+        private static EndScreenController? Hud => EndScreenController.Instance is { IsDestroyed: false } h ? h : null;
+
+        private IEnumerable<int> LevelOnScreen()
+            => WaitFor(() => Hud is { } h && h.tapToStartButton.ActiveInHierarchy && h.levelText.ActiveAndDrawn(), "the level's start screen");
+
+        // A press and a release at a screen point, a frame apart, as a player's tap.
+        private IEnumerable<int> Tap(Vector2 at)
+        {
+            var input = host.World.Input;
+            input.PostPointer(at);
+            input.PostButton(0, true);
+            yield return 1;
+            input.PostButton(0, false);
+            yield return 2;
+        }
+
+        private IEnumerable<int> Tap(Button button) => Tap(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+        private IEnumerable<int> PressKey(Key key)
+        {
+            host.World.Input.PostKey(key, true);
+            yield return 1;
+            host.World.Input.PostKey(key, false);
+            yield return 1;
+        }
+
+        private IEnumerable<int> StartLevel()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            var screen = new Vector2(host.World.ScreenWidth, host.World.ScreenHeight);
+            foreach (var f in Tap(screen * 0.5f)) yield return f;
+            foreach (var f in WaitFor(() => Hud!.inLevelUIParent!.ActiveInHierarchy, "the run")) yield return f;
+        }
+
+        private static Rect Drawn(GameObject o) => o.GetComponent<Image>() is { } i ? i.FilledScreenRect : o.GetComponent<RectTransform>()!.ScreenRect;
+
+        /// <summary>A gem picked up on the track flies to the counter: each frame its rectangle, the counter's and the gem's screen point.</summary>
+        public IEnumerator<int> Gem()
+        {
+            foreach (var f in StartLevel()) yield return f;
+            yield return 10;
+            var hud = Hud!;
+            var cam = Camera.Main!;
+            // The nearest gem the camera sees, picked up where it lies.
+            var coin = EngineObject.FindObjectsByType<Coin>()
+                .Select(c => (Coin: c, At: cam.WorldToScreenPoint(c.Transform.Position)))
+                .Where(c => c.At.Z > 0f && c.At.X > 0f && c.At.X < host.World.ScreenWidth && c.At.Y > 0f && c.At.Y < host.World.ScreenHeight)
+                .OrderBy(c => c.Coin.Transform.Position.Z).First();
+            Say("coin", new Vector2(coin.At.X, coin.At.Y));
+            hud.GoldCollectedThisLevel(coin.Coin.value, coin.Coin.Transform.Position);
+            var icon = hud.Transform.Parent!.Children.Last(c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal)).GameObject;
+            // Drawn in this very frame, before the flight first advances.
+            Say("icon", -1, Drawn(icon), Drawn(hud.gemStat));
+            int frame = 0;
+            while (!icon.IsDestroyed && frame < 120)
+            {
+                yield return 1;
+                if (icon.IsDestroyed) break;
+                Say("icon", frame, Drawn(icon), Drawn(hud.gemStat));
+                if (frame == 12) Shot("gem-flight");
+                frame++;
+            }
+            Say("landed", frame);
+            yield return 2;
+        }
+
+        /// <summary>Every hint of every shipped level, shown one a frame: the lines drawn and the band.</summary>
+        public IEnumerator<int> Hints()
+        {
+            foreach (var f in StartLevel()) yield return f;
+            var hud = Hud!;
+            var hints = hud.GetComponentInChildren<TutorialHints>(includeInactive: true)!;
+            hints.Enabled = false;
+            var folder = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+            string? longest = null;
+            foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var level = LevelFileReader.ReadFile(file);
+                for (int i = 0; i < level.Hints.Count; i++)
+                {
+                    var hint = level.Hints[i];
+                    hints.panel.GameObject.SetActive(true);
+                    hints.panel.Color = hints.panel.Color.WithAlpha(0.55f);
+                    hints.hintText.Value = TutorialHints.TextOf(hint);
+                    hints.hintText.Color = hints.hintText.Color.WithAlpha(1f);
+                    hints.gesture.SetActive(hint.Gesture == HintGesture.Drag);
+                    if (longest is null || hint.Text.Length > longest.Length) longest = hint.Text;
+                    yield return 1;
+                    yield return 1;
+                    var drawn = _lastFrame.Where(l => l.Text == hints.hintText).Select(l => l.Line).ToList();
+                    Say("hint", Path.GetFileNameWithoutExtension(file) + "#" + i, Drawn(hints.panel.GameObject), drawn.Count, string.Join(";", drawn.Select(r => Format(r))));
+                }
+            }
+            hints.hintText.Value = longest!;
+            yield return 1;
+            Shot("hint-longest");
+            yield return 2;
+        }
+
+        /// <summary>A won level: gems, the win, a collect, then Next; the total shown each frame.</summary>
+        public IEnumerator<int> Win()
+        {
+            foreach (var f in StartLevel()) yield return f;
+            var hud = Hud!;
+            var cam = Camera.Main!;
+            for (int i = 0; i < 7; i++) hud.GoldCollectedThisLevel(1, cam.Transform.Position + cam.Transform.Forward * 6f);
+            for (int i = 0; i < 60; i++)
+            {
+                Say("total", hud.totalValueText!.Value);
+                yield return 1;
+            }
+            hud.Multiplier = 3;
+            hud.LevelCompleted(true);
+            while (!hud.winButton.ActiveInHierarchy)
+            {
+                Say("total", hud.totalValueText!.Value);
+                yield return 1;
+            }
+            yield return 5;
+            var collect = hud.collectButton!;
+            var doubled = hud.doubleCollectButton!;
+            Say("live", Colour(collect), Colour(doubled));
+            foreach (var f in Tap(collect)) yield return f;
+            for (int i = 0; i < 100; i++)
+            {
+                Say("total", hud.totalValueText!.Value);
+                yield return 1;
+            }
+            Say("spent", Colour(collect), Colour(doubled), collect.Interactable, doubled.Interactable);
+            Say("buttons", Drawn(collect.GameObject), Drawn(doubled.GameObject), Drawn(hud.winButton.GetComponentsInChildren<Button>().First(b => b.Name == "Next").GameObject));
+            Shot("collected");
+            yield return 1;
+            var next = hud.winButton.GetComponentsInChildren<Button>().First(b => b.Name == "Next");
+            foreach (var f in Tap(next)) yield return f;
+            var pill = hud.GetComponentsInChildren<Image>(includeInactive: true).First(i => i.Name == "Leaving Pill");
+            yield return 1;
+            Say("loading", Drawn(pill.GameObject), pill.GameObject.ActiveInHierarchy);
+            Shot("leaving");
+            var first = hud;
+            while (Hud == first || Hud is null)
+            {
+                if (Hud is { } h) Say("total", h.totalValueText!.Value);
+                yield return 1;
+            }
+            for (int i = 0; i < 30; i++)
+            {
+                Say("total", Hud!.totalValueText!.Value);
+                yield return 1;
+            }
+            Say("stored", host.World.Preferences.GetInt(EndScreenController.GoldKey, 0));
+        }
+
+        /// <summary>A won level left by ending the run on its end screen, as closing the window does.</summary>
+        public IEnumerator<int> WinThenQuit()
+        {
+            foreach (var f in StartLevel()) yield return f;
+            var hud = Hud!;
+            var cam = Camera.Main!;
+            for (int i = 0; i < 4; i++) hud.GoldCollectedThisLevel(1, cam.Transform.Position + cam.Transform.Forward * 6f);
+            yield return 60;
+            hud.Multiplier = 5;
+            hud.LevelCompleted(true);
+            foreach (var f in WaitFor(() => hud.winButton.ActiveInHierarchy, "the win buttons")) yield return f;
+            Say("total", hud.totalValueText!.Value);
+        }
+
+        private static string Colour(Button b)
+        {
+            var face = b.GetComponentsInChildren<Image>().First(i => i.Name == "Face").Color;
+            return string.Create(CultureInfo.InvariantCulture, $"{face.R:0.###},{face.G:0.###},{face.B:0.###},{face.A:0.###}");
+        }
+
+        /// <summary>A lost level, the leader cut by a knife: the lose panel, its report and the total shown.</summary>
+        public IEnumerator<int> Lose()
+        {
+            foreach (var f in StartLevel()) yield return f;
+            var hud = Hud!;
+            var cam = Camera.Main!;
+            for (int i = 0; i < 5; i++) hud.GoldCollectedThisLevel(1, cam.Transform.Position + cam.Transform.Forward * 6f);
+            yield return 60;
+            Say("total-before", hud.totalValueText!.Value);
+            // The knife's verdict, as the leader's own contact with one records it.
+            typeof(PlayerController).GetProperty(nameof(PlayerController.KilledBy))!.SetValue(PlayerController.Instance, (ObstacleTypeEnum?)ObstacleTypeEnum.Knife);
+            hud.LevelCompleted(false);
+            foreach (var f in WaitFor(() => hud.loseButton.ActiveInHierarchy, "the lose buttons")) yield return f;
+            yield return 5;
+            var card = hud.endPanel.GetComponentsInChildren<Image>().First(i => i.Name == "Card");
+            Say("card", Drawn(card.GameObject));
+            foreach (var image in hud.endPanel.GetComponentsInChildren<Image>())
+                if (image.IsActiveAndEnabled && image.Name != "Card" && !image.Name.StartsWith("Background", StringComparison.Ordinal) && !image.Name.StartsWith("Star", StringComparison.Ordinal)
+                    && image.Transform.Parent?.Name != "Ribbon Sun" && image.Name != "Shine")
+                    Say("image", image.Name.Replace(' ', '_'), Drawn(image.GameObject));
+            var report = hud.endPanel.GetComponentInChildren<LoseReport>()!;
+            Say("cause", report.causeText!.GameObject.ActiveInHierarchy, report.causeText.Value.Replace(' ', '_'));
+            Say("total-after", hud.totalValueText!.Value, host.World.Preferences.GetInt(EndScreenController.GoldKey, 0));
+            foreach (var image in EngineObject.FindObjectsByType<Image>())
+                if (image.IsActiveAndEnabled && image.Name.Contains("Icon", StringComparison.Ordinal)) Say("icon-left", image.Name.Replace(' ', '_'), image.Transform.Parent?.Name.Replace(' ', '_') ?? "-", Drawn(image.GameObject));
+            Shot("lost");
+            yield return 2;
+        }
+
+        /// <summary>The first screen: the title's lines drawn, and where the table's props are on the screen.</summary>
+        public IEnumerator<int> StartScreen()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 3;
+            var hud = Hud!;
+            foreach (var line in _lastFrame.Where(l => l.Text == hud.levelText)) Say("title", line.Line);
+            var cam = Camera.Main!;
+            foreach (var filter in EngineObject.FindObjectsByType<MeshFilter>())
+            {
+                var root = filter.Transform.Parent;
+                if (root is null || filter.Name != "Model" || !Enum.GetNames<PropKind>().Any(k => root.Name.StartsWith(k + " ", StringComparison.Ordinal))) continue;
+                if (filter.SharedMesh is not { } mesh) continue;
+                var b = mesh.Bounds.Transformed(filter.Transform.LocalToWorldMatrix);
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                bool seen = false;
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = b.Center + new Vector3((c & 1) == 0 ? -b.Extents.X : b.Extents.X, (c & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (c & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                    var s = cam.WorldToScreenPoint(corner);
+                    if (s.Z <= 0f) continue;
+                    seen = true;
+                    min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                    max = Vector2.Max(max, new Vector2(s.X, s.Y));
+                }
+                if (seen) Say("prop", root.Name.Replace(' ', '_'), Rect.MinMax(min, max));
+            }
+            Shot("start");
+            yield return 2;
+        }
+
+        /// <summary>The frame-time overlay beside the pause button, then M: the overlay's box, the button, the sound note.</summary>
+        public IEnumerator<int> Corners()
+        {
+            foreach (var f in StartLevel()) yield return f;
+            host.FrameStats.Toggle();
+            yield return 40;
+            var hud = Hud!;
+            var pause = hud.GetComponentsInChildren<Button>().First(b => b.Name == "Pause Button");
+            var o = host.FrameStats.DrawnRect;
+            // The overlay counts from the window's top; the UI from its bottom.
+            Say("overlay", new Rect(o.X, host.World.ScreenHeight - o.YMax, o.Width, o.Height));
+            Say("pause", Drawn(pause.GameObject));
+            Say("total", Drawn(hud.totalValueText!.Transform.Parent!.GameObject));
+            Shot("overlay");
+            yield return 1;
+            foreach (var f in PressKey(Key.M)) yield return f;
+            yield return 2;
+            var toast = EngineObject.FindObjectsByType<SoundToast>().Single();
+            var toastLines = _lastFrame.Where(l => l.Text == toast.label).Select(l => l.Line).ToList();
+            Say("toast", toast.Showing, toast.label.Value.Replace(' ', '_'), toastLines.Count);
+            Shot("sound-off");
+            yield return (int)((SoundToast.ShowSeconds + 0.5f) / FrameSeconds);
+            Say("toast-later", toast.Showing);
+            foreach (var f in PressKey(Key.M)) yield return f;
+            yield return 2;
+            Say("toast-again", toast.Showing, toast.label.Value.Replace(' ', '_'));
+        }
+
+        /// <summary>The bot plays the level to its finish: each frame the panel's, the marks' and the end screen's multiplier.</summary>
+        public IEnumerator<int> Lift(GameOptions options)
+        {
+            var bot = new AutoplayBot(host.World, options.Player, options.Seed);
+            host.FrameStarting += _ => bot.Step();
+            foreach (var f in WaitFor(() => Hud is { } h && h.winButton.ActiveInHierarchy, "the won level's buttons", 20000))
+            {
+                var hud = Hud;
+                var show = EngineObject.FindObjectsByType<FinishShow>().FirstOrDefault();
+                var marks = EngineObject.FindObjectsByType<LiftMarks>().FirstOrDefault();
+                if (hud is not null && show is not null && marks is not null && (show.Showing || hud.endPanel.ActiveInHierarchy))
+                {
+                    int end = hud.endPanel.ActiveInHierarchy && hud.multiplierText!.GameObject.ActiveInHierarchy ? int.Parse(hud.multiplierText.Value.AsSpan(1), CultureInfo.InvariantCulture) : 0;
+                    Say("lift", show.ShownMultiplier, marks.ShownTop > 0 ? marks.ReachedMultiplier : 0, end, show.Showing ? show.countText.Value.Replace(' ', '_') : "-");
+                    if (show.ShownMultiplier >= 2 && !_liftShot)
+                    {
+                        _liftShot = true;
+                        Shot("lift");
+                    }
+                }
+                yield return f;
+            }
+            Say("won", Hud!.Multiplier);
+        }
+
+        private bool _liftShot;
+    }
+}
+
+internal static class ProbeExtensions
+{
+    public static bool ActiveAndDrawn(this Text text) => text.IsActiveAndEnabled && text.Color.A > 0.01f;
+}
