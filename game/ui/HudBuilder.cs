@@ -96,8 +96,9 @@ public static class HudBuilder
         var next = Panel("Next Level Badge", barBack.Transform, new Vector2(1f, 0.5f), new Vector2(50f, 0f), new Vector2(110f, 110f), White, 55f);
         hud.nextLevelText = Label("Next Level", next.Transform, "2", 56f, Ink);
         hud.nextLevelText.RectTransform.Stretch();
-        hud.inLevelText = Label("In Level Label", inLevel.Transform, "LEVEL 1", 48f, White);
-        hud.inLevelText.RectTransform.Place(Top, new Vector2(0f, -350f), new Vector2(500f, 70f));
+        // On the bar itself: a label under it would sit over the far table and its props.
+        hud.inLevelText = Label("In Level Label", barBack.Transform, "LEVEL 1", 38f, White);
+        hud.inLevelText.RectTransform.Stretch();
         var pauseButton = RoundButton("Pause Button", inLevel.Transform, Vector2.Zero, Shade, "II");
         pauseButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f));
         pauseButton.PadSelectable = false;
