@@ -372,14 +372,14 @@ public sealed partial class EndScreenController
             .OnKill(GoldCollectedTotal);
     }
 
-    // The burst's first landing stores the collect's total, in one write, and counts the shown
-    // total up to it; the other icons of the burst land on a total already counting.
+    // The burst's first landing counts the shown total up to the collect's total, which is stored
+    // once, in one write, as the count ends (or is cut short by leaving); the other icons of the
+    // burst land on a total already counting.
     private void GoldCollectedTotal()
     {
         if (_collectCounted) return;
         _collectCounted = true;
         int target = _collectTarget;
-        StoreTotal(target);
         _countTotal = target;
         Tween.To(() => _shownTotal, v =>
             {
@@ -387,7 +387,11 @@ public sealed partial class EndScreenController
                 ShowTotal(v);
             }, target, TotalCountDuration)
             .SetLink(GameObject)
-            .OnKill(() => ShowTotal(target));
+            .OnKill(() =>
+            {
+                ShowTotal(target);
+                if (_collectUnstored) StoreTotal(target);
+            });
     }
 
     private void StoreTotal(int total)

@@ -192,8 +192,8 @@ public class EndScreenTests
         var icon = run.BurstIcons()[0];
         var spread = icon.Position;
         run.Step(after);
-        // The win kept the coins at face value; the collect's reward is stored when its icons land.
-        Assert.True(run.StoredGold == (phase == "counting" ? 10 + 7 + 35 : 10 + 7), $"stored {run.StoredGold} while {phase}");
+        // The win kept the coins at face value; the collect's reward is stored once its count ends.
+        Assert.True(run.StoredGold == 10 + 7, $"stored {run.StoredGold} while {phase}");
         Assert.Equal(iconsLeft, run.BurstIcons().Count);
         if (phase == "shaking") Assert.NotEqual(Quaternion.Identity, icon.LocalRotation);
         if (phase == "flying") Assert.True(Vector3.Distance(icon.Position, spread) > 100f, "the icons are on their way");
