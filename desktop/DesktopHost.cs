@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
     private bool _renderErrorLogged;
     private bool _tickErrorLogged;
     private string? _screenshotRequest;
+    private RawMouseButtons? _raw;
+    private bool _rawTried;
     private bool _disposed;
 
     private DesktopHost(DesktopOptions options)
@@ -285,7 +287,8 @@ public sealed class DesktopHost : IDisposable
     /// Feeds what happened on the mouse and keyboard since the last frame to the engine's event
     /// queue. Keys come from the library's queue of presses, so a key tapped and let go between two
     /// frames still arrives as a press and then a release; releases are read from the held state.
-    /// The mouse has no queue: only the flags of the last read are seen.
+    /// The mouse has no queue: its flags show a button's state, and the clicks they cannot show
+    /// come from the raw events (<see cref="RawMouseButtons"/>) where the X server has them.
     /// </summary>
     private void PostInput()
     {
@@ -298,19 +301,30 @@ public sealed class DesktopHost : IDisposable
             input.PostPointer(p);
             _lastPointer = p;
         }
+        if (!_rawTried)
+        {
+            _rawTried = true;
+            _raw = RawMouseButtons.TryOpen();
+        }
+        _raw?.Read(Raylib.IsCursorOnScreen());
         for (int b = 0; b < _buttonsHeld.Length; b++)
         {
             var button = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(button);
-            bool released = Raylib.IsMouseButtonReleased(button);
             bool down = Raylib.IsMouseButtonDown(button);
+            int presses = 0, releases = 0;
             // Let go and pressed again since the last frame: both reach the game, in that order.
-            if (pressed && _buttonsHeld[b]) PostButton(input, b, false);
-            if (pressed || (down && !_buttonsHeld[b])) PostButton(input, b, true);
-            // A release of a press this host never saw (the library marked only the release):
-            // the press it followed is posted first, so the click is not lost.
-            else if (released && !_buttonsHeld[b]) PostButton(input, b, true);
-            if (_buttonsHeld[b] && !down) PostButton(input, b, false);
+            if (pressed && _buttonsHeld[b]) releases += PostButton(input, b, false);
+            if (pressed || (down && !_buttonsHeld[b])) presses += PostButton(input, b, true);
+            if (_buttonsHeld[b] && !down) releases += PostButton(input, b, false);
+            // Whole clicks within one read of the window's events (a quick click, a touchpad tap):
+            // the library's flags show none of them, the raw events do.
+            for (int missed = _raw?.MissedClicks(b, presses, releases) ?? 0; missed > 0; missed--)
+            {
+                bool held = _buttonsHeld[b];
+                PostButton(input, b, !held);
+                PostButton(input, b, held);
+            }
         }
 
         int code;
@@ -332,10 +346,11 @@ public sealed class DesktopHost : IDisposable
         _pad.Post(input);
     }
 
-    private void PostButton(InputState input, int button, bool pressed)
+    private int PostButton(InputState input, int button, bool pressed)
     {
         _buttonsHeld[button] = pressed;
         input.PostButton(button, pressed);
+        return 1;
     }
 
     /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>
@@ -368,6 +383,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Renderer.Dispose();
         Fonts.Dispose();
+        _raw?.Dispose();
         Engine.Audio.BackendFactory = null;
         Audio.Dispose();
         Raylib.CloseWindow();

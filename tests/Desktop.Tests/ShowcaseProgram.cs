@@ -9,7 +9,9 @@ namespace Desktop.Tests;
 /// "--showcase --screenshot shot.png --quit-after 3". A driven run may add "--ready-file PATH"
 /// (created once frames are being shown) and "--quit-file PATH" (the run ends once it exists), so
 /// a driver acts on the program's own progress rather than on time; "--quit-after-frames N" ends
-/// the run once N frames have been shown, however long they took. "--rewritten" adds an object
+/// the run once N frames have been shown, however long they took. "--hold-file PATH --go-file PATH"
+/// stops the program between two reads of the window's events at frame 10 (it creates the first
+/// file, then waits for the second), so a driver can put several events into one read. "--rewritten" adds an object
 /// whose mesh is rewritten every frame at the same size, and the log tells the bytes allocated
 /// over frames 20 to 80. "--singles N" adds N objects with a mesh each ("--singles-at Z" moves them
 /// Z further off, "--far-meshes" makes them round with a box for afar, "--drop-singles N" takes N
@@ -29,7 +31,7 @@ public static class ShowcaseProgram
             return 64;
         }
         int bodies = 2000, singles = 0;
-        string? readyFile = null, quitFile = null;
+        string? readyFile = null, quitFile = null, holdFile = null, goFile = null;
         int quitSeenAt = -1, quitAtFrame = -1;
         bool rewritten = false, farMeshes = false;
         float singlesAt = 0f;
@@ -45,6 +47,8 @@ public static class ShowcaseProgram
             else if (rest[i] == "--singles" && i + 1 < rest.Count) singles = int.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--ready-file" && i + 1 < rest.Count) readyFile = rest[++i];
             else if (rest[i] == "--quit-file" && i + 1 < rest.Count) quitFile = rest[++i];
+            else if (rest[i] == "--hold-file" && i + 1 < rest.Count) holdFile = rest[++i];
+            else if (rest[i] == "--go-file" && i + 1 < rest.Count) goFile = rest[++i];
             else if (rest[i] == "--quit-after-frames" && i + 1 < rest.Count) quitAtFrame = int.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--rewritten") rewritten = true;
             else if (rest[i] == "--far-meshes") farMeshes = true;
@@ -123,6 +127,13 @@ public static class ShowcaseProgram
                 if (h.FramesShown == 20) bytesAt20 = GC.GetAllocatedBytesForCurrentThread();
                 if (h.FramesShown == 80) Log.Info($"Showcase: {GC.GetAllocatedBytesForCurrentThread() - bytesAt20} B allocated over frames 20 to 80");
                 if (readyFile is not null && h.FramesShown == 2) File.WriteAllText(readyFile, "shown\n");
+                // Between two reads of the window's events: whatever the driver does until it says
+                // "go" reaches the program in one read, as a click quicker than a frame does.
+                if (holdFile is not null && goFile is not null && h.FramesShown == 10)
+                {
+                    File.WriteAllText(holdFile, "holding\n");
+                    for (int wait = 0; wait < 6000 && !File.Exists(goFile); wait++) Thread.Sleep(10);
+                }
                 // A few frames after the driver is done, so that the input it sent last is read first.
                 if (quitFile is not null && quitSeenAt < 0 && File.Exists(quitFile)) quitSeenAt = h.FramesShown;
                 if (quitSeenAt >= 0 && h.FramesShown >= quitSeenAt + 5) h.RequestQuit();

@@ -178,6 +178,25 @@ public class WindowTests
     }
 
     [DrivenWindowFact]
+    public void A_click_pressed_and_let_go_within_one_read_of_the_events_reaches_the_ui_as_one_click()
+    {
+        // The program stands between two reads of its events while the driver presses and lets
+        // go, so the next read holds both, as a touchpad tap or a quick click does; then a slow
+        // click, which the library's own flags show, must still be one click, not two.
+        var signals = HeadlessHost.NewTempFolder();
+        string hold = Path.Combine(signals, "hold"), go = Path.Combine(signals, "go");
+        var run = WindowRun.StartDriven(["--showcase", "--hold-file", hold, "--go-file", go],
+            "xdotool mousemove --window $W 200 790; " +
+            $"until [ -e '{hold}' ]; do sleep 0.05; done; " +
+            $"xdotool mousedown 1 mouseup 1; touch '{go}'; sleep 0.5; " +
+            "xdotool mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 0.3");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var taps = run.Errors.Split('\n').Where(l => l.Contains("tapped at")).ToList();
+        Assert.True(taps.Count == 2, string.Join("\n", taps) + "\n" + run.Errors);
+        Assert.All(taps, t => Assert.Contains("Start tapped at <200, 170>", t));
+    }
+
+    [DrivenWindowFact]
     public void A_key_tapped_between_two_frames_reaches_the_game_once_as_a_press_then_a_release()
     {
         // xdotool lets go of each key at once: far shorter than a frame, so a host that only looked
