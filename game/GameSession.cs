@@ -133,8 +133,8 @@ public sealed class GameSession : IDisposable
         if (Application.HasDataFolder && !DataHelper.IsSaved(Path.Combine(Application.PersistentDataPath, Game.FileName)))
             notSaved.Add("level=" + DataHelper.LevelNo);
         if (held != total) notSaved.Add("total=" + held);
-        // The level's gold is what it added to the stored total: its coins as they flew in plus the
-        // counted reward, or nothing when the player left without collecting.
+        // The level's gold is what it added to the stored total: after a win its coins at face
+        // value plus the counted reward when collected, after a loss nothing.
         var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, total - _totalAtLoad, total,
             notSaved.Count == 0 ? null : string.Join(",", notSaved));
         _outcomes.Add(outcome);

@@ -64,7 +64,7 @@ public sealed partial class EndScreenController
     private int _goldAtLoad;
     private int _countPicked;
 
-    // The total an accepted collect stores; written once, when its icons land or the player leaves.
+    // The total an accepted collect stores; written once, as its count ends or when the player leaves.
     private int _collectTarget;
     private bool _collectUnstored;
     private bool _collectCounted;
@@ -79,9 +79,6 @@ public sealed partial class EndScreenController
 
     /// <summary>True once the player has left this level; its end screen takes no more taps.</summary>
     public bool HasLeft => _left;
-
-    /// <summary>True once a collect has been taken on this end screen.</summary>
-    public bool GoldCollected => _goldCollected;
 
     /// <summary>A coin picked up at <paramref name="position"/> (world): adds to the level's gold and flies an icon to the total.</summary>
     public void GoldCollectedThisLevel(int number, Vector3 position)

@@ -28,6 +28,8 @@ public sealed class LeaveFeedback : Behaviour
         var veil = HudBuilder.Panel("Leaving Veil", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.45f), 0f);
         veil.RectTransform.Stretch();
         veil.RaycastTarget = true;
+        // In the card's gap between the collect buttons and Next (under Try Again after a loss),
+        // so it never sits where a button was.
         var pill = HudBuilder.Panel("Leaving Pill", veil.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -440f), new Vector2(560f, 140f), HudBuilder.Ink.WithAlpha(0.85f), 70f);
         HudBuilder.Label("Leaving Label", pill.Transform, "LOADING...", 64f, HudBuilder.White).RectTransform.Stretch();
         veil.GameObject.SetActive(false);
