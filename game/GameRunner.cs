@@ -27,7 +27,7 @@ public static class GameRunner
     {
         Headless = headless,
         DataFolder = options.DataDir,
-        ContentFolder = contentFolder,
+        ContentFolder = contentFolder ?? options.ContentFolder,
         Seed = options.Seed,
         Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
