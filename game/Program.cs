@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 
@@ -85,6 +86,8 @@ internal static class SystemNeeds
     // The names the runtime's OpenSSL shim looks for (the save's checksums are SHA-256).
     private static readonly string[] OpenSslNames = ["libssl.so.3", "libssl.so.1.1", "libssl.so.1.0.2", "libssl.so.1.0.0", "libssl.so.10"];
 
+    // Not inlined: the ahead-of-time compiler for Windows fails on this method's Linux-only calls folded into Main.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static string? Missing(bool window) => OperatingSystem.IsLinux() ? MissingOnLinux(window, CanLoad, GlibcVersion()) : null;
 
     internal static string? MissingOnLinux(bool window, Func<string, bool> canLoad, Version? glibc)
