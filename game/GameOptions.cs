@@ -186,7 +186,7 @@ public sealed class GameOptions
             : o.Headless ? Modes.Headless : Modes.Window;
         foreach (var spec in given)
         {
-            if (spec.For == mode || spec.ForText.Length == 0 || (spec.For & mode) != 0) continue;
+            if (spec.ForText.Length == 0 || (spec.For & mode) != 0) continue;
             throw new ArgumentException($"{spec.Name} is for {spec.ForText}, not for {Describe(mode)}.");
         }
         foreach (var spec in given)
