@@ -79,6 +79,8 @@ public class ReleaseArchiveTests
             // A 64-bit Mach-O program for the archive's processor (arm64 0x0100000C, x86-64 0x01000007).
             Assert.Equal(0xFEEDFACFu, BitConverter.ToUInt32(program.Bytes, 0));
             Assert.Equal(a.Build == "osx-arm64" ? 0x0100000Cu : 0x01000007u, BitConverter.ToUInt32(program.Bytes, 4));
+            // Apple silicon starts only signed code: the SDK signs the program ad hoc.
+            if (a.Build == "osx-arm64") Assert.True(HasCodeSignature(program.Bytes), $"{a.Name}: the program is not signed");
             Assert.True(a.Files.ContainsKey("Antline.app/Contents/MacOS/libraylib.dylib"), $"{a.Name} has no window library");
 
             var icon = IconFiles.Icns(a.Bytes("Antline.app/Contents/Resources/" + plist["CFBundleIconFile"]));
@@ -86,6 +88,15 @@ public class ReleaseArchiveTests
             // Nothing but the bundle and the papers beside it.
             Assert.All(a.Files.Keys, k => Assert.True(k.StartsWith("Antline.app/Contents/", StringComparison.Ordinal) || k is "README.txt" or "LICENSE" or "THIRD-PARTY-NOTICES.txt", k));
         }
+    }
+
+    private static bool HasCodeSignature(byte[] macho)
+    {
+        const uint CodeSignature = 0x1D;
+        int commands = BitConverter.ToInt32(macho, 16);
+        for (int i = 0, at = 32; i < commands; i++, at += BitConverter.ToInt32(macho, at + 4))
+            if (BitConverter.ToUInt32(macho, at) == CodeSignature) return true;
+        return false;
     }
 
     [ReleaseFact]

@@ -1,6 +1,7 @@
 namespace Antline.Tests.Release;
 
 /// <summary>What a Linux system must have beyond the archive, checked before the run.</summary>
+[Collection(ChildRuns.Release)]
 public class SystemNeedsTests
 {
     private static readonly Version Old = new(2, 31), New = new(2, 36);
@@ -28,6 +29,20 @@ public class SystemNeedsTests
             Assert.Contains(says, missing);
             Assert.DoesNotContain('\n', missing);
         }
+    }
+
+    [Fact]
+    public void A_run_without_OpenSSL_stops_with_one_line_before_it_touches_the_data_folder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = Path.Combine(HeadlessHost.NewTempFolder(), "data");
+        // The runtime looks for exactly the version this names, which no system has.
+        var run = Repository.Run(Repository.Dotnet, [typeof(GameRunner).Assembly.Location, "--headless", "--autoplay", "--levels", "1", "--data-dir", data],
+            env: new Dictionary<string, string?> { ["CLR_OPENSSL_VERSION_OVERRIDE"] = "99" });
+        Assert.Equal(2, run.Code);
+        Assert.Equal("", run.Out);
+        Assert.Contains("needs OpenSSL 3 or 1.1", Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.False(Directory.Exists(data));
     }
 
     [Fact]
