@@ -2,9 +2,9 @@ using System.Reflection;
 
 namespace Antline;
 
-/// <summary>The version this build was made from: the git description of its commit (see Antline.csproj).</summary>
+/// <summary>The version this build was made from, a semantic version from the git tags (see packaging/version.targets).</summary>
 public static class BuildVersion
 {
     public static string Text { get; } =
-        typeof(BuildVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        typeof(BuildVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0-dev";
 }

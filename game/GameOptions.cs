@@ -7,8 +7,9 @@ namespace Antline;
 /// <summary>The game's command line: what to run and where the save lives.</summary>
 public sealed class GameOptions
 {
-    public const string Usage = """
-        Usage: dotnet run --project game -- [options]
+    /// <summary>The help text, naming the program as <paramref name="program"/> (as it was started).</summary>
+    public static string Usage(string program) => $"""
+        Usage: {program} [options]
 
           --data-dir DIR        folder for the save, preferences, log and analytics
                                 (default: the platform's data folder, e.g. ~/.local/share/Antline)
@@ -27,18 +28,22 @@ public sealed class GameOptions
           --jobs N              --level-report plays N levels at a time, each in a process of
                                 its own (default: the number of processors)
           --audio-out FILE      with --headless: render the run's sound to a WAV file, no device needed
-          --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
+          --screenshot FILE     save the frame shown at --quit-after as PNG (FILE ends in .png), then exit
           --quit-after SECONDS  end the run after this many seconds
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
           --windowed WxH        window size, for example 540x960 (the default)
+          --fullscreen          start in fullscreen (F11 toggles)
+          --antialias           smooth the edges (multisampling; slow on software graphics)
           --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
           --replay FILE         play a recorded run again from its save, in a temporary data folder,
                                 and check each level line against the recorded one
           --until-frame N       with --replay: stop after frame N (with --screenshot: save that frame)
-          --fullscreen          start in fullscreen (F11 toggles)
           --designer            show the designer's look switches on the end screen
           --version             print the version of this build
           --help                show this text
+
+        A value may follow its option or be joined to it: --seed 5 or --seed=5. Each option is
+        given once; one that the run would not use is refused.
 
         Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
         (resume, restart, quit); R restarts the level; M mutes; F11 fullscreen; F3 frame times.
@@ -74,106 +79,161 @@ public sealed class GameOptions
     public string? AudioOut { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
 
-    /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    /// <summary>The shipped content folder when it is not beside the program (null: beside it).</summary>
+    public string? ContentFolder { get; private set; }
+
+    /// <summary>What a run does; every option is for some of these.</summary>
+    [Flags]
+    private enum Modes
+    {
+        Window = 1,
+        Headless = 2,
+        Report = 4,
+        ReplayWindow = 8,
+        ReplayHeadless = 16,
+        Play = Window | Headless,
+        Replay = ReplayWindow | ReplayHeadless,
+        Drawn = Window | ReplayWindow,
+    }
+
+    /// <summary>An option: its name, what its value is (null: it takes none), the runs it is for, and how it is read.</summary>
+    private sealed record Spec(string Name, string? Value, Modes For, string ForText, Action<GameOptions, string> Read, string? Needs = null);
+
+    private static readonly Spec[] Specs =
+    [
+        new("--version", null, 0, "", (o, _) => o.Version = true),
+        new("--data-dir", "a folder", Modes.Play, "a run of the game", (o, v) => o.DataDir = v),
+        new("--reset", null, Modes.Play, "a run of the game", (o, _) => o.Reset = true),
+        new("--headless", null, Modes.Play | Modes.Replay, "a run of the game or --replay", (o, _) => o.Headless = true),
+        new("--autoplay", null, Modes.Play, "a run of the game", (o, _) => o.Autoplay = true),
+        new("--designer", null, Modes.Play, "a run of the game", (o, _) => o.Designer = true),
+        new("--levels", "a number", Modes.Play, "a run of the game", (o, v) => o.Levels = PositiveInt(v, "--levels")),
+        new("--seed", "a number", Modes.Play | Modes.Report, "a run of the game or --level-report", (o, v) => o.Seed = WholeNumber(v, "--seed")),
+        new("--player", "a name", Modes.Play, "a run of the game", (o, v) => o.Player = Style(v, "--player"), Needs: "--autoplay"),
+        new("--level-report", null, Modes.Report, "", (o, _) => o.LevelReport = true),
+        new("--players", "a list of names", Modes.Report, "--level-report",
+            (o, v) => o.ReportPlayers = v.Split(',').Select(n => Style(n, "--players")).Distinct().ToList()),
+        new("--report-levels", "a list of levels", Modes.Report, "--level-report",
+            (o, v) => o.ReportLevels = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)),
+        new("--jobs", "a number", Modes.Report, "--level-report", (o, v) => o.Jobs = PositiveInt(v, "--jobs")),
+        new("--csv", "a file", Modes.Report, "--level-report", (o, v) => o.CsvPath = OutputFile(v, "--csv")),
+        new("--audio-out", "a file", Modes.Headless, "a headless run of the game (add --headless; the window plays through the audio device)",
+            (o, v) => o.AudioOut = OutputFile(v, "--audio-out")),
+        new("--record", "a file", Modes.Play, "a run of the game", (o, v) => o.RecordPath = OutputFile(v, "--record")),
+        new("--replay", "a file", Modes.Replay, "", (o, v) => o.ReplayPath = v),
+        new("--until-frame", "a number", Modes.Replay, "--replay", (o, v) => o.UntilFrame = PositiveInt(v, "--until-frame")),
+        new("--screenshot", "a file", Modes.Drawn, "the window", (o, v) => o.Window.ScreenshotPath = OutputFile(v, "--screenshot", ".png")),
+        new("--frame-times", "a file", Modes.Drawn, "the window", (o, v) => o.Window.FrameTimesPath = OutputFile(v, "--frame-times")),
+        new("--quit-after", "a number of seconds", Modes.Play, "a run of the game", (o, v) => o.Window.QuitAfterSeconds = Seconds(v, "--quit-after")),
+        new("--windowed", "a size", Modes.Window, "a run in the window", (o, v) => o.SetSize(v)),
+        new("--fullscreen", null, Modes.Drawn, "the window", (o, _) => o.Window.Fullscreen = true),
+        new("--antialias", null, Modes.Drawn, "the window", (o, _) => o.Window.Antialias = true),
+    ];
+
+    /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a one-line message for the user.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new GameOptions { Window = DesktopOptions.Parse(args, out var rest) };
-        var given = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < rest.Count; i++)
+        var o = new GameOptions();
+        o.ContentFolder = ShippedContent.Folder;
+        if (o.ContentFolder is { } content) o.Window.ContentFolder = content;
+        // Help is for any command line, even a wrong one.
+        if (args.Any(a => a is "--help" or "-h"))
         {
-            string a = rest[i];
-            given.Add(a);
-            switch (a)
-            {
-                case "--help" or "-h":
-                    o.Help = true;
-                    break;
-                case "--version":
-                    o.Version = true;
-                    break;
-                case "--data-dir":
-                    o.DataDir = Value(rest, ref i, a);
-                    if (o.DataDir.Length == 0) throw new ArgumentException("--data-dir needs a folder.");
-                    break;
-                case "--reset":
-                    o.Reset = true;
-                    break;
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--autoplay":
-                    o.Autoplay = true;
-                    break;
-                case "--designer":
-                    o.Designer = true;
-                    break;
-                case "--levels":
-                    o.Levels = PositiveInt(Value(rest, ref i, a), a);
-                    break;
-                case "--audio-out":
-                    o.AudioOut = Value(rest, ref i, a);
-                    if (o.AudioOut.Length == 0) throw new ArgumentException("--audio-out needs a file name.");
-                    break;
-                case "--seed":
-                    {
-                        string v = Value(rest, ref i, a);
-                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                            throw new ArgumentException($"--seed expects a whole number, not '{v}'.");
-                        o.Seed = seed;
-                        break;
-                    }
-                case "--player":
-                    o.Player = Style(Value(rest, ref i, a), a);
-                    break;
-                case "--level-report":
-                    o.LevelReport = true;
-                    break;
-                case "--players":
-                    o.ReportPlayers = Value(rest, ref i, a).Split(',').Select(n => Style(n, a)).Distinct().ToList();
-                    break;
-                case "--report-levels":
-                    o.ReportLevels = Value(rest, ref i, a).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    break;
-                case "--jobs":
-                    o.Jobs = PositiveInt(Value(rest, ref i, a), a);
-                    break;
-                case "--csv":
-                    o.CsvPath = Value(rest, ref i, a);
-                    if (o.CsvPath.Length == 0) throw new ArgumentException("--csv needs a file.");
-                    break;
-                case "--record":
-                    o.RecordPath = Value(rest, ref i, a);
-                    if (o.RecordPath.Length == 0) throw new ArgumentException("--record needs a file.");
-                    break;
-                case "--replay":
-                    o.ReplayPath = Value(rest, ref i, a);
-                    if (o.ReplayPath.Length == 0) throw new ArgumentException("--replay needs a file.");
-                    break;
-                case "--until-frame":
-                    o.UntilFrame = PositiveInt(Value(rest, ref i, a), a);
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown option '{a}'.");
-            }
+            o.Help = true;
+            return o;
         }
-        if (o.ReplayPath is not null) CheckReplay(given, args);
-        else if (o.UntilFrame is not null) throw new ArgumentException("--until-frame is for --replay.");
-        if (o.AudioOut is not null && !o.Headless)
-            throw new ArgumentException("--audio-out renders the sound of a headless run: add --headless (the window plays through the audio device).");
+        var given = new List<Spec>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith('-') || a == "-") throw new ArgumentException($"Unexpected argument '{a}': options start with --.");
+            int eq = a.IndexOf('=');
+            string name = a.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? a[..eq] : a;
+            var spec = Array.Find(Specs, s => s.Name == name) ?? throw new ArgumentException($"Unknown option '{name}'.");
+            if (given.Contains(spec)) throw new ArgumentException($"{name} is given twice; give it once.");
+            given.Add(spec);
+            string value;
+            if (spec.Value is null)
+            {
+                if (name != a) throw new ArgumentException($"{name} takes no value.");
+                value = "";
+            }
+            else if (name != a) value = a[(eq + 1)..];
+            else
+            {
+                // A following option is never taken as the value: "--data-dir --reset" is a mistake, not a folder.
+                if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs {spec.Value}.");
+                value = args[++i];
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{name} needs {spec.Value}, not the option '{value}' (write {name}={value} for a value of that name).");
+            }
+            if (spec.Value is not null && value.Length == 0) throw new ArgumentException($"{name} needs {spec.Value}.");
+            spec.Read(o, value);
+        }
+        if (o.Version && given.Count > 1) throw new ArgumentException("--version takes no other options.");
+        if (!o.Version) CheckModes(o, given);
+        if (o.Window.ScreenshotPath is not null && o.Window.QuitAfterSeconds is null)
+            o.Window.QuitAfterSeconds = DesktopOptions.DefaultScreenshotDelay;
         return o;
+    }
+
+    // Every option given must change what this run does; one that the run would ignore is refused.
+    private static void CheckModes(GameOptions o, List<Spec> given)
+    {
+        if (o.LevelReport && o.ReplayPath is not null) throw new ArgumentException("--level-report and --replay are runs of their own; give one of them.");
+        var mode = o.LevelReport ? Modes.Report
+            : o.ReplayPath is not null ? (o.Headless ? Modes.ReplayHeadless : Modes.ReplayWindow)
+            : o.Headless ? Modes.Headless : Modes.Window;
+        foreach (var spec in given)
+        {
+            if (spec.ForText.Length == 0 || (spec.For & mode) != 0) continue;
+            throw new ArgumentException($"{spec.Name} is for {spec.ForText}, not for {Describe(mode)}.");
+        }
+        foreach (var spec in given)
+            if (spec.Needs is { } needed && !given.Exists(s => s.Name == needed))
+                throw new ArgumentException($"{spec.Name} is for {needed}: add {needed}, or leave {spec.Name} out.");
+    }
+
+    private static string Describe(Modes mode) => mode switch
+    {
+        Modes.Window => "a run in the window",
+        Modes.Headless => "a headless run",
+        Modes.Report => "--level-report, which plays every level headless with the reference players",
+        _ => "--replay, which plays the recorded run as it was, at its size",
+    };
+
+    // An output is checked before the run, so that a name that cannot be written never costs the run.
+    private static string OutputFile(string path, string name, string? extension = null)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{name} cannot use '{path}' as a file name.");
+        }
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(full))
+            throw new ArgumentException($"{name} needs a file, and '{path}' is a folder.");
+        if (extension is not null && !full.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"{name} writes a {extension[1..].ToUpperInvariant()} file: name one ending in {extension}, not '{path}'.");
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            throw new ArgumentException($"{name} writes into '{folder}', which is not a folder that exists.");
+        return path;
+    }
+
+    private void SetSize(string v)
+    {
+        if (!DesktopOptions.TryParseSize(v, out int w, out int h))
+            throw new ArgumentException($"--windowed expects WIDTHxHEIGHT (for example 540x960), not '{v}'.");
+        (Window.Width, Window.Height) = (w, h);
     }
 
     private static PlayerStyle Style(string v, string name) => PlayerNames.TryParse(v, out var p) ? p
         : throw new ArgumentException($"{name} expects one of {string.Join(", ", Enum.GetValues<PlayerStyle>().Select(PlayerNames.Name))}, not '{v}'.");
 
-    // A replay takes its seed, save, input and frame times from the file, and never the player's data folder.
-    private static void CheckReplay(HashSet<string> given, IReadOnlyList<string> args)
-    {
-        foreach (var name in new[] { "--record", "--data-dir", "--reset", "--autoplay", "--seed", "--levels" })
-            if (given.Contains(name)) throw new ArgumentException($"--replay plays the recorded run as it was; {name} cannot be used with it.");
-        foreach (var name in new[] { "--quit-after", "--windowed" })
-            if (args.Contains(name)) throw new ArgumentException($"--replay plays the recorded frames at the recorded size; {name} cannot be used with it.");
-    }
+    private static int WholeNumber(string v, string name)
+        => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n
+            : throw new ArgumentException($"{name} expects a whole number, not '{v}'.");
 
     private static int PositiveInt(string v, string name)
     {
@@ -182,9 +242,30 @@ public sealed class GameOptions
         return n;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string name)
+    private static float Seconds(string v, string name)
     {
-        if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value.");
-        return args[++i];
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s >= 0f) || float.IsInfinity(s))
+            throw new ArgumentException($"{name} expects a number of seconds, not '{v}'.");
+        return s;
+    }
+}
+
+/// <summary>Where the shipped content is: beside the program, or in a macOS app bundle's Resources.</summary>
+internal static class ShippedContent
+{
+    /// <summary>The folder when it is not the default "content" beside the program; null otherwise.</summary>
+    public static string? Folder { get; } = Find(AppContext.BaseDirectory);
+
+    internal static string? Find(string programFolder)
+    {
+        if (Directory.Exists(Path.Combine(programFolder, "content"))) return null;
+        // Antline.app/Contents/MacOS/Antline reads Antline.app/Contents/Resources/content.
+        var dir = new DirectoryInfo(Path.TrimEndingDirectorySeparator(programFolder));
+        if (dir.Name == "MacOS" && dir.Parent is { Name: "Contents" } contents)
+        {
+            string resources = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(resources)) return resources;
+        }
+        return null;
     }
 }

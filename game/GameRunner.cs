@@ -27,7 +27,7 @@ public static class GameRunner
     {
         Headless = headless,
         DataFolder = options.DataDir,
-        ContentFolder = contentFolder,
+        ContentFolder = contentFolder ?? options.ContentFolder,
         Seed = options.Seed,
         Startup = AntlineStartup.Hooks,
         FirstSceneLoader = world =>
@@ -61,10 +61,6 @@ public static class GameRunner
         if (options.ReplayPath is not null) return ReplayRun.Headless(options, output);
         if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
         using var ___ = recorder;
-        if (options.Window.ScreenshotPath is not null)
-            Console.Error.WriteLine("--screenshot needs the window: a headless run draws nothing, so no screenshot is taken.");
-        if (options.Window.FrameTimesPath is not null)
-            Console.Error.WriteLine("--frame-times needs the window: a headless run draws nothing, so no frame times are written.");
         HeadlessHost host;
         GameSession session;
         try { (host, session) = StartHeadless(options, output, recorder: recorder); }

@@ -22,8 +22,6 @@ public static class ReplayRun
     public static int Headless(GameOptions options, TextWriter? output = null, TextWriter? errors = null, Action<string>? dataFolderDone = null)
     {
         errors ??= Console.Error;
-        if (options.Window.ScreenshotPath is not null)
-            errors.WriteLine("--screenshot needs the window: a headless replay draws nothing, so no screenshot is taken.");
         var file = Load(options, errors);
         if (file is null) return ExitRefused;
         using var folder = Prepare(file, errors);

@@ -11,4 +11,6 @@ internal static class ChildRuns
     public const string LevelReport = "child runs: the level report";
     public const string NativeBuild = "child runs: the native build";
     public const string Window = "child runs: the window";
+    public const string Release = "child runs: the release";
+    public const string WindowsBuild = "child runs: the Windows build";
 }

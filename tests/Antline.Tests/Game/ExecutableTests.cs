@@ -91,11 +91,21 @@ public partial class ExecutableTests
     [InlineData("--bogus")]
     [InlineData("--levels", "zero")]
     [InlineData("--data-dir")]
-    public void A_wrong_option_prints_the_usage_and_exits_2(params string[] args)
+    [InlineData("--data-dir", "--reset")]
+    public void A_wrong_option_prints_one_line_with_a_hint_to_help_and_exits_2(params string[] args)
     {
         var (code, stdout, stderr) = RunGame(args);
         Assert.Equal(2, code);
-        Assert.Contains("Usage: dotnet run --project game -- [options]", stderr);
         Assert.Equal("", stdout);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd('\r');
+        Assert.EndsWith($" Try 'dotnet {typeof(GameRunner).Assembly.Location} --help'.", line);
+    }
+
+    [Fact]
+    public void Help_names_the_program_as_it_was_started()
+    {
+        var (code, stdout, _) = RunGame("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith($"Usage: dotnet {typeof(GameRunner).Assembly.Location} [options]", stdout);
     }
 }

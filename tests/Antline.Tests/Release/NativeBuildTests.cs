@@ -29,10 +29,10 @@ internal static class NativeBuild
             : (null, $"the native build in '{found.DirectoryName}' is of {version}, not of this build ({BuildVersion.Text})");
     }
 
-    // "-dirty" follows the working tree, which the tests' own build may have changed; the commit may not.
+    // ".dirty" follows the working tree, which the tests' own build may have changed; the commit may not.
     public static bool Same(string a, string b) => Commit(a) == Commit(b);
 
-    private static string Commit(string v) => v.EndsWith("-dirty", StringComparison.Ordinal) ? v[..^"-dirty".Length] : v;
+    private static string Commit(string v) => v.EndsWith(".dirty", StringComparison.Ordinal) ? v[..^".dirty".Length] : v;
 }
 
 /// <summary>A test of the native build; skipped, with the reason, where none was built (CI always builds it).</summary>
