@@ -112,6 +112,10 @@ public sealed class GameEngine : Behaviour
         GameObject.Scene.EnsureRootCapacity(GameObject.Scene.RootCount + 2 * crowd + HandlerRoom);
         // A birth grows its ant with a tween, a death plays a few (the text, the body, a knife's part).
         Tween.Reserve(Tween.LiveCount + TweensPerAnt * crowd + HandlerRoom);
+        // Every ant is a body with a volume, alive or dying at once at worst.
+        Physics.Reserve(crowd + HandlerRoom, crowd + HandlerRoom);
+        var figures = RenderRegistry.Of(World).Figures;
+        figures.EnsureCapacity(figures.Count + crowd + HandlerRoom);
         _onFoodEating.EnsureCapacity(_onFoodEating.Count + births + HandlerRoom);
         _levelFinished.EnsureCapacity(_levelFinished.Count + births + HandlerRoom);
     }
