@@ -278,7 +278,7 @@ public static class LevelReport
             var skilled = mine.FirstOrDefault(x => x.Player == PlayerStyle.Skilled) ?? mine[0];
             sb.Append(' ').Append(mine.Max(x => x.PeakAnts)).Append(" | ")
               .Append(skilled.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" | ")
-              .Append((100f * mine.Min(x => x.InView)).ToString("0", CultureInfo.InvariantCulture)).AppendLine(" |");
+              .Append((100f * skilled.InView).ToString("0", CultureInfo.InvariantCulture)).AppendLine(" |");
         }
         return sb.ToString();
     }
