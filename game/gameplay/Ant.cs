@@ -101,11 +101,46 @@ public sealed class Ant : Behaviour
 
     public GameObject? LastFood => _lastFood;
 
+    // The deaths of one moment at one obstacle share one text, "-N": the first death's text, which
+    // later deaths at the same obstacle count up while it rises.
+    private const float DeathMoment = 0.5f;
+    private static TextMesh? s_deathText;
+    private static Obstacle? s_deathObstacle;
+    private static float s_deathStart;
+    private static int s_deathCount;
+
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun()
     {
         LastObstacle = null;
         _lastObstacleType = default;
+        s_deathText = null;
+        s_deathObstacle = null;
+        s_deathCount = 0;
+    }
+
+    /// <summary>The text "-<paramref name="n"/>" for a count of ants lost at once, from a table for the usual counts.</summary>
+    internal static string LossLabel(int n)
+        => (uint)n < (uint)s_losses.Length ? s_losses[n] : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly string[] s_losses = BuildLosses(1024);
+
+    private static string[] BuildLosses(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    /// <summary>Adds this death to the text of the moment at <paramref name="obstacle"/>; false when it starts a moment of its own.</summary>
+    private static bool JoinDeathMoment(Obstacle? obstacle)
+    {
+        var text = s_deathText;
+        if (obstacle is null || text is null || text.IsDestroyed || !text.GameObject.ActiveSelf
+            || !ReferenceEquals(obstacle, s_deathObstacle) || Time.TimeSinceStart - s_deathStart > DeathMoment) return false;
+        s_deathCount++;
+        text.Text = LossLabel(s_deathCount);
+        return true;
     }
 
     /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
@@ -230,7 +265,7 @@ public sealed class Ant : Behaviour
                 LastObstacle = other.GetComponent<Obstacle>();
                 _lastObstacleType = LastObstacle!.obstacleType;
             }
-            HitObstacle(_lastObstacleType);
+            HitObstacle(_lastObstacleType, other.GetComponent<Obstacle>());
         }
         if (other.CompareTag(CrowdTags.Finish)) _ge.FinishReached();
         if (other.CompareTag(CrowdTags.Food))
@@ -240,7 +275,7 @@ public sealed class Ant : Behaviour
         }
     }
 
-    private void HitObstacle(ObstacleTypeEnum obstacleType)
+    private void HitObstacle(ObstacleTypeEnum obstacleType, Obstacle? touched)
     {
         HapticManager.Play(HapticKind.LightImpact);
         GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
@@ -252,12 +287,24 @@ public sealed class Ant : Behaviour
         var t = Transform;
         var p = t.Position;
 
-        // Out of the ant, so it rises where the ant died whatever becomes of the body.
-        var text = deadTextCanvas.Transform;
-        text.SetParent(null, worldPositionStays: true);
-        deadTextCanvas.SetActive(true);
-        text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
-            .OnComplete(deadTextCanvas, static label => Destroy(label));
+        // Out of the ant, so it rises where the ant died whatever becomes of the body; a death in the
+        // moment of an earlier one at the same obstacle counts on that text instead.
+        if (!JoinDeathMoment(touched))
+        {
+            var text = deadTextCanvas.Transform;
+            text.SetParent(null, worldPositionStays: true);
+            deadTextCanvas.SetActive(true);
+            if (deadTextCanvas.GetComponent<TextMesh>() is { } label)
+            {
+                label.Text = LossLabel(1);
+                s_deathText = label;
+                s_deathObstacle = touched;
+                s_deathStart = Time.TimeSinceStart;
+                s_deathCount = 1;
+            }
+            text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
+                .OnComplete(deadTextCanvas, static label => Destroy(label));
+        }
 
         switch (obstacleType)
         {
