@@ -114,8 +114,10 @@ public sealed class GameEngine : Behaviour
         Tween.Reserve(Tween.LiveCount + TweensPerAnt * crowd + HandlerRoom);
         // Every ant is a body with a volume, alive or dying at once at worst.
         Physics.Reserve(crowd + HandlerRoom, crowd + HandlerRoom);
-        var figures = RenderRegistry.Of(World).Figures;
-        figures.EnsureCapacity(figures.Count + crowd + HandlerRoom);
+        // Their figures, and the death texts that rise from them, are drawn from the render lists.
+        var drawn = RenderRegistry.Of(World);
+        drawn.Figures.EnsureCapacity(drawn.Figures.Count + crowd + HandlerRoom);
+        drawn.Texts.EnsureCapacity(drawn.Texts.Count + crowd + HandlerRoom);
         _onFoodEating.EnsureCapacity(_onFoodEating.Count + births + HandlerRoom);
         _levelFinished.EnsureCapacity(_levelFinished.Count + births + HandlerRoom);
     }
