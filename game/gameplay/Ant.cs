@@ -102,21 +102,25 @@ public sealed class Ant : Behaviour
     public GameObject? LastFood => _lastFood;
 
     // The deaths of one moment at one obstacle share one text, "-N": the first death's text, which
-    // later deaths at the same obstacle count up while it rises.
+    // later deaths at the same obstacle count up while it rises. A few obstacles may be at it at once.
     private const float DeathMoment = 0.5f;
-    private static TextMesh? s_deathText;
-    private static Obstacle? s_deathObstacle;
-    private static float s_deathStart;
-    private static int s_deathCount;
+
+    private struct DeathMomentEntry
+    {
+        public TextMesh? Text;
+        public Obstacle? Obstacle;
+        public float Start;
+        public int Count;
+    }
+
+    private static readonly DeathMomentEntry[] s_moments = new DeathMomentEntry[8];
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun()
     {
         LastObstacle = null;
         _lastObstacleType = default;
-        s_deathText = null;
-        s_deathObstacle = null;
-        s_deathCount = 0;
+        Array.Clear(s_moments);
     }
 
     /// <summary>The text "-<paramref name="n"/>" for a count of ants lost at once, from a table for the usual counts.</summary>
@@ -135,13 +139,33 @@ public sealed class Ant : Behaviour
     /// <summary>Adds this death to the text of the moment at <paramref name="obstacle"/>; false when it starts a moment of its own.</summary>
     private static bool JoinDeathMoment(Obstacle? obstacle)
     {
-        var text = s_deathText;
-        if (obstacle is null || text is null || text.IsDestroyed || !text.GameObject.ActiveSelf
-            || !ReferenceEquals(obstacle, s_deathObstacle) || Time.TimeSinceStart - s_deathStart > DeathMoment) return false;
-        s_deathCount++;
-        text.Text = LossLabel(s_deathCount);
-        return true;
+        if (obstacle is null) return false;
+        float now = Time.TimeSinceStart;
+        for (int i = 0; i < s_moments.Length; i++)
+        {
+            ref var m = ref s_moments[i];
+            if (!ReferenceEquals(m.Obstacle, obstacle) || !Showing(m.Text) || now - m.Start > DeathMoment) continue;
+            m.Count++;
+            m.Text!.Text = LossLabel(m.Count);
+            return true;
+        }
+        return false;
     }
+
+    /// <summary>Starts the moment of <paramref name="obstacle"/> with <paramref name="text"/>, in a slot that no rising text holds (else the oldest).</summary>
+    private static void StartDeathMoment(Obstacle? obstacle, TextMesh text)
+    {
+        int slot = 0;
+        for (int i = 0; i < s_moments.Length; i++)
+        {
+            if (!Showing(s_moments[i].Text)) { slot = i; break; }
+            if (s_moments[i].Start < s_moments[slot].Start) slot = i;
+        }
+        s_moments[slot] = new DeathMomentEntry { Text = text, Obstacle = obstacle, Start = Time.TimeSinceStart, Count = 1 };
+        text.Text = LossLabel(1);
+    }
+
+    private static bool Showing(TextMesh? text) => text is not null && !text.IsDestroyed && text.GameObject.ActiveSelf;
 
     /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
     public void Prepare() => cutOffPart?.Transform.EnsureChildCapacity(choppedParts.Count);
@@ -294,14 +318,7 @@ public sealed class Ant : Behaviour
             var text = deadTextCanvas.Transform;
             text.SetParent(null, worldPositionStays: true);
             deadTextCanvas.SetActive(true);
-            if (deadTextCanvas.GetComponent<TextMesh>() is { } label)
-            {
-                label.Text = LossLabel(1);
-                s_deathText = label;
-                s_deathObstacle = touched;
-                s_deathStart = Time.TimeSinceStart;
-                s_deathCount = 1;
-            }
+            if (deadTextCanvas.GetComponent<TextMesh>() is { } label) StartDeathMoment(touched, label);
             text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
                 .OnComplete(deadTextCanvas, static label => Destroy(label));
         }
