@@ -18,7 +18,7 @@ public static partial class LevelSceneBuilder
     private static readonly Color PlateRim = new(0.55f, 0.72f, 0.95f);
     private static readonly Color TeapotBlue = new(0.3f, 0.55f, 0.85f);
     private static readonly Color Jelly = new(1f, 0.36f, 0.55f, 0.72f);
-    private static readonly Color JellyRim = new(0.86f, 0.16f, 0.4f, 0.92f);
+    private static readonly Color JellyRim = new(0.8f, 0.1f, 0.35f, 0.95f);
 
     /// <summary>The mesh of a table prop, standing on its base at the origin; <paramref name="far"/> is its simpler far mesh.</summary>
     public static Mesh PropMesh(PropKind kind, bool far = false)
