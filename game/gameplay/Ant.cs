@@ -101,71 +101,12 @@ public sealed class Ant : Behaviour
 
     public GameObject? LastFood => _lastFood;
 
-    // The deaths of one moment at one obstacle share one text, "-N": the first death's text, which
-    // later deaths at the same obstacle count up while it rises. A few obstacles may be at it at once.
-    private const float DeathMoment = 0.5f;
-
-    private struct DeathMomentEntry
-    {
-        public TextMesh? Text;
-        public Obstacle? Obstacle;
-        public float Start;
-        public int Count;
-    }
-
-    private static readonly DeathMomentEntry[] s_moments = new DeathMomentEntry[8];
-
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun()
     {
         LastObstacle = null;
         _lastObstacleType = default;
-        Array.Clear(s_moments);
     }
-
-    /// <summary>The text "-<paramref name="n"/>" for a count of ants lost at once, from a table for the usual counts.</summary>
-    internal static string LossLabel(int n)
-        => (uint)n < (uint)s_losses.Length ? s_losses[n] : "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static readonly string[] s_losses = BuildLosses(1024);
-
-    private static string[] BuildLosses(int n)
-    {
-        var a = new string[n];
-        for (int i = 0; i < n; i++) a[i] = "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return a;
-    }
-
-    /// <summary>Adds this death to the text of the moment at <paramref name="obstacle"/>; false when it starts a moment of its own.</summary>
-    private static bool JoinDeathMoment(Obstacle? obstacle)
-    {
-        if (obstacle is null) return false;
-        float now = Time.TimeSinceStart;
-        for (int i = 0; i < s_moments.Length; i++)
-        {
-            ref var m = ref s_moments[i];
-            if (!ReferenceEquals(m.Obstacle, obstacle) || !Showing(m.Text) || now - m.Start > DeathMoment) continue;
-            m.Count++;
-            m.Text!.Text = LossLabel(m.Count);
-            return true;
-        }
-        return false;
-    }
-
-    /// <summary>Starts the moment of <paramref name="obstacle"/> with <paramref name="text"/>, in a slot that no rising text holds (else the oldest).</summary>
-    private static void StartDeathMoment(Obstacle? obstacle, TextMesh text)
-    {
-        int slot = 0;
-        for (int i = 0; i < s_moments.Length; i++)
-        {
-            if (!Showing(s_moments[i].Text)) { slot = i; break; }
-            if (s_moments[i].Start < s_moments[slot].Start) slot = i;
-        }
-        s_moments[slot] = new DeathMomentEntry { Text = text, Obstacle = obstacle, Start = Time.TimeSinceStart, Count = 1 };
-        text.Text = LossLabel(1);
-    }
-
-    private static bool Showing(TextMesh? text) => text is not null && !text.IsDestroyed && text.GameObject.ActiveSelf;
 
     /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
     public void Prepare() => cutOffPart?.Transform.EnsureChildCapacity(choppedParts.Count);
@@ -313,12 +254,12 @@ public sealed class Ant : Behaviour
 
         // Out of the ant, so it rises where the ant died whatever becomes of the body; a death in the
         // moment of an earlier one at the same obstacle counts on that text instead.
-        if (!JoinDeathMoment(touched))
+        if (!_ge.Deaths.Join(touched))
         {
             var text = deadTextCanvas.Transform;
             text.SetParent(null, worldPositionStays: true);
             deadTextCanvas.SetActive(true);
-            if (deadTextCanvas.GetComponent<TextMesh>() is { } label) StartDeathMoment(touched, label);
+            if (deadTextCanvas.GetComponent<TextMesh>() is { } label) _ge.Deaths.Start(touched, label);
             text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
                 .OnComplete(deadTextCanvas, static label => Destroy(label));
         }

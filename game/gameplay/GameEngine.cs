@@ -56,6 +56,9 @@ public sealed class GameEngine : Behaviour
 
     private bool _levelFailed;
 
+    /// <summary>The "-N" texts of the deaths of this level's moments.</summary>
+    internal DeathMoments Deaths { get; } = new();
+
     public EndScreenController endScreenController = null!;
     public PlayerController player = null!;
 

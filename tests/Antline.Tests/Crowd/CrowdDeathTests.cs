@@ -86,7 +86,7 @@ public class CrowdDeathTests
         level.PlaceObstacle(ObstacleTypeEnum.Hand, lone.body!.Position, new Vector3(0.8f, 1f, 0.8f));
         level.Steps(1);
 
-        Assert.Equal(1, level.Leader.Crowd.Count);
+        Assert.Single(level.Leader.Crowd);
         List<string> Texts() => level.Roots("Dead Text").Select(t => t.GetComponent<TextMesh>()!.Text).Order().ToList();
         Assert.Equal(["-1", "-5"], Texts());
 
