@@ -219,6 +219,20 @@ public sealed class Ant : Behaviour
         _collider.Center = local;
     }
 
+    /// <summary>
+    /// Keeps the drawn body where it stands in the crowd after the ant turned since the last step
+    /// (a turn to its food runs in frames): only the figure moves, the trigger waits for the step.
+    /// </summary>
+    internal void KeepBodyInPlace()
+    {
+        if (body is null || _levelFinished) return;
+        var t = Transform;
+        var rotation = t.Rotation;
+        if (rotation == _placedRotation) return;
+        float scale = t.LossyScale.X;
+        body.LocalPosition = scale != 0f ? Vector3.Transform(_offset, Quaternion.Inverse(rotation)) / scale : Vector3.Zero;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(CrowdTags.Obstacle))
