@@ -2,14 +2,18 @@ using System.Globalization;
 using System.Text;
 using Antline.Autoplay;
 using Engine;
+using Engine.Desktop;
 using Velmora;
 
 namespace Antline;
 
-/// <summary>How one reference player did on one level: its result, the tries it took, its crowd, its gold, its time.</summary>
+/// <summary>
+/// How one reference player did on one level: its result, the tries it took, its crowd, its gold, its time,
+/// and the least share of the crowd's drawn bodies that was whole on the screen in any frame of play.
+/// </summary>
 public sealed record LevelReportRow(
     string Level, PlayerStyle Player, int Seed, GameResult Result, int Tries,
-    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds)
+    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds, float InView = 1f)
 {
     public bool Won => Result == GameResult.Win;
 }
@@ -40,8 +44,10 @@ public static class LevelReport
     }
 
     /// <summary>Plays <paramref name="level"/> (an entry of <paramref name="catalogue"/>) as <paramref name="player"/> at <paramref name="seed"/>.</summary>
-    public static LevelReportRow Play(IReadOnlyList<SceneData> catalogue, SceneData level, PlayerStyle player, int seed, string? contentFolder = null)
+    public static LevelReportRow Play(IReadOnlyList<SceneData> catalogue, SceneData level, PlayerStyle player, int seed, string? contentFolder = null,
+        (int Width, int Height)? screenSize = null)
     {
+        var screen = screenSize ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         int tries = player == PlayerStyle.Skilled ? SkilledTries : 1;
         string data = HeadlessHost.NewTempFolder();
         try
@@ -53,6 +59,8 @@ public static class LevelReport
             var (levelNo, played) = ProgressFor(catalogue, level);
             var run = new RunOptions
             {
+                ScreenWidth = screen.Width,
+                ScreenHeight = screen.Height,
                 DataFolder = data,
                 ContentFolder = contentFolder,
                 Seed = seed,
@@ -74,12 +82,14 @@ public static class LevelReport
             using var host = HeadlessHost.Start(run, typeof(LevelReport).Assembly);
             using var session = new GameSession(host.World, options, TextWriter.Null);
             host.RethrowExceptions = false;
+            float inView = 1f;
             int frames = 0, limit = (int)(SecondsPerTry * tries / HeadlessHost.DefaultFrame);
             while (!session.Finished && frames++ < limit)
             {
                 if (session.Outcomes.Count > 0 && session.Outcomes[^1].Result == GameResult.Win) break;
                 session.BeforeFrame();
                 host.Step(1, HeadlessHost.DefaultFrame);
+                inView = MathF.Min(inView, CrowdInView());
             }
             Log.WriteToConsole = quiet;
             var outcomes = session.Outcomes;
@@ -89,12 +99,20 @@ public static class LevelReport
             var last = outcomes[^1];
             var report = reports[Math.Min(reports.Count, outcomes.Count) - 1];
             return new LevelReportRow(level.runtimeKey, player, seed, last.Result, outcomes.Count,
-                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds);
+                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds, inView);
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    // The share of the crowd's bodies on the screen in a frame of play (from the tap to the finish or the leader's death); 1 otherwise.
+    private static float CrowdInView()
+    {
+        var leader = PlayerController.Instance;
+        if (leader == null || leader.IsDestroyed || !leader.LevelStarted || leader.LevelFinished) return 1f;
+        return Camera.Main is { } camera ? CrowdView.ShareWhollyOnScreen(camera, leader) : 1f;
     }
 
     /// <summary>
@@ -142,7 +160,7 @@ public static class LevelReport
             foreach (var level in levels)
                 foreach (var p in players)
                 {
-                    var row = Play(catalogue, level, p, options.Seed);
+                    var row = Play(catalogue, level, p, options.Seed, screenSize: (options.Window.Width, options.Window.Height));
                     rows.Add(row);
                     Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
                 }
@@ -179,7 +197,8 @@ public static class LevelReport
                 var start = ChildStart();
                 foreach (var a in new[] { "--level-report", "--jobs", "1", "--report-levels", name,
                     "--players", string.Join(',', players.Select(PlayerNames.Name)),
-                    "--seed", options.Seed.ToString(CultureInfo.InvariantCulture), "--csv", csv })
+                    "--seed", options.Seed.ToString(CultureInfo.InvariantCulture), "--csv", csv,
+                    "--windowed", $"{options.Window.Width.ToString(CultureInfo.InvariantCulture)}x{options.Window.Height.ToString(CultureInfo.InvariantCulture)}" })
                     start.ArgumentList.Add(a);
                 using var child = System.Diagnostics.Process.Start(start)!;
                 var err = child.StandardError.ReadToEndAsync();
@@ -229,10 +248,10 @@ public static class LevelReport
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',');
-            if (c.Length != 10 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
+            if (c.Length != 11 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
                 throw new FormatException($"not a level report row: '{line}'");
             rows.Add(new LevelReportRow(c[0], player, int.Parse(c[2], inv), result, int.Parse(c[4], inv), int.Parse(c[5], inv),
-                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv)));
+                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv), float.Parse(c[10], inv)));
         }
         return rows;
     }
@@ -243,10 +262,10 @@ public static class LevelReport
         var sb = new StringBuilder();
         sb.Append("| Level |");
         foreach (var p in players) sb.Append(' ').Append(PlayerNames.Name(p)).Append(" |");
-        sb.AppendLine(" Peak | Time (s) |");
+        sb.AppendLine(" Peak | Time (s) | In view (%) |");
         sb.Append("|---|");
         foreach (var _ in players) sb.Append("---|");
-        sb.AppendLine("---:|---:|");
+        sb.AppendLine("---:|---:|---:|");
         foreach (var level in rows.Select(r => r.Level).Distinct())
         {
             var mine = rows.Where(r => r.Level == level).ToList();
@@ -258,7 +277,8 @@ public static class LevelReport
             }
             var skilled = mine.FirstOrDefault(x => x.Player == PlayerStyle.Skilled) ?? mine[0];
             sb.Append(' ').Append(mine.Max(x => x.PeakAnts)).Append(" | ")
-              .Append(skilled.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).AppendLine(" |");
+              .Append(skilled.Seconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" | ")
+              .Append((100f * skilled.InView).ToString("0", CultureInfo.InvariantCulture)).AppendLine(" |");
         }
         return sb.ToString();
     }
@@ -270,7 +290,7 @@ public static class LevelReport
         return $"{result} {r.AntsAtFinish}/{r.AntsLost} g{r.Gold} {r.Seconds.ToString("0", CultureInfo.InvariantCulture)}s";
     }
 
-    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds";
+    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds,in_view";
 
     public static string Csv(IEnumerable<LevelReportRow> rows)
     {
@@ -280,7 +300,8 @@ public static class LevelReport
             sb.AppendLine(string.Join(',', r.Level, PlayerNames.Name(r.Player), r.Seed.ToString(CultureInfo.InvariantCulture),
                 r.Result, r.Tries.ToString(CultureInfo.InvariantCulture), r.AntsAtFinish.ToString(CultureInfo.InvariantCulture),
                 r.AntsLost.ToString(CultureInfo.InvariantCulture), r.PeakAnts.ToString(CultureInfo.InvariantCulture),
-                r.Gold.ToString(CultureInfo.InvariantCulture), r.Seconds.ToString("0.00", CultureInfo.InvariantCulture)));
+                r.Gold.ToString(CultureInfo.InvariantCulture), r.Seconds.ToString("0.00", CultureInfo.InvariantCulture),
+                r.InView.ToString("0.000", CultureInfo.InvariantCulture)));
         return sb.ToString();
     }
 

@@ -18,6 +18,9 @@ public static class Physics
 
     public static bool GetIgnoreLayerCollision(int a, int b) => W.GetIgnoreLayerCollision(a, b);
 
+    /// <summary>Makes room for that many more bodies and volumes, so a crowd that comes and goes later grows no list in its frames.</summary>
+    public static void Reserve(int bodies, int volumes) => W.Reserve(bodies, volumes);
+
     /// <summary>The enabled volumes touching the sphere, on the layers in <paramref name="layerMask"/>.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)
         => W.OverlapSphere(center, radius, layerMask);

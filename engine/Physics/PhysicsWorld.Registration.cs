@@ -136,9 +136,25 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < children.Count; i++) RefreshBodiesUnder(children[i]._gameObject);
     }
 
-    private void GrowSlots()
+    /// <summary>Makes room for <paramref name="bodies"/> more bodies and <paramref name="volumes"/> more volumes, so that registering and unregistering that many grows nothing.</summary>
+    internal void Reserve(int bodies, int volumes)
     {
-        int n = _state.Length * 2;
+        int wantBodies = _bodyCount + Math.Max(0, bodies);
+        if (wantBodies > _bodies.Length)
+        {
+            Array.Resize(ref _bodies, wantBodies);
+            Array.Resize(ref _bodyState, wantBodies);
+        }
+        int wantSlots = _liveCount + Math.Max(0, volumes);
+        // A volume's slot waits a step after it goes: all of them may be dead or free at once.
+        if (wantSlots > _state.Length) GrowSlots(wantSlots);
+        if (wantSlots > _free.Length) Array.Resize(ref _free, wantSlots);
+        if (wantSlots > _dead.Length) Array.Resize(ref _dead, wantSlots);
+    }
+
+    private void GrowSlots(int atLeast = 0)
+    {
+        int n = Math.Max(_state.Length * 2, atLeast);
         Array.Resize(ref _state, n);
         Array.Resize(ref _bounds, n);
         Array.Resize(ref _shapes, n);

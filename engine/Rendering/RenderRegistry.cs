@@ -99,6 +99,12 @@ public sealed class RenderList<T> where T : class
         Version++;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> items in all, so that adding up to that many grows nothing.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (count > _items.Length) Array.Resize(ref _items, count);
+    }
+
     /// <summary>The live items; valid until the next add or remove.</summary>
     public ReadOnlySpan<T> AsSpan() => new(_items, 0, Count);
 }

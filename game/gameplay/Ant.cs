@@ -28,6 +28,10 @@ public sealed class Ant : Behaviour
     private const float TurnDuration = 0.25f;
     private const float HomeDuration = 1f;
     private const float SpreadSpeed = 3f;
+    // A newborn's body starts this share of the way out to its place and eases out the rest, so a
+    // batch of births opens like the crowd itself instead of walking out side by side on one ring.
+    private const float BirthSpreadStart = 0.35f;
+    private const float BirthSpreadRate = 5f;
 
     private PlayerController _player = null!;
     private GameEngine _ge = null!;
@@ -73,6 +77,7 @@ public sealed class Ant : Behaviour
     private float _placedScale;
     private bool _spreading;
     private bool _hasSlot;
+    private bool _newborn;
 
     // Made with the copy, so joining and leaving the hub's signals at a birth or a death makes none.
     private readonly Action<Vector3> _onLevelFinished;
@@ -85,6 +90,12 @@ public sealed class Ant : Behaviour
     }
 
     public bool IsEating => _eating;
+
+    /// <summary>Where the body is drawn, from the ant's origin, in world axes.</summary>
+    internal Vector3 DrawnOffset => _offset;
+
+    /// <summary>Where the body is walking to in the formation, from the ant's origin, in world axes.</summary>
+    internal Vector3 FormationOffset => _hasSlot && !_levelFinished ? _player.Formation.Offset(_slot) : _offset;
 
     public bool HasLeftCrowd => _levelFinished;
 
@@ -120,7 +131,11 @@ public sealed class Ant : Behaviour
         _collider = GetComponent<SphereCollider>()!;
 
         // A new ant is pushed back once, so a batch of newborns spreads out behind the leader.
-        if (!_onStart) rb.AddForce(new Vector3(0f, 0f, -BirthPush), ForceMode.Force);
+        if (!_onStart)
+        {
+            rb.AddForce(new Vector3(0f, 0f, -BirthPush), ForceMode.Force);
+            _newborn = true;
+        }
     }
 
     protected override void Start() => _onStart = true;
@@ -185,8 +200,16 @@ public sealed class Ant : Behaviour
         if (formation.Version == _formationVersion && !_spreading && rotation == _placedRotation && scale == _placedScale) return;
 
         var goal = formation.Offset(_slot);
-        // Ants there before the start take their places at once; newborns walk out to theirs.
-        _offset = _player.LevelStarted ? MathUtil.MoveTowards(_offset, goal, SpreadSpeed * step) : goal;
+        if (!_player.LevelStarted) _offset = goal; // ants there before the start take their places at once
+        else if (_newborn)
+        {
+            // Born during the run: from part of the way out, easing into its place, each on its own line.
+            if (!_spreading && _formationVersion < 0) _offset = goal * BirthSpreadStart;
+            var eased = Vector3.Lerp(_offset, goal, 1f - MathF.Exp(-BirthSpreadRate * step));
+            _offset = MathUtil.MoveTowards(eased, goal, SpreadSpeed * 0.1f * step);
+            if (_offset == goal) _newborn = false;
+        }
+        else _offset = MathUtil.MoveTowards(_offset, goal, SpreadSpeed * step);
         _spreading = _offset != goal;
         _formationVersion = formation.Version;
         _placedRotation = rotation;
@@ -194,6 +217,20 @@ public sealed class Ant : Behaviour
         var local = scale != 0f ? Vector3.Transform(_offset, Quaternion.Inverse(rotation)) / scale : Vector3.Zero;
         body!.LocalPosition = local;
         _collider.Center = local;
+    }
+
+    /// <summary>
+    /// Keeps the drawn body where it stands in the crowd after the ant turned since the last step
+    /// (a turn to its food runs in frames): only the figure moves, the trigger waits for the step.
+    /// </summary>
+    internal void KeepBodyInPlace()
+    {
+        if (body is null || _levelFinished) return;
+        var t = Transform;
+        var rotation = t.Rotation;
+        if (rotation == _placedRotation) return;
+        float scale = t.LossyScale.X;
+        body.LocalPosition = scale != 0f ? Vector3.Transform(_offset, Quaternion.Inverse(rotation)) / scale : Vector3.Zero;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -207,7 +244,7 @@ public sealed class Ant : Behaviour
                 LastObstacle = other.GetComponent<Obstacle>();
                 _lastObstacleType = LastObstacle!.obstacleType;
             }
-            HitObstacle(_lastObstacleType);
+            HitObstacle(_lastObstacleType, other.GetComponent<Obstacle>());
         }
         if (other.CompareTag(CrowdTags.Finish)) _ge.FinishReached();
         if (other.CompareTag(CrowdTags.Food))
@@ -217,7 +254,7 @@ public sealed class Ant : Behaviour
         }
     }
 
-    private void HitObstacle(ObstacleTypeEnum obstacleType)
+    private void HitObstacle(ObstacleTypeEnum obstacleType, Obstacle? touched)
     {
         HapticManager.Play(HapticKind.LightImpact);
         GameAudio.PlayAt(SoundEvent.AntDeath, Transform.Position);
@@ -229,12 +266,17 @@ public sealed class Ant : Behaviour
         var t = Transform;
         var p = t.Position;
 
-        // Out of the ant, so it rises where the ant died whatever becomes of the body.
-        var text = deadTextCanvas.Transform;
-        text.SetParent(null, worldPositionStays: true);
-        deadTextCanvas.SetActive(true);
-        text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
-            .OnComplete(deadTextCanvas, static label => Destroy(label));
+        // Out of the ant, so it rises where the ant died whatever becomes of the body; a death in the
+        // moment of an earlier one at the same obstacle counts on that text instead.
+        if (!_ge.Deaths.Join(touched))
+        {
+            var text = deadTextCanvas.Transform;
+            text.SetParent(null, worldPositionStays: true);
+            deadTextCanvas.SetActive(true);
+            if (deadTextCanvas.GetComponent<TextMesh>() is { } label) _ge.Deaths.Start(touched, label);
+            text.TweenLocalPositionY(TextRise, TextRiseDuration).SetEase(Ease.OutCubic).SetRelative()
+                .OnComplete(deadTextCanvas, static label => Destroy(label));
+        }
 
         switch (obstacleType)
         {

@@ -6,7 +6,8 @@ namespace Antline;
 /// The level camera. During the run it sits behind and above the leader and follows it smoothly,
 /// looking a little ahead along the run and taking only part of the leader's sideways moves so
 /// that steering does not swing the whole view. As the crowd spreads it eases back and up along its
-/// offset until every ant fits in the picture, and comes back in slowly as the crowd shrinks.
+/// offset, and for a crowd strung out far behind the leader moves back along the run, until every
+/// ant's drawn body fits in the picture; it comes back in slowly as the crowd shrinks.
 /// Once the hub reports the finish it turns to the
 /// nest and keeps the nest's base and the leader on the rising lift in the picture, backing off
 /// as the lift climbs. The finish is seen where the hub shows it: the leader is
@@ -58,22 +59,38 @@ public sealed class CameraFollow : Behaviour
     public float crowdFill = 0.86f;
 
     /// <summary>Farthest the camera backs off, as a multiple of <see cref="offset"/>.</summary>
-    public float maxPullBack = 2.6f;
+    public float maxPullBack = 3.5f;
 
     /// <summary>How quickly it backs off for a growing crowd, and comes back in for a shrinking one, per second.</summary>
-    public float pullOutSharpness = 3f;
+    public float pullOutSharpness = 8f;
     public float pullInSharpness = 0.8f;
 
     /// <summary>Height above the table kept in view over every ant (its body and its label).</summary>
     public float crowdHeight = 0.35f;
 
+    /// <summary>Room kept round each ant's drawn body on the table, so the body shows whole.</summary>
+    public float bodyRadius = 0.25f;
+
+    /// <summary>How far behind the leader the crowd may reach before the view moves back along the run.</summary>
+    public float shiftFree = 1.5f;
+
+    /// <summary>Share of the crowd's reach beyond <see cref="shiftFree"/> that the view moves back, and the most it moves.</summary>
+    public float shiftShare = 0.5f;
+
+    public float maxShift = 6f;
+
     private bool _placed;
     private bool _finishing;
     private Vector3 _look;
     private float _pull = 1f;
+    private float _shift;
+    private Vector3 _follow;
 
     /// <summary>The multiple of <see cref="offset"/> the camera sits at now (1 for a small crowd).</summary>
     public float PullBack => _pull;
+
+    /// <summary>How far back along the run the view has moved to take in a long crowd.</summary>
+    public float Shift => _shift;
 
     /// <summary>True once the camera frames the nest.</summary>
     public bool Finishing => _finishing;
@@ -93,75 +110,99 @@ public sealed class CameraFollow : Behaviour
     {
         if (leader == null) return;
         if (!_finishing && nest != null && IsUnder(leader, nest)) _finishing = true;
-        if (!_finishing) EasePull(snap, dt);
-        var (position, look) = _finishing && nest != null ? FinishView() : RunView();
-        if (snap)
+        if (!_finishing)
         {
-            Transform.Position = position;
-            _look = look;
+            // The followed point lags the leader smoothly; the pull and the shift have eased on their
+            // own, so they are added as they are, and a sudden crowd is taken in at their pace.
+            var follow = FollowedPoint();
+            _follow = snap ? follow : Vector3.Lerp(_follow, follow, 1f - MathF.Exp(-sharpness * dt));
+            EasePull(snap, dt);
+            var centre = _follow - new Vector3(0f, 0f, _shift);
+            Transform.Position = centre + offset * _pull;
+            _look = centre + new Vector3(0f, 0f, lookAhead);
             _placed = true;
         }
         else
         {
-            float k = 1f - MathF.Exp(-(_finishing ? finishSharpness : sharpness) * dt);
-            Transform.Position = Vector3.Lerp(Transform.Position, position, k);
-            _look = Vector3.Lerp(_look, look, k);
+            var (position, look) = nest != null ? FinishView() : (Transform.Position, _look);
+            if (snap)
+            {
+                Transform.Position = position;
+                _look = look;
+                _placed = true;
+            }
+            else
+            {
+                float k = 1f - MathF.Exp(-finishSharpness * dt);
+                Transform.Position = Vector3.Lerp(Transform.Position, position, k);
+                _look = Vector3.Lerp(_look, look, k);
+            }
         }
         Transform.LookAt(_look);
     }
 
-    private (Vector3 Position, Vector3 Look) RunView()
+    // The point the run's view hangs on: the leader, with half of its sideways moves.
+    private Vector3 FollowedPoint()
     {
         var p = leader.Position;
-        var centre = new Vector3(p.X * sideFollow, p.Y, p.Z);
-        return (centre + offset * _pull, centre + new Vector3(0f, 0f, lookAhead));
+        return new Vector3(p.X * sideFollow, p.Y, p.Z);
     }
 
     // Backs off quickly as the crowd spreads, and closes in slowly, so births never leave ants behind the screen's edge.
     private void EasePull(bool snap, float dt)
     {
-        float want = CrowdPull();
-        if (snap) { _pull = want; return; }
-        float k = 1f - MathF.Exp(-(want > _pull ? pullOutSharpness : pullInSharpness) * dt);
-        _pull += (want - _pull) * k;
+        var (pull, shift) = CrowdFraming();
+        if (snap) { _pull = pull; _shift = shift; return; }
+        _pull += (pull - _pull) * (1f - MathF.Exp(-(pull > _pull ? pullOutSharpness : pullInSharpness) * dt));
+        _shift += (shift - _shift) * (1f - MathF.Exp(-(shift > _shift ? pullOutSharpness : pullInSharpness) * dt));
     }
 
     /// <summary>
-    /// The least multiple of <see cref="offset"/> at which the crowd's bounds (every ant and the
-    /// leader, up to <see cref="crowdHeight"/>) fit inside <see cref="crowdFill"/> of the view.
+    /// How the run's view takes in the crowd where its bodies are drawn (each ant's figure at its
+    /// place in the formation, and the place it is walking to, with <see cref="bodyRadius"/> round
+    /// it, up to <see cref="crowdHeight"/>): a crowd that reaches far behind the leader moves the
+    /// view back along the run by a share of that reach (the shift), and the camera backs off by
+    /// the least multiple of <see cref="offset"/> at which the whole of it fits inside
+    /// <see cref="crowdFill"/> of the view.
     /// </summary>
-    private float CrowdPull()
+    private (float Pull, float Shift) CrowdFraming()
     {
-        if (crowd is null || crowd.IsDestroyed || leader == null) return 1f;
+        if (crowd is null || crowd.IsDestroyed || leader == null) return (1f, 0f);
         var p = leader.Position;
         Vector3 min = p, max = p;
-        // Where each ant is, read from the crowd's list of transforms: one object per ant, not two.
-        var ants = crowd.CrowdTransforms;
+        var ants = crowd.Crowd;
         for (int i = 0; i < ants.Count; i++)
         {
             if (i + CacheHint.Distance < ants.Count) CacheHint.Prefetch(ants[i + CacheHint.Distance]);
             var a = ants[i];
             if (a is null || a.IsDestroyed) continue;
-            var q = a.Position;
-            min = Vector3.Min(min, q);
-            max = Vector3.Max(max, q);
+            var q = a.Transform.Position;
+            var drawn = q + a.DrawnOffset;
+            var goal = q + a.FormationOffset;
+            min = Vector3.Min(min, Vector3.Min(drawn, goal));
+            max = Vector3.Max(max, Vector3.Max(drawn, goal));
         }
+        var r = new Vector3(bodyRadius, 0f, bodyRadius);
+        min -= r;
+        max += r;
         max.Y += crowdHeight;
+        float shift = Math.Clamp((p.Z - min.Z - shiftFree) * shiftShare, 0f, maxShift);
         var camera = GetComponent<Camera>();
         float fov = camera is null ? 60f : camera.FieldOfView;
         float aspect = camera is null ? 1f : camera.Aspect;
         float f = 1f / MathF.Tan(fov * EulerMath.Deg2Rad * 0.5f);
-        var centre = new Vector3(p.X * sideFollow, p.Y, p.Z);
+        // Framed from where the view follows now (it lags the leader), so a quick swerve keeps the crowd too.
+        var centre = _follow - new Vector3(0f, 0f, shift);
         var look = centre + new Vector3(0f, 0f, lookAhead);
-        if (Fits(1f)) return 1f;
+        if (Fits(1f)) return (1f, shift);
         float lo = 1f, hi = MathF.Max(1f, maxPullBack);
-        if (!Fits(hi)) return hi;
+        if (!Fits(hi)) return (hi, shift);
         for (int i = 0; i < 12; i++)
         {
             float mid = (lo + hi) * 0.5f;
             if (Fits(mid)) hi = mid; else lo = mid;
         }
-        return hi;
+        return (hi, shift);
 
         bool Fits(float pull)
         {

@@ -56,6 +56,9 @@ public sealed class GameEngine : Behaviour
 
     private bool _levelFailed;
 
+    /// <summary>The "-N" texts of the deaths of this level's moments.</summary>
+    internal DeathMoments Deaths { get; } = new();
+
     public EndScreenController endScreenController = null!;
     public PlayerController player = null!;
 
@@ -112,6 +115,12 @@ public sealed class GameEngine : Behaviour
         GameObject.Scene.EnsureRootCapacity(GameObject.Scene.RootCount + 2 * crowd + HandlerRoom);
         // A birth grows its ant with a tween, a death plays a few (the text, the body, a knife's part).
         Tween.Reserve(Tween.LiveCount + TweensPerAnt * crowd + HandlerRoom);
+        // Every ant is a body with a volume, alive or dying at once at worst.
+        Physics.Reserve(crowd + HandlerRoom, crowd + HandlerRoom);
+        // Their figures, and the death texts that rise from them, are drawn from the render lists.
+        var drawn = RenderRegistry.Of(World);
+        drawn.Figures.EnsureCapacity(drawn.Figures.Count + crowd + HandlerRoom);
+        drawn.Texts.EnsureCapacity(drawn.Texts.Count + crowd + HandlerRoom);
         _onFoodEating.EnsureCapacity(_onFoodEating.Count + births + HandlerRoom);
         _levelFinished.EnsureCapacity(_levelFinished.Count + births + HandlerRoom);
     }

@@ -26,6 +26,8 @@ public sealed class PlayerController : Behaviour
     private const float JumpHeightOverNest = 1f;
     private const float JumpPower = 1.5f;
     private const float JumpDuration = 0.5f;
+    // How long after a food signal the ants may still be turning (to the food or back).
+    private const float TurnWindow = 0.35f;
 
     public GameEngine ge = null!;
     public EndScreenController endScreenController = null!;
@@ -65,6 +67,7 @@ public sealed class PlayerController : Behaviour
 
     // Set once a death has begun: a second obstacle or a late finish must not end the level twice.
     private bool _dying;
+    private float _turning;
     private Collider? _collider;
     private readonly CrowdFormation _formation = new();
 
@@ -188,6 +191,17 @@ public sealed class PlayerController : Behaviour
     {
         if (eaten) _twSlowDown.PlayBackward();
         else _twSlowDown.PlayForward();
+        _turning = TurnWindow;
+    }
+
+    // Ants turn to their food in frames, about their origins at the leader: their bodies are put
+    // back where they stand in the crowd before the frame is drawn.
+    protected override void LateUpdate()
+    {
+        if (_turning <= 0f) return;
+        _turning -= Time.DeltaTime;
+        var crowd = _antOnCrowdList;
+        for (int i = 0; i < crowd.Count; i++) crowd[i].KeepBodyInPlace();
     }
 
     protected override void OnTriggerEnter(Collider other)

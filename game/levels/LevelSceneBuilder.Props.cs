@@ -8,7 +8,7 @@ public static partial class LevelSceneBuilder
     /// <summary>Spacing of the target sheet's vertices: well under the 0.6-wide box the leader dents.</summary>
     public const float TargetVertexSpacing = 0.15f;
 
-    private const float TargetThickness = 0.03f;
+    private const float TargetThickness = 0.14f;
 
     private static readonly Color Porcelain = new(0.97f, 0.96f, 0.93f);
     private static readonly Color Coffee = new(0.36f, 0.2f, 0.1f);
@@ -17,7 +17,8 @@ public static partial class LevelSceneBuilder
     private static readonly Color Steel = new(0.78f, 0.8f, 0.84f);
     private static readonly Color PlateRim = new(0.55f, 0.72f, 0.95f);
     private static readonly Color TeapotBlue = new(0.3f, 0.55f, 0.85f);
-    private static readonly Color Jelly = new(1f, 0.45f, 0.62f, 0.85f);
+    private static readonly Color Jelly = new(1f, 0.36f, 0.55f, 0.72f);
+    private static readonly Color JellyRim = new(0.8f, 0.1f, 0.35f, 0.95f);
 
     /// <summary>The mesh of a table prop, standing on its base at the origin; <paramref name="far"/> is its simpler far mesh.</summary>
     public static Mesh PropMesh(PropKind kind, bool far = false)
@@ -85,29 +86,37 @@ public static partial class LevelSceneBuilder
     }
 
     /// <summary>
-    /// A soft sheet <paramref name="width"/> wide and <paramref name="height"/> high standing across
-    /// the run: a front and a back grid of vertices spaced <see cref="TargetVertexSpacing"/> apart,
-    /// in the xy plane, so that a dent pushed along local z shows from both sides.
+    /// A soft jelly sheet <paramref name="width"/> wide and <paramref name="height"/> high standing
+    /// across the run: a front and a back grid of vertices spaced <see cref="TargetVertexSpacing"/>
+    /// apart, in the xy plane, so that a dent pushed along local z shows from both sides, closed
+    /// along its top and sides so it reads as a slab from above. Its vertex colours shade it
+    /// darker at the foot and lighter toward the top, as light gathers in a jelly.
     /// </summary>
     public static Mesh TargetSheetMesh(float width, float height)
     {
         int cols = Math.Max(1, (int)MathF.Ceiling(width / TargetVertexSpacing));
         int rows = Math.Max(1, (int)MathF.Ceiling(height / TargetVertexSpacing));
         int perFace = (cols + 1) * (rows + 1);
-        var vertices = new Vector3[perFace * 2];
-        var normals = new Vector3[perFace * 2];
-        var indices = new int[cols * rows * 12];
+        // The two faces, then the top and the two sides, each edge with vertices of its own (so each
+        // face keeps its own normal), at the same places as the faces' border vertices (so a dent moves them alike).
+        int edgeVertices = 2 * (cols + 1) + 4 * (rows + 1);
+        var vertices = new Vector3[perFace * 2 + edgeVertices];
+        var normals = new Vector3[vertices.Length];
+        var colors = new Color[vertices.Length];
+        var indices = new int[cols * rows * 12 + (cols + 2 * rows) * 6];
         int n = 0;
+        float half = TargetThickness * 0.5f;
+        Vector3 At(int face, int r, int c) => new(-width * 0.5f + width * c / cols, height * r / rows, face == 0 ? -half : half);
         for (int face = 0; face < 2; face++)
         {
-            float z = face == 0 ? -TargetThickness * 0.5f : TargetThickness * 0.5f;
             var normal = face == 0 ? -Vector3.UnitZ : Vector3.UnitZ;
             for (int r = 0; r <= rows; r++)
                 for (int c = 0; c <= cols; c++)
                 {
                     int v = face * perFace + r * (cols + 1) + c;
-                    vertices[v] = new Vector3(-width * 0.5f + width * c / cols, height * r / rows, z);
+                    vertices[v] = At(face, r, c);
                     normals[v] = normal;
+                    colors[v] = Shade(r / (float)rows, MathF.Abs(c / (float)cols - 0.5f) * 2f);
                 }
             for (int r = 0; r < rows; r++)
                 for (int c = 0; c < cols; c++)
@@ -118,7 +127,41 @@ public static partial class LevelSceneBuilder
                     else { Tri(a, b, d); Tri(b, e, d); }
                 }
         }
-        return new Mesh("Target Sheet", vertices, normals, indices);
+        int next = perFace * 2;
+        // The top: a strip from the front's top row to the back's, facing up.
+        int top = next;
+        for (int c = 0; c <= cols; c++)
+            for (int face = 0; face < 2; face++) Edge(At(face, rows, c), Vector3.UnitY, 1f, MathF.Abs(c / (float)cols - 0.5f) * 2f);
+        for (int c = 0; c < cols; c++)
+        {
+            int a = top + c * 2, b = a + 1, d = a + 2, e = a + 3; // a front, b back; d, e the next column
+            Tri(a, b, d);
+            Tri(d, b, e);
+        }
+        // The sides: a strip up each end, facing out along x.
+        for (int side = 0; side < 2; side++)
+        {
+            int start = next;
+            int c = side == 0 ? 0 : cols;
+            var normal = side == 0 ? -Vector3.UnitX : Vector3.UnitX;
+            for (int r = 0; r <= rows; r++)
+                for (int face = 0; face < 2; face++) Edge(At(face, r, c), normal, r / (float)rows, 1f);
+            for (int r = 0; r < rows; r++)
+            {
+                int a = start + r * 2, b = a + 1, d = a + 2, e = a + 3;
+                if (side == 0) { Tri(a, b, d); Tri(b, e, d); }
+                else { Tri(a, d, b); Tri(b, d, e); }
+            }
+        }
+        return new Mesh("Target Sheet", vertices, normals, indices, colors: colors);
+
+        void Edge(Vector3 at, Vector3 normal, float up, float across)
+        {
+            vertices[next] = at;
+            normals[next] = normal;
+            colors[next] = Shade(up, across);
+            next++;
+        }
 
         void Tri(int i, int j, int k)
         {
@@ -128,16 +171,38 @@ public static partial class LevelSceneBuilder
         }
     }
 
+    // Deeper at the foot, lighter toward the top and the ends.
+    private static Color Shade(float up, float across)
+    {
+        float light = 0.72f + 0.28f * up + 0.1f * across * across;
+        return new Color(MathF.Min(1f, light), MathF.Min(1f, light * 0.96f), MathF.Min(1f, light * 0.98f), 1f);
+    }
+
+    /// <summary>The jelly's rim: a rounded lip along the top and down both ends of the sheet, a deeper colour than the sheet.</summary>
+    public static Mesh TargetRimMesh(float width, float height)
+    {
+        const float r = 0.06f;
+        var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        return MeshGen.Merge("Target Rim",
+            MeshGen.Part.At(MeshGen.Capsule(r, width + 2f * r, 10, 4), new Vector3(0f, height, 0f), flat, Vector3.One),
+            MeshGen.Part.At(MeshGen.Capsule(r, height, 10, 4), new Vector3(-width * 0.5f, height * 0.5f, 0f)),
+            MeshGen.Part.At(MeshGen.Capsule(r, height, 10, 4), new Vector3(width * 0.5f, height * 0.5f, 0f)));
+    }
+
     /// <summary>The sheet of a target decoration, dented by <paramref name="leader"/> and turned so that its dents go along the run.</summary>
     private static GameObject BuildTarget(DecorationSpec d, int index, Transform parent, GameObject leader)
     {
-        var go = Solid($"Target {index}", TargetSheetMesh(d.Width, d.Height), Jelly, parent, glossiness: 0.8f, specular: 0.5f);
+        var go = Solid($"Target {index}", TargetSheetMesh(d.Width, d.Height), Jelly, parent, glossiness: 0.95f, specular: 0.85f);
         go.Transform.Position = new Vector3(d.X, 0f, d.Z);
         // The dent moves vertices along local −z; turned about, that is world +z, the way the leader pushes.
         go.Transform.Rotation = EulerMath.FromEuler(0f, 180f + d.Yaw, 0f);
+        Solid("Rim", TargetRimMesh(d.Width, d.Height), JellyRim, go.Transform, glossiness: 0.95f, specular: 0.9f);
         var deform = go.AddComponent<TargetDeform>();
         deform.player = leader;
         deform.power = d.Power;
+        var wobble = go.AddComponent<JellyWobble>();
+        wobble.pusher = leader.Transform;
+        wobble.halfWidth = d.Width * 0.5f;
         return go;
     }
 }

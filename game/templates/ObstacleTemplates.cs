@@ -25,6 +25,11 @@ public static class ObstacleTemplates
     private static readonly Material CanPaint = new(new Color(0.1f, 0.62f, 0.28f), "Spray Can") { Metallic = 0.6f, Glossiness = 0.8f, Specular = 0.8f };
     private static readonly Material CanLabel = new(new Color(0.98f, 0.86f, 0.12f), "Spray Label") { Glossiness = 0.5f, Specular = 0.4f };
     private static readonly Material Mist = new(new Color(0.74f, 1f, 0.58f, 0.45f), "Spray Mist") { Emission = 0.4f, Glossiness = 0.1f, Specular = 0f };
+    // Where a cloud kills, on the table under it: a tinted patch inside a bright rim, a rim colour
+    // per side, so two clouds that meet show as two, with the safe table between them.
+    private static readonly Material SprayPatch = new(new Color(0.55f, 0.95f, 0.3f, 0.3f), "Spray Patch") { Emission = 0.5f, Glossiness = 0f, Specular = 0f };
+    private static readonly Material LeftSprayRim = new(new Color(1f, 0.88f, 0.1f), "Spray Rim (left)") { Emission = 0.7f, Glossiness = 0.1f, Specular = 0f };
+    private static readonly Material RightSprayRim = new(new Color(1f, 0.42f, 0.12f), "Spray Rim (right)") { Emission = 0.7f, Glossiness = 0.1f, Specular = 0f };
     private static readonly Material Skin = new(new Color(0.97f, 0.76f, 0.62f), "Skin") { Glossiness = 0.3f, Specular = 0.2f };
     private static readonly Material Sleeve = new(new Color(0.22f, 0.33f, 0.78f), "Sleeve") { Glossiness = 0.2f, Specular = 0.1f };
     private static readonly Material Cuff = new(new Color(0.96f, 0.96f, 0.98f), "Cuff") { Glossiness = 0.3f, Specular = 0.2f };
@@ -292,9 +297,11 @@ public static class ObstacleTemplates
         Draw(new GameObject("Cap", can.Transform), CanCap(8, s), Steel).Far(CanCap(5, s));
         can.AddComponent<BlobShadow>().Radius = 0.2f;
 
-        // The cloud billows from the nozzle across the track, sinking as it spreads.
+        // The cloud billows from the nozzle across the track, sinking as it spreads, and ends where its volume ends.
         var cloud = new GameObject("Spray Cloud", root.Transform);
         Draw(new GameObject("Mist", cloud.Transform), MistMesh(onRight), Mist);
+        Draw(new GameObject("Patch", cloud.Transform), SprayPatchMesh(onRight), SprayPatch);
+        Draw(new GameObject("Rim", cloud.Transform), SprayRimMesh(onRight), onRight ? RightSprayRim : LeftSprayRim);
         var jet = new GameObject("Jet", cloud.Transform);
         jet.Transform.LocalPosition = new Vector3(0.1f * s, 0.66f, 0f);
         jet.Transform.LocalEulerAngles = new Vector3(0f, 0f, -75f * s);
@@ -317,8 +324,8 @@ public static class ObstacleTemplates
         cloud.SetActive(false);
 
         var volume = root.AddComponent<BoxCollider>();
-        volume.Center = new Vector3(1.05f * s, 0.32f, 0f);
-        volume.Size = new Vector3(1.8f, 0.64f, 0.7f);
+        volume.Center = new Vector3(SprayReach.Centre * s, 0.32f, 0f);
+        volume.Size = new Vector3(SprayReach.Length, 0.64f, SprayReach.Depth);
         volume.Enabled = false;
         var spray = root.AddComponent<Obstacle>();
         spray.obstacleType = ObstacleTypeEnum.Spray;
@@ -339,11 +346,28 @@ public static class ObstacleTemplates
         MeshGen.Part.At(MeshGen.Cylinder(0.07f, 0.1f, segments), new Vector3(0f, 0.64f, 0f)),
         MeshGen.Part.At(MeshGen.Box(0.07f, 0.035f, 0.035f), new Vector3(0.06f * side, 0.67f, 0f)));
 
+    /// <summary>Where a spray's cloud kills, across the track from its can: from <see cref="Near"/> to <see cref="Far"/>, <see cref="Depth"/> along the run.</summary>
+    public static class SprayReach
+    {
+        public const float Near = 0.15f;
+        public const float Far = 1.95f;
+        public const float Depth = 0.7f;
+        public const float Length = Far - Near;
+        public const float Centre = (Near + Far) * 0.5f;
+    }
+
     // One cloud per side, shared by every can: the clouds of a level go out in one call, uploaded once.
     private static readonly Mesh LeftMist = BuildMist(onRight: false), RightMist = BuildMist(onRight: true);
+    private static readonly Mesh LeftPatch = BuildPatch(onRight: false), RightPatch = BuildPatch(onRight: true);
+    private static readonly Mesh LeftRim = BuildRim(onRight: false), RightRim = BuildRim(onRight: true);
 
     private static Mesh MistMesh(bool onRight) => onRight ? RightMist : LeftMist;
 
+    private static Mesh SprayPatchMesh(bool onRight) => onRight ? RightPatch : LeftPatch;
+
+    private static Mesh SprayRimMesh(bool onRight) => onRight ? RightRim : LeftRim;
+
+    // The puffs stay inside the volume's reach across the track, so the gap between two clouds shows.
     private static Mesh BuildMist(bool onRight)
     {
         float s = onRight ? -1f : 1f;
@@ -352,11 +376,35 @@ public static class ObstacleTemplates
         for (int i = 0; i < 7; i++)
         {
             float u = i / 6f;
-            float r = 0.12f + 0.26f * u;
-            puffs.Add(MeshGen.Part.At(ball, new Vector3(s * (0.22f + 1.6f * u), 0.64f - 0.34f * u, (i % 2 == 0 ? 0.05f : -0.05f)),
-                Quaternion.Identity, new Vector3(r * 2.2f, r * 1.6f, r * 2f)));
+            float r = 0.12f + 0.2f * u;
+            float reach = SprayReach.Far - r;
+            puffs.Add(MeshGen.Part.At(ball, new Vector3(s * (0.22f + (reach - 0.22f) * u), 0.64f - 0.34f * u, (i % 2 == 0 ? 0.05f : -0.05f)),
+                Quaternion.Identity, new Vector3(r * 2f, r * 1.6f, r * 2f)));
         }
         return MeshGen.Merge("Mist", puffs.ToArray());
+    }
+
+    private const float PatchLift = 0.012f;
+    private const float RimWidth = 0.05f;
+
+    private static Mesh BuildPatch(bool onRight)
+    {
+        float s = onRight ? -1f : 1f;
+        return MeshGen.Merge("Spray Patch",
+            MeshGen.Part.At(MeshGen.Box(SprayReach.Length, 0.004f, SprayReach.Depth), new Vector3(SprayReach.Centre * s, PatchLift, 0f)));
+    }
+
+    private static Mesh BuildRim(bool onRight)
+    {
+        float s = onRight ? -1f : 1f;
+        float half = SprayReach.Depth * 0.5f;
+        var along = MeshGen.Box(SprayReach.Length, 0.02f, RimWidth);
+        var across = MeshGen.Box(RimWidth, 0.02f, SprayReach.Depth);
+        return MeshGen.Merge("Spray Rim",
+            MeshGen.Part.At(along, new Vector3(SprayReach.Centre * s, PatchLift, half - RimWidth * 0.5f)),
+            MeshGen.Part.At(along, new Vector3(SprayReach.Centre * s, PatchLift, -half + RimWidth * 0.5f)),
+            MeshGen.Part.At(across, new Vector3(SprayReach.Near * s + RimWidth * 0.5f * s, PatchLift, 0f)),
+            MeshGen.Part.At(across, new Vector3(SprayReach.Far * s - RimWidth * 0.5f * s, PatchLift, 0f)));
     }
 
     private static MeshFilter Draw(GameObject go, Mesh mesh, Material material, Vector3? at = null)

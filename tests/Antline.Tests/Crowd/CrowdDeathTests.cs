@@ -74,6 +74,33 @@ public class CrowdDeathTests
     }
 
     [Fact]
+    public void The_ants_one_obstacle_kills_in_one_moment_show_one_count_of_how_many_died()
+    {
+        using var level = CrowdLevel.Start();
+        var group = Enumerable.Range(0, 5).Select(i => level.PlaceAnt(new Vector3(-2f + 0.05f * i, 0f, 0f))).ToList();
+        var lone = level.PlaceAnt(new Vector3(2f, 0f, 0f));
+        var late = level.PlaceAnt(new Vector3(-2f, 0f, -3f));
+        // A hand over the group's bodies, another over the lone ant: both strike in the same step.
+        var centre = group.Aggregate(Vector3.Zero, (sum, a) => sum + a.body!.Position) / group.Count;
+        level.PlaceObstacle(ObstacleTypeEnum.Hand, centre, new Vector3(1.6f, 1f, 1.6f));
+        level.PlaceObstacle(ObstacleTypeEnum.Hand, lone.body!.Position, new Vector3(0.8f, 1f, 0.8f));
+        level.Steps(1);
+
+        Assert.Single(level.Leader.Crowd);
+        List<string> Texts() => level.Roots("Dead Text").Select(t => t.GetComponent<TextMesh>()!.Text).Order().ToList();
+        Assert.Equal(["-1", "-5"], Texts());
+
+        // One more at the same hand within the moment counts on the same text.
+        late.Transform.Position += new Vector3(0f, 0f, 3f);
+        late.rb.MovePosition(late.Transform.Position);
+        level.Steps(2);
+        Assert.True(late.HasLeftCrowd);
+        Assert.Equal(["-1", "-6"], Texts());
+        level.Seconds(0.6f);
+        Assert.Empty(level.Roots("Dead Text"));
+    }
+
+    [Fact]
     public void The_death_text_rises_half_a_unit_in_half_a_second()
     {
         using var level = CrowdLevel.Start();

@@ -94,6 +94,34 @@ public class CrowdRunTests
     }
 
     [Fact]
+    public void Ants_born_during_the_run_open_out_into_the_formation_each_at_its_own_distance()
+    {
+        using var level = CrowdLevel.Start(o => { o.NestZ = 200f; o.FinishZ = 198f; });
+        for (int i = 0; i < 10; i++) level.PlaceAnt(new Vector3((i % 5 - 2) * 0.2f, 0f, -0.3f - (i / 5) * 0.3f));
+        level.TapToStart();
+        level.Seconds(1f);
+        var before = level.Leader.Crowd.ToHashSet();
+        level.Hud.OnFoodEaten(16);
+        level.Host.RunUntil(() => level.Leader.Crowd.Count == 26, 60, "the birth of sixteen ants", CrowdLevel.Step);
+        var born = level.Leader.Crowd.Where(a => !before.Contains(a)).ToList();
+        Assert.Equal(16, born.Count);
+
+        // Where each newborn's body is drawn, from its own origin: not all the same way out, as bodies
+        // walking out side by side at one speed would be (a ring), but a spread like the crowd's.
+        float Reach(Ant a) => Vector3.Distance(CrowdView.DrawnBody(a).Centre, a.Transform.TransformPoint(a.body!.Figure!.Centre));
+        for (int k = 0; k < 3; k++)
+        {
+            level.Seconds(0.1f);
+            var reach = born.Select(a => (double)Reach(a)).ToList();
+            double mean = reach.Average(), spread = Math.Sqrt(reach.Average(r => (r - mean) * (r - mean)));
+            Assert.True(spread > 0.15 * mean, $"after {0.1f * (k + 1):0.0} s the newborns' bodies are {mean:0.00} ± {spread:0.00} out: on one ring");
+        }
+        // In a second they are at their places in the crowd.
+        level.Seconds(1.2f);
+        Assert.All(born, a => Assert.True(Vector3.Distance(a.DrawnOffset, a.FormationOffset) < 0.01f, $"{a.DrawnOffset} is not {a.FormationOffset}"));
+    }
+
+    [Fact]
     public void A_birth_of_none_places_no_ant_and_still_shows_the_count()
     {
         using var level = CrowdLevel.Start();

@@ -25,13 +25,16 @@ public class LevelReportTests(ITestOutputHelper output)
     private static readonly PlayerStyle[] Blind =
         [PlayerStyle.Idle, PlayerStyle.Sweeper, PlayerStyle.HoldLeft, PlayerStyle.HoldRight, PlayerStyle.RandomSweep];
 
-    private static List<LevelReportRow> Report(int seed)
+    /// <summary>The least share of the crowd's drawn bodies the camera must show whole in every frame of play.</summary>
+    private const float InViewShare = 0.9f;
+
+    private static List<LevelReportRow> Report(int seed, string screen = "540x960", PlayerStyle[]? players = null)
     {
         string dll = typeof(LevelReport).Assembly.Location;
         string csv = Path.Combine(HeadlessHost.NewTempFolder(), "report.csv");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--level-report", "--seed", seed.ToString(), "--csv", csv,
-            "--players", string.Join(',', new[] { PlayerStyle.Skilled }.Concat(Blind).Select(PlayerNames.Name)) })
+        foreach (var a in new[] { dll, "--level-report", "--seed", seed.ToString(), "--csv", csv, "--windowed", screen,
+            "--players", string.Join(',', (players ?? [PlayerStyle.Skilled, .. Blind]).Select(PlayerNames.Name)) })
             start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -96,8 +99,11 @@ public class LevelReportTests(ITestOutputHelper output)
             foreach (var r in skilled)
             {
                 if (!r.Won) faults.Add($"seed {seed}: {r.Level} is not won by the skilled player in {LevelReport.SkilledTries} tries");
-                else if (r.Seconds is < 20f or > 60f) faults.Add($"seed {seed}: {r.Level} takes {r.Seconds:0.0} s from the tap to its end, not 20 to 60 s");
+                if (r.InView < InViewShare) faults.Add($"seed {seed}: on {r.Level} at 540x960 only {r.InView:P0} of the crowd's bodies are on the screen in one frame");
             }
+            // However it is won, tutorials included, a level lasts long enough to be played.
+            foreach (var r in rows.Where(r => r.Won && r.Seconds is < 20f or > 60f))
+                faults.Add($"seed {seed}: the {PlayerNames.Name(r.Player)} player wins {r.Level} in {r.Seconds:0.0} s from the tap to its end, not 20 to 60 s");
             var after = catalogue.Skip(Tutorials).ToHashSet();
             foreach (var r in rows.Where(r => r.Player != PlayerStyle.Skilled && after.Contains(r.Level) && r.Won))
                 faults.Add($"seed {seed}: {r.Level} is won by the {PlayerNames.Name(r.Player)} player");
@@ -106,6 +112,22 @@ public class LevelReportTests(ITestOutputHelper output)
             if (costly * 2 <= after.Count) faults.Add($"seed {seed}: the skilled player loses ants on only {costly} of {after.Count} levels");
             int peak = skilled.Max(r => r.PeakAnts);
             if (peak < 100) faults.Add($"seed {seed}: the largest crowd is {peak} ants, not in the hundreds");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void In_a_landscape_window_the_camera_keeps_the_crowds_bodies_on_the_screen_on_every_level()
+    {
+        // Each frame of play counts the bodies where they are drawn, through the main camera.
+        var faults = new List<string>();
+        foreach (int seed in Seeds)
+        {
+            var rows = Report(seed, "1280x720", [PlayerStyle.Skilled]);
+            output.WriteLine($"seed {seed}, 1280x720:\n{LevelReport.Table(rows, [PlayerStyle.Skilled])}");
+            Assert.NotEmpty(rows);
+            foreach (var r in rows.Where(r => r.InView < InViewShare))
+                faults.Add($"seed {seed}: on {r.Level} at 1280x720 only {r.InView:P0} of the crowd's bodies are on the screen in one frame");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

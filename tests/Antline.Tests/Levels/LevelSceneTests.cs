@@ -116,13 +116,20 @@ public class LevelSceneTests
         run.Host.Step();
         var sheet = Assert.Single(EngineObject.FindObjectsByType<TargetDeform>());
         var mesh = sheet.GetComponent<MeshFilter>()!.Mesh!;
-        var before = mesh.Vertices.Select(v => Vector3.Transform(v, sheet.Transform.LocalToWorldMatrix)).ToArray();
+        // The dent is in the mesh; the sheet's wobble is its placement's, so both are read in its resting placement.
+        var rest = Matrix4x4.CreateFromQuaternion(sheet.Transform.Rotation) * Matrix4x4.CreateTranslation(sheet.Transform.Position);
+        var before = mesh.Vertices.Select(v => Vector3.Transform(v, rest)).ToArray();
         var leader = PlayerController.Instance;
         leader.Transform.Position = new Vector3(1f, 0f, leader.Transform.Position.Z);
         EndScreenController.Instance.TappedToStart();
-        run.Host.RunUntil(() => leader.Transform.Position.Z > 8f, 600, "the leader passes the sheet");
+        var heights = new List<float>();
+        run.Host.RunUntil(() =>
+        {
+            heights.Add(sheet.Transform.LocalScale.Y);
+            return leader.Transform.Position.Z > 8f;
+        }, 600, "the leader passes the sheet");
 
-        var after = mesh.Vertices.Select(v => Vector3.Transform(v, sheet.Transform.LocalToWorldMatrix)).ToArray();
+        var after = mesh.Vertices.Select(v => Vector3.Transform(v, rest)).ToArray();
         var moved = Enumerable.Range(0, after.Length).Where(i => Vector3.Distance(before[i], after[i]) > 1e-4f).ToList();
         Assert.NotEmpty(moved);
         Assert.All(moved, i =>
@@ -130,5 +137,9 @@ public class LevelSceneTests
             Assert.InRange(before[i].X, 0.7f, 1.3f);          // only where the leader went through
             Assert.True(after[i].Z > before[i].Z, "a dent goes the way the leader runs");
         });
+        // Pushed through, the jelly wobbles: taller and thinner, then shorter and wider, dying away.
+        var wobble = sheet.GetComponent<JellyWobble>()!;
+        Assert.InRange(wobble.SinceKick, 0f, 1f);
+        Assert.True(heights.Max() > 1.04f && heights.Min() < 0.96f, $"the sheet's height only went from {heights.Min()} to {heights.Max()}");
     }
 }
