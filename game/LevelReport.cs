@@ -43,7 +43,7 @@ public static class LevelReport
     public static LevelReportRow Play(IReadOnlyList<SceneData> catalogue, SceneData level, PlayerStyle player, int seed, string? contentFolder = null)
     {
         int tries = player == PlayerStyle.Skilled ? SkilledTries : 1;
-        string data = HeadlessHost.NewTempFolder();
+        string data = Leftovers.NewFolder(TempPrefix);
         try
         {
             var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", data,
@@ -75,7 +75,7 @@ public static class LevelReport
             using var session = new GameSession(host.World, options, TextWriter.Null);
             host.RethrowExceptions = false;
             int frames = 0, limit = (int)(SecondsPerTry * tries / HeadlessHost.DefaultFrame);
-            while (!session.Finished && frames++ < limit)
+            while (!session.Finished && !host.World.QuitRequested && frames++ < limit)
             {
                 if (session.Outcomes.Count > 0 && session.Outcomes[^1].Result == GameResult.Win) break;
                 session.BeforeFrame();
@@ -123,9 +123,13 @@ public static class LevelReport
         return (played.Count + position + 1, played);
     }
 
+    /// <summary>Temporary folders of a report (its scratch folder, each level's data folder) start with this and the process's id, so a killed report's are swept by the next.</summary>
+    public const string TempPrefix = "antline-report-";
+
     /// <summary>Runs the whole report: every level, every player; prints the table and writes the CSV when asked.</summary>
     public static int Run(GameOptions options, TextWriter output)
     {
+        Leftovers.SweepFolders(TempPrefix);
         var catalogue = Catalogue();
         var players = options.ReportPlayers ?? DefaultPlayers;
         var rows = new List<LevelReportRow>();
@@ -142,10 +146,16 @@ public static class LevelReport
             foreach (var level in levels)
                 foreach (var p in players)
                 {
+                    if (StopSignals.Requested) break;
                     var row = Play(catalogue, level, p, options.Seed);
                     rows.Add(row);
                     Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
                 }
+        }
+        if (StopSignals.Requested)
+        {
+            Console.Error.WriteLine("The level report was stopped by a signal; no table is written.");
+            return StopSignals.ExitCode;
         }
         output.Write(Table(rows, players));
         output.Flush();
@@ -168,12 +178,24 @@ public static class LevelReport
     private static List<LevelReportRow> PlayInChildren(IReadOnlyList<SceneData> levels, IReadOnlyList<PlayerStyle> players, GameOptions options)
     {
         var results = new List<LevelReportRow>[levels.Count];
-        string scratch = HeadlessHost.NewTempFolder();
+        string scratch = Leftovers.NewFolder(TempPrefix);
         string? failure = null;
+        // A stop signal reaches every child still playing; each cleans up and ends, then so does the report.
+        var running = new List<System.Diagnostics.Process>();
+        void StopChildren()
+        {
+            lock (running) foreach (var c in running) StopSignals.Forward(c);
+        }
+        StopSignals.Stopping += StopChildren;
         try
         {
             Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
             {
+                if (StopSignals.Requested)
+                {
+                    results[i] = new();
+                    return;
+                }
                 string name = levels[i].runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal);
                 string csv = Path.Combine(scratch, i.ToString(CultureInfo.InvariantCulture) + ".csv");
                 var start = ChildStart();
@@ -182,10 +204,20 @@ public static class LevelReport
                     "--seed", options.Seed.ToString(CultureInfo.InvariantCulture), "--csv", csv })
                     start.ArgumentList.Add(a);
                 using var child = System.Diagnostics.Process.Start(start)!;
+                lock (running) running.Add(child);
+                // Started just as a signal came: it is told too.
+                if (StopSignals.Requested) StopSignals.Forward(child);
+                Console.Error.WriteLine($"{name}: playing in process {child.Id}");
                 var err = child.StandardError.ReadToEndAsync();
                 child.StandardOutput.ReadToEnd();
                 child.WaitForExit();
+                lock (running) running.Remove(child);
                 Console.Error.Write(err.Result);
+                if (StopSignals.Requested)
+                {
+                    results[i] = new();
+                    return;
+                }
                 if (child.ExitCode != 0 || !File.Exists(csv))
                 {
                     failure = $"the run of {name} ended with exit code {child.ExitCode}";
@@ -197,8 +229,10 @@ public static class LevelReport
         }
         finally
         {
+            StopSignals.Stopping -= StopChildren;
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        if (StopSignals.Requested) return new();
         if (failure is not null) throw new InvalidOperationException(failure);
         return results.SelectMany(r => r).ToList();
     }

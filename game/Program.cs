@@ -30,7 +30,10 @@ public static class Program
             Console.WriteLine(BuildVersion.Text);
             return 0;
         }
-        if (options.LevelReport) return Antline.LevelReport.Run(options, Console.Out);
-        return options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
+        // Ctrl-C, SIGTERM and SIGHUP end the run as quitting does, so that it cleans up after itself.
+        StopSignals.Install();
+        int code = options.LevelReport ? Antline.LevelReport.Run(options, Console.Out)
+            : options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
+        return StopSignals.ExitCodeOr(code);
     }
 }

@@ -114,17 +114,7 @@ public static class AtomicFile
         }
     }
 
-    private static bool IsRunning(int processId)
-    {
-        if (processId == Environment.ProcessId) return true;
-        try
-        {
-            using var p = Process.GetProcessById(processId);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
-    }
+    private static bool IsRunning(int processId) => Leftovers.IsRunning(processId);
 
     private static void TryDelete(IFileSystem fs, string path)
     {

@@ -127,6 +127,22 @@ public sealed class DiskFileSystem : IFileSystem
 
     public IEnumerable<string> FilesIn(string folder, string pattern) => Directory.EnumerateFiles(folder, pattern);
 
+    /// <summary>
+    /// Opens for reading a file the user named (a replay): a link is followed to it, but only a
+    /// regular file is read, and the open never waits, so a pipe or a device (a link to a FIFO,
+    /// /dev/stdin) is refused with <see cref="NotAPlainFileException"/> instead of hanging. The
+    /// stream's length is the file's own, taken from what was opened.
+    /// </summary>
+    public static FileStream OpenNamedFile(string path)
+    {
+        if (Native.Available) return Native.Open(path, Native.OpenFlags.ReadFollowing, FileAccess.Read);
+        var info = new FileInfo(path);
+        var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        if (Directory.Exists(target.FullName)) throw new NotAPlainFileException(path, FileKind.Directory);
+        if (!target.Exists) throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        return new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+    }
+
     private static FileKind ManagedKindOf(string path)
     {
         var info = new FileInfo(path);
