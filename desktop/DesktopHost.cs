@@ -334,28 +334,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>
-    private bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Batched 2D drawing must reach the frame before it is read back.
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved to '{full}'.");
-            else Log.Error($"Could not save the screenshot to '{full}'.");
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Could not save the screenshot to '{path}': {e.Message}");
-            return false;
-        }
-    }
+    private static bool SaveScreenshot(string path) => ScreenshotFile.Save(path);
 
     public void Dispose()
     {

@@ -160,6 +160,7 @@ public sealed class GameOptions
         else if (o.UntilFrame is not null) throw new ArgumentException("--until-frame is for --replay.");
         if (o.AudioOut is not null && !o.Headless)
             throw new ArgumentException("--audio-out renders the sound of a headless run: add --headless (the window plays through the audio device).");
+        OutputOptions.Check(o);
         return o;
     }
 

@@ -162,9 +162,9 @@ public static class LevelReport
         if (options.CsvPath is { } csv)
         {
             try { WriteCsv(csv, rows); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (OutputFileException e)
             {
-                Console.Error.WriteLine($"The report could not be written to {csv}: {e.Message}");
+                Console.Error.WriteLine($"The report could not be written to {csv}: {e.Reason}.");
                 return 1;
             }
         }
@@ -318,15 +318,9 @@ public static class LevelReport
         return sb.ToString();
     }
 
+    // The user's own path, as every output is written: a plain file or nothing there, whole or not at all.
     private static void WriteCsv(string path, IEnumerable<LevelReportRow> rows)
-    {
-        // The user's own path: written as a new file, never through a link.
-        // A dangling link has no target yet but would still be followed, so any link is refused.
-        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link; the report is not written through it.");
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        using var writer = new StreamWriter(file);
-        writer.Write(Csv(rows));
-    }
+        => OutputFile.Write(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(Csv(rows)));
 }
 
 /// <summary>The players' names on the command line and in the table.</summary>

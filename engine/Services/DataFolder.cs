@@ -22,6 +22,7 @@ public static class DataFolder
     private static readonly object s_gate = new();
     private static string? s_heldFolder;
     private static FileStream? s_lock;
+    private static (ulong Device, ulong Inode)? s_lockIdentity;
     private static readonly Dictionary<string, string> s_failing = new(StringComparer.Ordinal);
 
     /// <summary>Raised when a save starts or stops failing (on the thread that saved).</summary>
@@ -81,6 +82,7 @@ public static class DataFolder
             }
             s_lock = stream;
             s_heldFolder = folder;
+            s_lockIdentity = Native.Available ? Native.IdentityOf(stream.SafeFileHandle, lockPath) : null;
         }
     }
 
@@ -110,6 +112,31 @@ public static class DataFolder
     private static DataFolderException Unusable(string folder, string why)
         => new(folder, busy: false, $"The data folder '{folder}' cannot be used: {why}.");
 
+    /// <summary>
+    /// Before a save into the folder held: its "data.lock" must still be the file this game locked.
+    /// A folder deleted and made again mid-run holds no lock of ours, and a second game may hold
+    /// it now, so nothing more is saved there. Paths outside the folder held are not checked.
+    /// </summary>
+    /// <exception cref="IOException">The folder held is gone or is another folder now.</exception>
+    public static void CheckStillHeld(string file)
+    {
+        (ulong, ulong)? held;
+        string? folder;
+        lock (s_gate)
+        {
+            held = s_lockIdentity;
+            folder = s_heldFolder;
+        }
+        if (held is null || folder is null) return;
+        if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), folder, StringComparison.Ordinal)) return;
+        var lockPath = Path.Combine(folder, LockFileName);
+        (ulong, ulong)? now;
+        try { now = Native.IdentityOf(lockPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { now = null; }
+        if (now != held)
+            throw new IOException($"the data folder '{folder}' was removed or replaced while the game ran ('{LockFileName}' there is not the one this game holds), so nothing more is saved in it");
+    }
+
     /// <summary>Lets go of the folder held, so that another game may take it.</summary>
     public static void Release()
     {
@@ -120,6 +147,7 @@ public static class DataFolder
     {
         s_lock?.Dispose();
         s_lock = null;
+        s_lockIdentity = null;
         s_heldFolder = null;
         s_failing.Clear();
     }
