@@ -114,27 +114,46 @@ public static class DataFolder
 
     /// <summary>
     /// Before a save into the folder held: its "data.lock" must still be the file this game locked.
-    /// A folder deleted and made again mid-run holds no lock of ours, and a second game may hold
-    /// it now, so nothing more is saved there. Paths outside the folder held are not checked.
+    /// A folder deleted and made again mid-run holds no lock of ours: the game takes the new
+    /// folder's lock when no one holds it, and otherwise (a second game started on it) saves
+    /// nothing more there. Paths outside the folder held are not checked.
     /// </summary>
-    /// <exception cref="IOException">The folder held is gone or is another folder now.</exception>
+    /// <exception cref="IOException">The folder held is gone, or another game holds it now.</exception>
     public static void CheckStillHeld(string file)
     {
-        (ulong, ulong)? held;
-        string? folder;
         lock (s_gate)
         {
-            held = s_lockIdentity;
-            folder = s_heldFolder;
+            if (s_lockIdentity is not { } held || s_heldFolder is not { } folder) return;
+            if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), folder, StringComparison.Ordinal)) return;
+            var lockPath = Path.Combine(folder, LockFileName);
+            (ulong, ulong)? now;
+            try { now = Native.IdentityOf(lockPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { now = null; }
+            if (now == held) return;
+            if (!Directory.Exists(folder)) throw new IOException($"the data folder '{folder}' is gone");
+            FileStream? stream = null;
+            try
+            {
+                if (DiskFileSystem.Instance.KindOf(lockPath) is not (FileKind.File or FileKind.Missing)) DataFiles.SetAside(lockPath);
+                stream = Native.Open(lockPath, Native.OpenFlags.Lock, FileAccess.ReadWrite);
+                if (!Native.TryLock(stream, lockPath))
+                    throw new IOException($"the data folder '{folder}' was made again while this game ran and another game holds it now ('{LockFileName}'), so nothing more is saved in it");
+                var identity = Native.IdentityOf(stream.SafeFileHandle, lockPath);
+                s_lock?.Dispose();
+                s_lock = stream;
+                s_lockIdentity = identity;
+                stream = null;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException)
+            {
+                throw new IOException($"the data folder '{folder}' was made again and its lock cannot be taken ({e.Message})");
+            }
+            finally
+            {
+                stream?.Dispose();
+            }
         }
-        if (held is null || folder is null) return;
-        if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), folder, StringComparison.Ordinal)) return;
-        var lockPath = Path.Combine(folder, LockFileName);
-        (ulong, ulong)? now;
-        try { now = Native.IdentityOf(lockPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { now = null; }
-        if (now != held)
-            throw new IOException($"the data folder '{folder}' was removed or replaced while the game ran ('{LockFileName}' there is not the one this game holds), so nothing more is saved in it");
+        Log.Warning($"The data folder '{Held}' was made again while the game ran; it is held again, and saves go on there.");
     }
 
     /// <summary>Lets go of the folder held, so that another game may take it.</summary>

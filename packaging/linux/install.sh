@@ -50,7 +50,7 @@ ours() {
   while IFS=' ' read -r kind sum name; do
     [ "$name" = "$1" ] || continue
     case "$kind" in
-      link) [ -L "$1" ] && [ "$(readlink "$1")" = "$sum" ] && return 0 ;;
+      link) [ -L "$1" ] && [ "$(readlink "$1")" = "$lib/Antline" ] && return 0 ;;
       file) [ -f "$1" ] && [ ! -L "$1" ] && [ "$(sum_of "$1")" = "$sum" ] && return 0 ;;
     esac
     return 1
@@ -138,7 +138,7 @@ place() {
 if free "$bin/antline" || ours "$bin/antline"; then
   rm -f "$bin/antline"
   ln -s "$lib/Antline" "$bin/antline"
-  printf 'link %s %s\n' "$lib/Antline" "$bin/antline" >> "$new_manifest"
+  printf 'link - %s\n' "$bin/antline" >> "$new_manifest"
 else
   keep_note "$bin/antline"
 fi
