@@ -157,13 +157,20 @@ public sealed class PreferenceStore
     /// </summary>
     public void DeclareKnownKeys(IEnumerable<PreferenceKey> keys)
     {
-        foreach (var k in keys) RequireRange(k.Name, k.Min, k.Max);
+        foreach (var k in keys)
+        {
+            if (k.Min > k.Max) throw new ArgumentOutOfRangeException(nameof(keys), k.Max, $"The range of '{k.Name}' is empty ({k.Min}..{k.Max}).");
+            _ranges[k.Name] = (k.Min, k.Max);
+        }
+        // Known before anything is checked, so a backup read in place of a damaged file is held to the same keys.
         _knownKeysOnly = true;
         if (_path is null) return;
-        foreach (var key in _values.Keys)
+        foreach (var (key, v) in _values)
         {
-            if (_ranges.ContainsKey(key)) continue;
-            var why = $"'{Printable.Shown(key)}' is not a key this program stores";
+            string why;
+            if (!_ranges.TryGetValue(key, out var range)) why = $"'{Printable.Shown(key)}' is not a key this program stores";
+            else if (v < range.Min || v > range.Max) why = $"'{key}' is {v}, outside {range.Min}..{range.Max}";
+            else continue;
             _values.Clear();
             if (_fs.FileExists(_path)) Damaged(why);
             else BackupDamaged(why);
