@@ -60,7 +60,12 @@ public static class HostileNames
     {
         Mount(folder, $"size={kilobytes}k");
         File.WriteAllText(Path.Combine(folder, "bystander.txt"), "another program's file");
-        if (!fill) return;
+        if (fill) Fill(folder);
+    }
+
+    /// <summary>Takes the rest of the disk under <paramref name="folder"/> with a file of its own, so that no write fits.</summary>
+    public static void Fill(string folder)
+    {
         using var filler = new FileStream(Path.Combine(folder, "filler.bin"), FileMode.CreateNew);
         var block = new byte[4096];
         try { while (true) { filler.Write(block); filler.Flush(); } }
