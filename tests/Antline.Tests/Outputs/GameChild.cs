@@ -27,7 +27,12 @@ internal sealed class GameChild : IDisposable
             foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", "dotnet" }) start.ArgumentList.Add(a);
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (tempFolder is not null) start.Environment["TMPDIR"] = tempFolder;
+        if (tempFolder is not null)
+        {
+            start.Environment["TMPDIR"] = tempFolder;
+            // The runtime's own diagnostics socket would sit in the folder the test inspects.
+            start.Environment["DOTNET_EnableDiagnostics"] = "0";
+        }
         var child = new GameChild(Process.Start(start)!);
         child._process.OutputDataReceived += (_, e) => child.Add(child._out, e.Data);
         child._process.ErrorDataReceived += (_, e) => child.Add(child._err, e.Data);

@@ -91,6 +91,14 @@ public static class HostileNames
         return all;
     }
 
+    /// <summary>The id of a process that has ended.</summary>
+    public static int DeadProcessId()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
+    }
+
     public static void Run(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

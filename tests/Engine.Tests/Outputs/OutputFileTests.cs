@@ -120,11 +120,5 @@ public class OutputFileTests
         Assert.Equal("kept", File.ReadAllText(Path.Combine(elsewhere, "keep.txt")));
     }
 
-    /// <summary>The id of a process that has ended.</summary>
-    internal static int DeadProcessId()
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
-        p.WaitForExit();
-        return p.Id;
-    }
+    private static int DeadProcessId() => HostileNames.DeadProcessId();
 }
