@@ -19,7 +19,7 @@ internal sealed class GameChild : IDisposable
     public int Id => _process.Id;
 
     /// <summary>Starts the game with <paramref name="args"/>; <paramref name="tempFolder"/> becomes its TMPDIR, <paramref name="display"/> runs it under xvfb-run.</summary>
-    public static GameChild Start(IEnumerable<string> args, string? tempFolder = null, bool display = false)
+    public static GameChild Start(IEnumerable<string> args, string? tempFolder = null, bool display = false, Action<IDictionary<string, string?>>? env = null)
     {
         string dll = typeof(GameRunner).Assembly.Location;
         var start = new ProcessStartInfo(display ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -33,6 +33,7 @@ internal sealed class GameChild : IDisposable
             // The runtime's own diagnostics socket would sit in the folder the test inspects.
             start.Environment["DOTNET_EnableDiagnostics"] = "0";
         }
+        env?.Invoke(start.Environment);
         var child = new GameChild(Process.Start(start)!);
         child._process.OutputDataReceived += (_, e) => child.Add(child._out, e.Data);
         child._process.ErrorDataReceived += (_, e) => child.Add(child._err, e.Data);

@@ -122,19 +122,44 @@ public class HostileOutputTests
         Assert.StartsWith("level=1 ", file.Lines[0].Text);
     }
 
-    [Fact]
-    public void A_recording_whose_run_never_starts_leaves_the_old_file_as_it_was()
+    [Theory]
+    [InlineData("unusable data folder")]
+    [InlineData("busy data folder")]
+    [InlineData("no display")]
+    public void A_recording_whose_run_never_starts_leaves_the_old_file_as_it_was(string why)
     {
         string dir = HeadlessHost.NewTempFolder();
         string path = Path.Combine(dir, "run.jsonl");
         File.WriteAllText(path, "an older recording");
-        // The data folder is a file: the run stops before its first scene (exit 4).
-        string notAFolder = Path.Combine(dir, "data");
-        File.WriteAllText(notAFolder, "not a folder");
+        // The data folder lies apart: the game claims it (a window run does before it looks for a display).
+        string data = Path.Combine(HeadlessHost.NewTempFolder(), "data");
+        if (why == "unusable data folder") File.WriteAllText(data, "not a folder");
         var before = HostileNames.Snapshot(dir);
-        var (code, _, _) = GameChild.Run("--headless", "--autoplay", "--levels", "1", "--data-dir", notAFolder, "--record", path);
-        Assert.Equal(GameRunner.ExitDataFolderUnusable, code);
-        Assert.Equal(before, HostileNames.Snapshot(dir));
+        string[] args = why == "no display" ? ["--data-dir", data, "--record", path] : ["--headless", "--autoplay", "--levels", "1", "--data-dir", data, "--record", path];
+        int code;
+        if (why == "busy data folder")
+        {
+            // Another game holds the folder, and is still playing.
+            using var holder = GameChild.Start(["--headless", "--autoplay", "--levels", "50", "--data-dir", data]);
+            holder.WaitForLine(l => l.StartsWith("level=1 ", StringComparison.Ordinal));
+            before = HostileNames.Snapshot(dir);
+            using var second = GameChild.Start(args);
+            code = second.WaitForExit();
+            Assert.Equal(before, HostileNames.Snapshot(dir));
+        }
+        else
+        {
+            using var child = GameChild.Start(args, env: e => { e.Remove("DISPLAY"); e.Remove("WAYLAND_DISPLAY"); });
+            code = child.WaitForExit();
+            Assert.Equal(before, HostileNames.Snapshot(dir));
+        }
+        Assert.Equal(why switch
+        {
+            "unusable data folder" => GameRunner.ExitDataFolderUnusable,
+            "busy data folder" => GameRunner.ExitDataFolderBusy,
+            _ => Engine.Desktop.DesktopHost.ExitNoDisplay,
+        }, code);
+        Assert.Equal("an older recording", File.ReadAllText(path));
     }
 
     [RootFact]
