@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private bool _renderErrorLogged;
     private bool _tickErrorLogged;
     private string? _screenshotRequest;
+    private bool _screenshotSaved;
     private bool _disposed;
 
     private DesktopHost(DesktopOptions options)
@@ -210,6 +211,7 @@ public sealed class DesktopHost : IDisposable
             if (_screenshotRequest is not null)
             {
                 if (!SaveScreenshot(_screenshotRequest)) exit = ExitError;
+                else if (_screenshotRequest == _options.ScreenshotPath) _screenshotSaved = true;
                 _screenshotRequest = null;
             }
             Raylib.EndDrawing();
@@ -224,6 +226,12 @@ public sealed class DesktopHost : IDisposable
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        // Asked for and never taken (the window closed or the game quit first): the run did not do what it was asked.
+        if (_options.ScreenshotPath is { } shot && !_screenshotSaved && exit == ExitOk && !StopSignals.Requested)
+        {
+            Log.Error($"No screenshot was saved to '{shot}': the window closed before --quit-after.");
+            exit = ExitError;
+        }
         if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }

@@ -27,4 +27,15 @@ public class WindowStartTests
         Assert.Equal(64, run.ExitCode);
         Assert.DoesNotContain("the driver ran", run.Output);
     }
+
+    [WindowFact]
+    public void A_screenshot_asked_for_and_never_taken_is_an_error_not_a_success()
+    {
+        string shot = Path.Combine(Engine.HeadlessHost.NewTempFolder(), "never.png");
+        // The program quits after five frames, long before the screenshot's time.
+        var run = WindowRun.Start(["--showcase", "--screenshot", shot, "--quit-after", "600", "--quit-after-frames", "5"]);
+        Assert.Equal(DesktopHost.ExitError, run.ExitCode);
+        Assert.Contains("No screenshot was saved", run.Errors);
+        Assert.False(File.Exists(shot));
+    }
 }
