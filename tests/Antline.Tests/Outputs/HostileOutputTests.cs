@@ -118,7 +118,8 @@ public class HostileOutputTests
         }
         var file = ReplayFileReader.Read(path);
         Assert.False(file.Complete);
-        Assert.InRange(file.Lines.Count, 2, 4);
+        // The second level's line reaches the recording just after it is printed: the first one surely has.
+        Assert.InRange(file.Lines.Count, 1, 4);
         Assert.StartsWith("level=1 ", file.Lines[0].Text);
     }
 
