@@ -29,6 +29,9 @@ public class HeldFolderTests
                 Assert.False(store.SetInt("Gold", 2));
                 Assert.False(File.Exists(Path.Combine(dir, PreferenceStore.FileName)));
                 Assert.Contains("another game holds it now", Assert.Single(Log.Errors).Message);
+                // Appends (analytics) are held to it as well.
+                Assert.Throws<IOException>(() => DataFiles.Append(Path.Combine(dir, "analytics.jsonl"), "{}\n"u8, 1 << 20));
+                Assert.False(File.Exists(Path.Combine(dir, "analytics.jsonl")));
             }
 
             // The second game is gone: the folder is taken again and the save lands.
