@@ -24,6 +24,7 @@ public static class OutputOptions
     public static void Check(GameOptions o)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        string data = Path.GetFullPath(o.DataDir ?? Application.DefaultDataFolder());
         foreach (var (option, path) in Given(o))
         {
             if (OutputFile.Problem(path) is { } problem) throw new ArgumentException($"{option} '{Printable.Shown(path)}' cannot be written: {problem}.");
@@ -32,6 +33,9 @@ public static class OutputOptions
             seen[full] = option;
             if (o.ReplayPath is { } replay && Path.GetFullPath(replay) == full)
                 throw new ArgumentException($"{option} '{Printable.Shown(path)}' is the file --replay reads.");
+            // The save, its backup, the stored integers, the log and the lock are the game's own.
+            if (string.Equals(Path.GetDirectoryName(full), data.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+                throw new ArgumentException($"{option} '{Printable.Shown(path)}' is in the data folder '{Printable.Shown(data)}', whose files are the game's own.");
         }
     }
 }

@@ -54,6 +54,21 @@ public class HostileOutputTests
         }
     }
 
+    [Theory]
+    [InlineData("--record", "Player.json")]
+    [InlineData("--audio-out", "preferences.json")]
+    [InlineData("--screenshot", "Player.log")]
+    public void An_output_in_the_data_folder_never_replaces_the_games_own_files(string option, string name)
+    {
+        string data = HeadlessHost.NewTempFolder();
+        File.WriteAllText(Path.Combine(data, name), "the game's own file");
+        var before = HostileNames.Snapshot(data);
+        var (code, _, err) = GameChild.Run(ArgsFor(option, Path.Combine(data, name), data));
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("is in the data folder", err.Split('\n')[0]);
+        Assert.Equal(before, HostileNames.Snapshot(data));
+    }
+
     public static TheoryData<string> AllOptions => new(Options);
 
     [RootTheory, MemberData(nameof(AllOptions))]
