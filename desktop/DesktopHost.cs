@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private string? _screenshotRequest;
     private RawMouseButtons? _raw;
     private bool _rawTried;
+    private bool _screenshotSaved;
     private bool _disposed;
 
     private DesktopHost(DesktopOptions options)
@@ -212,6 +213,7 @@ public sealed class DesktopHost : IDisposable
             if (_screenshotRequest is not null)
             {
                 if (!SaveScreenshot(_screenshotRequest)) exit = ExitError;
+                else if (_screenshotRequest == _options.ScreenshotPath) _screenshotSaved = true;
                 _screenshotRequest = null;
             }
             Raylib.EndDrawing();
@@ -226,6 +228,12 @@ public sealed class DesktopHost : IDisposable
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
+        // Asked for and never taken (the window closed or the game quit first): the run did not do what it was asked.
+        if (_options.ScreenshotPath is { } shot && !_screenshotSaved && exit == ExitOk && !StopSignals.Requested)
+        {
+            Log.Error($"No screenshot was saved to '{shot}': the window closed before --quit-after.");
+            exit = ExitError;
+        }
         if (FrameTimes is not null && !FrameTimes.Write()) exit = ExitError;
         return exit;
     }
@@ -354,28 +362,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Saves what has been drawn so far this frame (the HUD included) as an image.</summary>
-    private bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Batched 2D drawing must reach the frame before it is read back.
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved to '{full}'.");
-            else Log.Error($"Could not save the screenshot to '{full}'.");
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Could not save the screenshot to '{path}': {e.Message}");
-            return false;
-        }
-    }
+    private static bool SaveScreenshot(string path) => ScreenshotFile.Save(path);
 
     public void Dispose()
     {

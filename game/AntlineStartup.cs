@@ -20,11 +20,11 @@ public static class AntlineStartup
         StartupList.Of(typeof(GameAudio)),
         StartupList.Of(typeof(GameEngine)),
         StartupList.Of(typeof(GameScenes)),
-        StartupList.Of(typeof(GoldPreference)),
         StartupList.Of(typeof(HapticManager)),
         StartupList.Of(typeof(LevelManager)),
         StartupList.Of(typeof(LevelSceneBuilder)),
         StartupList.Of(typeof(PauseMenu)),
         StartupList.Of(typeof(PlayerController)),
-        StartupList.Of(typeof(PublisherSdk)));
+        StartupList.Of(typeof(PublisherSdk)),
+        StartupList.Of(typeof(StoredIntegers)));
 }

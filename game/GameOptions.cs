@@ -174,6 +174,7 @@ public sealed class GameOptions
         if (!o.Version) CheckModes(o, given);
         if (o.Window.ScreenshotPath is not null && o.Window.QuitAfterSeconds is null)
             o.Window.QuitAfterSeconds = DesktopOptions.DefaultScreenshotDelay;
+        OutputOptions.Check(o);
         return o;
     }
 

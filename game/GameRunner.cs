@@ -72,21 +72,49 @@ public static class GameRunner
             return ExitCodeFor(e);
         }
         using var _ = host;
-        using var __ = session;
-        // A headless run keeps going past errors in game code, as the window does: they are on the log.
-        host.RethrowExceptions = false;
-        float? quitAfter = options.Window.QuitAfterSeconds;
-        double simulated = 0;
-        while (!session.Finished && !host.World.QuitRequested)
+        int code;
+        using (session)
         {
-            session.BeforeFrame();
-            host.Step(1, HeadlessHost.DefaultFrame);
-            recorder?.FrameDone();
-            simulated += HeadlessHost.DefaultFrame;
-            if (quitAfter is { } q && simulated >= q) break;
+            // A headless run keeps going past errors in game code, as the window does: they are on the log.
+            host.RethrowExceptions = false;
+            float? quitAfter = options.Window.QuitAfterSeconds;
+            double simulated = 0;
+            while (!session.Finished && !host.World.QuitRequested)
+            {
+                session.BeforeFrame();
+                host.Step(1, HeadlessHost.DefaultFrame);
+                recorder?.FrameDone();
+                simulated += HeadlessHost.DefaultFrame;
+                if (quitAfter is { } q && simulated >= q) break;
+            }
+            // Stopped by a signal, the run did not end as asked: the sound is not put in place, and
+            // the recording keeps the levels it finished, as a killed run's does.
+            if (StopSignals.Requested) session.SoundFile?.Abandon();
+            else recorder?.Finish();
+            code = session.ExitCode;
         }
-        recorder?.Finish();
-        return session.ExitCode;
+        return OutputsMade(code, session.SoundFile, recorder);
+    }
+
+    /// <summary>Exit code of a run that ended but could not make an output asked for (a full disk, say).</summary>
+    public const int ExitOutputNotMade = 1;
+
+    /// <summary><paramref name="code"/>, or <see cref="ExitOutputNotMade"/> with one line per output asked for and not made.</summary>
+    internal static int OutputsMade(int code, WavFileBackend? sound, ReplayRecorder? recorder)
+    {
+        if (StopSignals.Requested) return code;
+        bool made = true;
+        if (sound is not null && !sound.Written)
+        {
+            Console.Error.WriteLine(sound.Failure is { } why ? why.EndsWith('.') ? why : why + "." : $"The sound file '{sound.Path}' was not made.");
+            made = false;
+        }
+        if (recorder?.Failure is { } failure)
+        {
+            Console.Error.WriteLine($"The recording '{recorder.FilePath}' is not whole: {failure}.");
+            made = false;
+        }
+        return made || code != 0 ? code : ExitOutputNotMade;
     }
 
     public static int RunWindow(GameOptions options)
@@ -115,10 +143,10 @@ public static class GameRunner
                 if (session.Finished) h.RequestQuit();
             };
         }, typeof(GameRunner).Assembly);
-        if (session is not null) recorder?.Finish();
+        if (session is not null && !StopSignals.Requested) recorder?.Finish();
         else recorder?.Discard();
         session?.Dispose();
-        return code != DesktopHost.ExitOk ? code : session?.ExitCode ?? code;
+        return code != DesktopHost.ExitOk ? code : OutputsMade(session?.ExitCode ?? code, null, recorder);
     }
 
     // --record: the file is made before the run starts, so a path that cannot be written stops at once.
@@ -131,9 +159,9 @@ public static class GameRunner
             recorder = ReplayRecorder.Open(options.RecordPath);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (OutputFileException e)
         {
-            Console.Error.WriteLine($"Cannot record to '{options.RecordPath}': {e.Message}");
+            Console.Error.WriteLine($"Cannot record to '{options.RecordPath}': {e.Reason}.");
             return false;
         }
     }

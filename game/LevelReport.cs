@@ -49,7 +49,7 @@ public static class LevelReport
     {
         var screen = screenSize ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         int tries = player == PlayerStyle.Skilled ? SkilledTries : 1;
-        string data = HeadlessHost.NewTempFolder();
+        string data = Leftovers.NewFolder(TempPrefix);
         try
         {
             var options = GameOptions.Parse(["--headless", "--autoplay", "--data-dir", data,
@@ -84,7 +84,7 @@ public static class LevelReport
             host.RethrowExceptions = false;
             float inView = 1f;
             int frames = 0, limit = (int)(SecondsPerTry * tries / HeadlessHost.DefaultFrame);
-            while (!session.Finished && frames++ < limit)
+            while (!session.Finished && !host.World.QuitRequested && frames++ < limit)
             {
                 if (session.Outcomes.Count > 0 && session.Outcomes[^1].Result == GameResult.Win) break;
                 session.BeforeFrame();
@@ -141,9 +141,13 @@ public static class LevelReport
         return (played.Count + position + 1, played);
     }
 
+    /// <summary>Temporary folders of a report (its scratch folder, each level's data folder) start with this and the process's id, so a killed report's are swept by the next.</summary>
+    public const string TempPrefix = "antline-report-";
+
     /// <summary>Runs the whole report: every level, every player; prints the table and writes the CSV when asked.</summary>
     public static int Run(GameOptions options, TextWriter output)
     {
+        Leftovers.SweepFolders(TempPrefix);
         var catalogue = Catalogue();
         var players = options.ReportPlayers ?? DefaultPlayers;
         var rows = new List<LevelReportRow>();
@@ -160,19 +164,25 @@ public static class LevelReport
             foreach (var level in levels)
                 foreach (var p in players)
                 {
+                    if (StopSignals.Requested) break;
                     var row = Play(catalogue, level, p, options.Seed, screenSize: (options.Window.Width, options.Window.Height));
                     rows.Add(row);
                     Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
                 }
+        }
+        if (StopSignals.Requested)
+        {
+            Console.Error.WriteLine("The level report was stopped by a signal; no table is written.");
+            return StopSignals.ExitCode;
         }
         output.Write(Table(rows, players));
         output.Flush();
         if (options.CsvPath is { } csv)
         {
             try { WriteCsv(csv, rows); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (OutputFileException e)
             {
-                Console.Error.WriteLine($"The report could not be written to {csv}: {e.Message}");
+                Console.Error.WriteLine($"The report could not be written to {csv}: {e.Reason}.");
                 return 1;
             }
         }
@@ -186,12 +196,24 @@ public static class LevelReport
     private static List<LevelReportRow> PlayInChildren(IReadOnlyList<SceneData> levels, IReadOnlyList<PlayerStyle> players, GameOptions options)
     {
         var results = new List<LevelReportRow>[levels.Count];
-        string scratch = HeadlessHost.NewTempFolder();
+        string scratch = Leftovers.NewFolder(TempPrefix);
         string? failure = null;
+        // A stop signal reaches every child still playing; each cleans up and ends, then so does the report.
+        var running = new List<System.Diagnostics.Process>();
+        void StopChildren()
+        {
+            lock (running) foreach (var c in running) StopSignals.Forward(c);
+        }
+        StopSignals.Stopping += StopChildren;
         try
         {
             Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Jobs }, i =>
             {
+                if (StopSignals.Requested)
+                {
+                    results[i] = new();
+                    return;
+                }
                 string name = levels[i].runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal);
                 string csv = Path.Combine(scratch, i.ToString(CultureInfo.InvariantCulture) + ".csv");
                 var start = ChildStart();
@@ -201,10 +223,20 @@ public static class LevelReport
                     "--windowed", $"{options.Window.Width.ToString(CultureInfo.InvariantCulture)}x{options.Window.Height.ToString(CultureInfo.InvariantCulture)}" })
                     start.ArgumentList.Add(a);
                 using var child = System.Diagnostics.Process.Start(start)!;
+                lock (running) running.Add(child);
+                // Started just as a signal came: it is told too.
+                if (StopSignals.Requested) StopSignals.Forward(child);
+                Console.Error.WriteLine($"{name}: playing in process {child.Id}");
                 var err = child.StandardError.ReadToEndAsync();
                 child.StandardOutput.ReadToEnd();
                 child.WaitForExit();
+                lock (running) running.Remove(child);
                 Console.Error.Write(err.Result);
+                if (StopSignals.Requested)
+                {
+                    results[i] = new();
+                    return;
+                }
                 if (child.ExitCode != 0 || !File.Exists(csv))
                 {
                     failure = $"the run of {name} ended with exit code {child.ExitCode}";
@@ -216,8 +248,10 @@ public static class LevelReport
         }
         finally
         {
+            StopSignals.Stopping -= StopChildren;
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        if (StopSignals.Requested) return new();
         if (failure is not null) throw new InvalidOperationException(failure);
         return results.SelectMany(r => r).ToList();
     }
@@ -305,15 +339,9 @@ public static class LevelReport
         return sb.ToString();
     }
 
+    // The user's own path, as every output is written: a plain file or nothing there, whole or not at all.
     private static void WriteCsv(string path, IEnumerable<LevelReportRow> rows)
-    {
-        // The user's own path: written as a new file, never through a link.
-        // A dangling link has no target yet but would still be followed, so any link is refused.
-        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link; the report is not written through it.");
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        using var writer = new StreamWriter(file);
-        writer.Write(Csv(rows));
-    }
+        => OutputFile.Write(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(Csv(rows)));
 }
 
 /// <summary>The players' names on the command line and in the table.</summary>

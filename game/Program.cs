@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
+using Engine;
 
 namespace Antline;
 
@@ -38,8 +39,11 @@ public static class Program
             Console.Error.WriteLine(missing);
             return ExitUsage;
         }
-        if (options.LevelReport) return Antline.LevelReport.Run(options, Console.Out);
-        return options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
+        // Ctrl-C, SIGTERM and SIGHUP end the run as quitting does, so that it cleans up after itself.
+        StopSignals.Install();
+        int code = options.LevelReport ? Antline.LevelReport.Run(options, Console.Out)
+            : options.Headless ? GameRunner.RunHeadless(options) : GameRunner.RunWindow(options);
+        return StopSignals.ExitCodeOr(code);
     }
 
     /// <summary>The program as the user started it, for the usage line: "./Antline", "antline", "dotnet game/Antline.dll".</summary>

@@ -216,9 +216,45 @@ public static class DataHelper
     private static bool TryRead<T>(IFileSystem fs, string path, [MaybeNullWhen(false)] out T data, out string why) where T : class
     {
         data = null;
+        byte[] bytes;
         try
         {
-            var bytes = fs.ReadAllBytes(path, MaxFileBytes);
+            bytes = fs.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            why = e.Message;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
+        var notes = new List<string>();
+        if (!TryParse(bytes, out data, out why, notes)) return false;
+        if (notes.Count > 0)
+            Log.Warning($"Save file '{path}' held values the game never writes; kept the rest: {string.Join("; ", notes)}.");
+        return true;
+    }
+
+    /// <summary>
+    /// The one reader of a saved record, for the save file and for a save carried elsewhere (a
+    /// replay's starting save): UTF-8 JSON of at most <see cref="MaxFileBytes"/>, every member
+    /// there and no other, nothing given twice, values the game never writes mended or dropped
+    /// (each noted in <paramref name="notes"/>), and small enough to be saved again. False with
+    /// the reason when it is not one.
+    /// </summary>
+    public static bool TryParse<T>(ReadOnlySpan<byte> bytes, [MaybeNullWhen(false)] out T data, out string why, List<string>? notes = null) where T : class
+    {
+        data = null;
+        try
+        {
+            if (bytes.Length > MaxFileBytes)
+            {
+                why = $"larger than {MaxFileBytes} bytes";
+                return false;
+            }
             var text = s_strictUtf8.GetString(bytes);
             // A hand edit may have added a byte-order mark; the text is still ours.
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
@@ -228,8 +264,7 @@ public static class DataHelper
                 why = "the file holds null";
                 return false;
             }
-            var notes = new List<string>();
-            if (data is IRepairable repairable) repairable.Repair(notes);
+            if (data is IRepairable repairable) repairable.Repair(notes ?? new List<string>());
             // Accepted now, it must also be accepted after the next save rewrites it indented.
             int rewritten = ToJson(data).Length;
             if (rewritten > MaxFileBytes)
@@ -238,24 +273,18 @@ public static class DataHelper
                 data = null;
                 return false;
             }
-            if (notes.Count > 0)
-                Log.Warning($"Save file '{path}' held values the game never writes; kept the rest: {string.Join("; ", notes)}.");
             why = "";
             return true;
         }
         catch (JsonException e)
         {
-            why = e.Message;
+            why = Printable.Shown(e.Message, 200);
         }
         catch (DecoderFallbackException)
         {
             why = "not UTF-8 text";
         }
-        catch (InvalidDataException e)
-        {
-            why = e.Message;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (NotSupportedException e)
         {
             why = e.Message;
         }

@@ -24,18 +24,27 @@ public sealed class FrameTimeLog
         _times[Count++] = milliseconds;
     }
 
-    /// <summary>Writes the file; false (with the reason on the log) when it cannot be written.</summary>
+    /// <summary>The file's text: one millisecond figure a line.</summary>
+    public string Text()
+    {
+        var sb = new System.Text.StringBuilder(Count * 8);
+        foreach (float ms in Times) sb.Append(ms.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the file as an <see cref="OutputFile"/>; false (with the reason on the log) when it is not made.</summary>
     public bool Write()
     {
         try
         {
-            var full = System.IO.Path.GetFullPath(Path);
-            var dir = System.IO.Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var writer = new StreamWriter(full, append: false);
-            foreach (float ms in Times) writer.WriteLine(ms.ToString("0.###", CultureInfo.InvariantCulture));
-            Log.Info($"{Count} frame times written to '{full}'.");
+            OutputFile.Write(Path, System.Text.Encoding.UTF8.GetBytes(Text()));
+            Log.Info($"{Count} frame times written to '{System.IO.Path.GetFullPath(Path)}'.");
             return true;
+        }
+        catch (OutputFileException e)
+        {
+            Log.Error($"Could not write the frame times: {e.Message}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -33,6 +33,12 @@ public sealed class WavFileBackend : IAudioBackend
     /// <summary>Samples rendered into the file so far.</summary>
     public long SamplesWritten => _writer?.SamplesWritten ?? 0;
 
+    /// <summary>Why the file asked for was not made (it could not be opened, the disk refused it, it was abandoned); null once it is written or while it is being.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>True once the file is in place, complete.</summary>
+    public bool Written { get; private set; }
+
     public bool Open(int sampleRate, out string reason)
     {
         try
@@ -43,9 +49,20 @@ public sealed class WavFileBackend : IAudioBackend
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            reason = $"cannot write '{_path}': {e.Message}";
+            reason = e is OutputFileException ? e.Message.TrimEnd('.') : $"cannot write '{_path}': {e.Message}";
+            Failure = reason;
             return false;
         }
+    }
+
+    /// <summary>The run did not end as asked (a signal stopped it): the temporary file goes and the name keeps what it held.</summary>
+    public void Abandon()
+    {
+        var w = _writer;
+        _writer = null;
+        if (w is null) return;
+        w.Discard();
+        Failure ??= $"the sound of '{w.Path}' was abandoned with the run";
     }
 
     public void Pump(AudioMixer mixer, float unscaledSeconds)
@@ -58,6 +75,12 @@ public sealed class WavFileBackend : IAudioBackend
         var span = _block.AsSpan(0, n);
         mixer.Render(span);
         _writer.Write(span);
+        if (_writer.Failure is { } failure)
+        {
+            Failure = $"Cannot write '{_writer.Path}': {failure}";
+            Log.Error($"{Failure}; the sound file is not made and the rest of the run is silent.");
+            _writer = null;
+        }
     }
 
     public void Dispose()
@@ -68,10 +91,12 @@ public sealed class WavFileBackend : IAudioBackend
         try
         {
             w.Dispose();
+            Written = true;
             Log.Info($"Sound written to '{w.Path}' ({w.SamplesWritten / (double)w.SampleRate:0.0} s).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Failure = e.Message.TrimEnd('.');
             Log.Error($"Cannot write the sound file '{w.Path}': {e.Message}");
         }
     }

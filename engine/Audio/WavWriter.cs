@@ -3,30 +3,33 @@ using System.Buffers.Binary;
 namespace Engine;
 
 /// <summary>
-/// Writes 16-bit PCM mono WAV. The samples go to a temporary file beside the target, which
-/// replaces the target only when the writer is disposed with the sizes filled in: a run that dies
-/// half-way leaves no half a file under the name, and an existing link at the name is replaced,
-/// never written through.
+/// Writes 16-bit PCM mono WAV as an <see cref="OutputFile"/>: the samples go to a temporary file
+/// beside the target, which takes the name only when the writer is disposed with the sizes filled
+/// in. A run that dies half-way leaves no half a file under the name; a name that holds a link, a
+/// folder or a device is refused at once, never written through nor replaced; a write the disk
+/// refuses (a full disk) ends the file there, removes it and is reported by <see cref="Failure"/>.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
     private const int HeaderBytes = 44;
 
-    private readonly FileStream _stream;
-    private readonly string _temporary;
+    private readonly PendingOutput _output;
     private readonly byte[] _buffer = new byte[8192];
     private bool _done;
 
+    /// <exception cref="OutputFileException">The file cannot be made at <paramref name="path"/>.</exception>
     public WavWriter(string path, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
-        Path = System.IO.Path.GetFullPath(path);
         SampleRate = sampleRate;
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _temporary = AtomicFile.TemporaryPathFor(Path);
-        _stream = new FileStream(_temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        _stream.Write(new byte[HeaderBytes]);
+        _output = OutputFile.Create(path);
+        Path = _output.Path;
+        try { _output.Write(new byte[HeaderBytes]); }
+        catch
+        {
+            _output.Dispose();
+            throw;
+        }
     }
 
     public string Path { get; }
@@ -35,9 +38,16 @@ public sealed class WavWriter : IDisposable
 
     public long SamplesWritten { get; private set; }
 
-    /// <summary>Appends samples in -1..1 (anything beyond is clamped).</summary>
+    /// <summary>Why the file was not made, once a write has failed; null while all is well.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>True once the file has its name.</summary>
+    public bool Written => _output.Committed;
+
+    /// <summary>Appends samples in -1..1 (anything beyond is clamped). After a failed write the rest is dropped.</summary>
     public void Write(ReadOnlySpan<float> samples)
     {
+        if (_done) return;
         while (samples.Length > 0)
         {
             int n = Math.Min(samples.Length, _buffer.Length / 2);
@@ -46,30 +56,46 @@ public sealed class WavWriter : IDisposable
                 float s = Math.Clamp(samples[i], -1f, 1f);
                 BinaryPrimitives.WriteInt16LittleEndian(_buffer.AsSpan(i * 2), (short)MathF.Round(s * short.MaxValue));
             }
-            _stream.Write(_buffer, 0, n * 2);
+            try { _output.Write(_buffer.AsSpan(0, n * 2)); }
+            catch (OutputFileException e)
+            {
+                Fail(e.Reason);
+                return;
+            }
             SamplesWritten += n;
             samples = samples[n..];
         }
     }
 
-    /// <summary>Fills in the header and puts the file in place.</summary>
+    // The disk is full (or gone): what is there frees its space at once and the target keeps what it held.
+    private void Fail(string reason)
+    {
+        Failure = reason;
+        _done = true;
+        _output.Dispose();
+    }
+
+    /// <summary>Fills in the header and puts the file in place; throws <see cref="OutputFileException"/> when it is not made.</summary>
     public void Dispose()
     {
-        if (_done) return;
+        if (_done)
+        {
+            if (Failure is not null && !_output.Committed) throw new OutputFileException(Path, Failure);
+            return;
+        }
         _done = true;
         try
         {
             long data = SamplesWritten * 2;
-            var header = Header(SampleRate, (uint)Math.Min(data, uint.MaxValue - HeaderBytes));
-            _stream.Position = 0;
-            _stream.Write(header);
-            _stream.Flush(flushToDisk: true);
+            _output.WriteAt(0, Header(SampleRate, (uint)Math.Min(data, uint.MaxValue - HeaderBytes)));
+            _output.Commit();
         }
-        finally
+        catch (OutputFileException e)
         {
-            _stream.Dispose();
+            Failure = e.Reason;
+            _output.Dispose();
+            throw;
         }
-        File.Move(_temporary, Path, overwrite: true);
     }
 
     /// <summary>Abandons the file: the temporary goes, the target is left as it was.</summary>
@@ -77,8 +103,7 @@ public sealed class WavWriter : IDisposable
     {
         if (_done) return;
         _done = true;
-        _stream.Dispose();
-        try { File.Delete(_temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _output.Dispose();
     }
 
     private static byte[] Header(int rate, uint dataBytes)

@@ -195,6 +195,8 @@ public sealed class World
     /// <summary>Runs one frame: fixed steps, the per-frame phase, end-of-frame destruction.</summary>
     public void Tick(float unscaledDelta)
     {
+        // A stop signal ends the run as quitting does: the host sees it after this frame.
+        if (StopSignals.Requested) QuitRequested = true;
         var time = Time;
         time.BeginFrame(unscaledDelta);
         Input.BeginFrame();

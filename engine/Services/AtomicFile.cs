@@ -26,6 +26,8 @@ public static class AtomicFile
         string? backup = backupPath is null ? null : Path.GetFullPath(backupPath);
         string? temp = null;
         string? backupTemp = null;
+        // The lock this game holds must still be on the folder (it was not deleted and made again under us).
+        if (fs is DiskFileSystem) DataFolder.CheckStillHeld(full);
         try
         {
             using (var stream = CreateTemporary(fs, full, out temp))
@@ -114,17 +116,7 @@ public static class AtomicFile
         }
     }
 
-    private static bool IsRunning(int processId)
-    {
-        if (processId == Environment.ProcessId) return true;
-        try
-        {
-            using var p = Process.GetProcessById(processId);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
-    }
+    private static bool IsRunning(int processId) => Leftovers.IsRunning(processId);
 
     private static void TryDelete(IFileSystem fs, string path)
     {

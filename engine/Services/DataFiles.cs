@@ -114,6 +114,8 @@ public static class DataFiles
     public static string? Append(string path, ReadOnlySpan<byte> bytes, long maxBytes, IFileSystem? fileSystem = null)
     {
         var fs = fileSystem ?? DiskFileSystem.Instance;
+        // Never into a folder made again under the game that another game holds now.
+        if (fs is DiskFileSystem) DataFolder.CheckStillHeld(path);
         using var stream = OpenAppend(path, Math.Max(1, maxBytes - bytes.Length + 1), out var note, fs);
         stream.Write(bytes);
         fs.FlushToDisk(stream);

@@ -22,6 +22,7 @@ public static class DataFolder
     private static readonly object s_gate = new();
     private static string? s_heldFolder;
     private static FileStream? s_lock;
+    private static (ulong Device, ulong Inode)? s_lockIdentity;
     private static readonly Dictionary<string, string> s_failing = new(StringComparer.Ordinal);
 
     /// <summary>Raised when a save starts or stops failing (on the thread that saved).</summary>
@@ -81,6 +82,7 @@ public static class DataFolder
             }
             s_lock = stream;
             s_heldFolder = folder;
+            s_lockIdentity = Native.Available ? Native.IdentityOf(stream.SafeFileHandle, lockPath) : null;
         }
     }
 
@@ -110,6 +112,50 @@ public static class DataFolder
     private static DataFolderException Unusable(string folder, string why)
         => new(folder, busy: false, $"The data folder '{folder}' cannot be used: {why}.");
 
+    /// <summary>
+    /// Before a save into the folder held: its "data.lock" must still be the file this game locked.
+    /// A folder deleted and made again mid-run holds no lock of ours: the game takes the new
+    /// folder's lock when no one holds it, and otherwise (a second game started on it) saves
+    /// nothing more there. Paths outside the folder held are not checked.
+    /// </summary>
+    /// <exception cref="IOException">The folder held is gone, or another game holds it now.</exception>
+    public static void CheckStillHeld(string file)
+    {
+        lock (s_gate)
+        {
+            if (s_lockIdentity is not { } held || s_heldFolder is not { } folder) return;
+            if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), folder, StringComparison.Ordinal)) return;
+            var lockPath = Path.Combine(folder, LockFileName);
+            (ulong, ulong)? now;
+            try { now = Native.IdentityOf(lockPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { now = null; }
+            if (now == held) return;
+            if (!Directory.Exists(folder)) throw new IOException($"the data folder '{folder}' is gone");
+            FileStream? stream = null;
+            try
+            {
+                if (DiskFileSystem.Instance.KindOf(lockPath) is not (FileKind.File or FileKind.Missing)) DataFiles.SetAside(lockPath);
+                stream = Native.Open(lockPath, Native.OpenFlags.Lock, FileAccess.ReadWrite);
+                if (!Native.TryLock(stream, lockPath))
+                    throw new IOException($"the data folder '{folder}' was made again while this game ran and another game holds it now ('{LockFileName}'), so nothing more is saved in it");
+                var identity = Native.IdentityOf(stream.SafeFileHandle, lockPath);
+                s_lock?.Dispose();
+                s_lock = stream;
+                s_lockIdentity = identity;
+                stream = null;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException)
+            {
+                throw new IOException($"the data folder '{folder}' was made again and its lock cannot be taken ({e.Message})");
+            }
+            finally
+            {
+                stream?.Dispose();
+            }
+        }
+        Log.Warning($"The data folder '{Held}' was made again while the game ran; it is held again, and saves go on there.");
+    }
+
     /// <summary>Lets go of the folder held, so that another game may take it.</summary>
     public static void Release()
     {
@@ -120,6 +166,7 @@ public static class DataFolder
     {
         s_lock?.Dispose();
         s_lock = null;
+        s_lockIdentity = null;
         s_heldFolder = null;
         s_failing.Clear();
     }

@@ -127,6 +127,22 @@ public sealed class DiskFileSystem : IFileSystem
 
     public IEnumerable<string> FilesIn(string folder, string pattern) => Directory.EnumerateFiles(folder, pattern);
 
+    /// <summary>
+    /// Opens for reading a file the user named (a replay): a link is followed to it, but only a
+    /// regular file is read, and the open never waits, so a pipe or a device (a link to a FIFO,
+    /// /dev/stdin) is refused with <see cref="NotAPlainFileException"/> instead of hanging. The
+    /// stream's length is the file's own, taken from what was opened.
+    /// </summary>
+    public static FileStream OpenNamedFile(string path)
+    {
+        if (Native.Available) return Native.Open(path, Native.OpenFlags.ReadFollowing, FileAccess.Read);
+        var info = new FileInfo(path);
+        var target = info.LinkTarget is null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? info;
+        if (Directory.Exists(target.FullName)) throw new NotAPlainFileException(path, FileKind.Directory);
+        if (!target.Exists) throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        return new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+    }
+
     private static FileKind ManagedKindOf(string path)
     {
         var info = new FileInfo(path);
@@ -163,7 +179,10 @@ internal static unsafe class Native
     private const int LOCK_EX = 2, LOCK_NB = 4;
     private const uint PrivateFile = 0x180; // 0600: the data folder is the player's own
 
-    public enum OpenFlags { Read, CreateNew, Append, Lock }
+    public enum OpenFlags { Read, CreateNew, Append, Lock, CreateOutput, ReadFollowing }
+
+    private const uint SharedFile = 0x1B6; // 0666 less the umask: an output the user asked for is theirs to share
+    private const int RENAME_NOREPLACE = 1;
 
     public static FileKind KindOf(string path)
     {
@@ -189,11 +208,14 @@ internal static unsafe class Native
         int flags = how switch
         {
             OpenFlags.Read => O_RDONLY | O_NONBLOCK, // a FIFO planted here must not block the open
-            OpenFlags.CreateNew => O_WRONLY | O_CREAT | O_EXCL,
+            OpenFlags.ReadFollowing => O_RDONLY | O_NONBLOCK,
+            OpenFlags.CreateNew or OpenFlags.CreateOutput => O_WRONLY | O_CREAT | O_EXCL,
             OpenFlags.Append => O_WRONLY | O_APPEND | O_CREAT,
             _ => O_RDWR | O_CREAT,
         };
-        int fd = open(path, flags | O_NOFOLLOW | O_CLOEXEC, PrivateFile);
+        // A file the user names to read (a replay) may be reached through a link; nothing is ever written through one.
+        int follow = how == OpenFlags.ReadFollowing ? 0 : O_NOFOLLOW;
+        int fd = open(path, flags | follow | O_CLOEXEC, how == OpenFlags.CreateOutput ? SharedFile : PrivateFile);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -223,8 +245,49 @@ internal static unsafe class Native
         if (type == S_IFDIR) throw new NotAPlainFileException(path, FileKind.Directory);
         if (type != S_IFREG) throw new NotAPlainFileException(path, FileKind.Other);
         // A second name could be a hard link to a file outside the folder: appending would write there.
-        if (how != OpenFlags.Read && links > 1) throw new NotAPlainFileException(path, FileKind.Other);
+        if (how is not (OpenFlags.Read or OpenFlags.ReadFollowing) && links > 1) throw new NotAPlainFileException(path, FileKind.Other);
     }
+
+    private const uint STATX_INO = 0x100;
+
+    /// <summary>Device and inode of what is at <paramref name="path"/> itself (a link is not followed); null when nothing is there.</summary>
+    public static (ulong Device, ulong Inode)? IdentityOf(string path)
+    {
+        byte* buffer = stackalloc byte[256];
+        if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_INO, buffer) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) return null;
+            throw Error(errno, path);
+        }
+        return Identity(buffer);
+    }
+
+    /// <summary>Device and inode of an open file.</summary>
+    public static (ulong Device, ulong Inode) IdentityOf(SafeFileHandle handle, string path)
+    {
+        byte* buffer = stackalloc byte[256];
+        if (statx((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH, STATX_INO, buffer) != 0)
+            throw Error(Marshal.GetLastPInvokeError(), path);
+        return Identity(buffer);
+    }
+
+    private static (ulong, ulong) Identity(byte* statxBuffer)
+        => (((ulong)*(uint*)(statxBuffer + 136) << 32) | *(uint*)(statxBuffer + 140), *(ulong*)(statxBuffer + 32));
+
+    /// <summary>Renames only when nothing is at <paramref name="destination"/>; false when something is (or the file system cannot tell).</summary>
+    public static bool RenameNoReplace(string source, string destination)
+    {
+        if (renameat2(AT_FDCWD, source, AT_FDCWD, destination, RENAME_NOREPLACE) == 0) return true;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno is EEXIST or EINVAL or ENOSYS) return false;
+        throw Error(errno, source);
+    }
+
+    /// <summary>True when this process may create entries in <paramref name="folder"/>.</summary>
+    public static bool CanWriteIn(string folder) => access(folder, W_OK | X_OK) == 0;
+
+    private const int EINVAL = 22, ENOSYS = 38, W_OK = 2, X_OK = 1;
 
     /// <summary>Takes an exclusive advisory lock on <paramref name="file"/>; false when another process holds it.</summary>
     public static bool TryLock(FileStream file, string path)
@@ -274,6 +337,12 @@ internal static unsafe class Native
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int renameat2(int olddirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string source, int newdirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string destination, uint flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);

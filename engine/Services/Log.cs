@@ -45,8 +45,14 @@ public static class Log
     public static void Exception(Exception e, string? context = null)
         => Write(LogLevel.Error, context is null ? e.ToString() : $"{context}: {e}");
 
+    /// <summary>
+    /// Stores one entry. The message is kept to one line of printable text of a sane length
+    /// (<see cref="Printable"/>): names read from files reach the log too, and must not fake a
+    /// line of output, drive the terminal, or fill the disk.
+    /// </summary>
     public static void Write(LogLevel level, string message)
     {
+        message = Printable.Shown(message, Printable.MaxLogEntry);
         int frame = World.HasCurrent ? World.Current.Time.FrameCount : 0;
         var entry = new LogEntry(level, message, frame);
         lock (s_gate)

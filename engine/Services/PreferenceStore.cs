@@ -9,8 +9,9 @@ namespace Engine;
 /// most once per frame (a burst of changes, such as coins landing one by one, costs one durable
 /// replace), and a store outside a run writes at once. The previous good file stays as a
 /// backup. A damaged file (unreadable, too large, not a flat object of integers, a key twice, a
-/// value outside a declared range, or not a plain file at all) is kept aside under a numbered
-/// ".bad" name, logged, and the backup or the defaults take over.
+/// value outside a declared range, a key the program does not know once it has declared its keys,
+/// or not a plain file at all) is kept aside under a numbered ".bad" name, logged, and the backup
+/// or the defaults take over; a damaged read never replaces the backup.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -23,6 +24,9 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> _stored = new(StringComparer.Ordinal);
     private bool _dirty;
     private readonly Dictionary<string, (int Min, int Max)> _ranges = new(StringComparer.Ordinal);
+    // Set once the program has declared every key it stores: any other key in a file is damage
+    // (a misspelt "Gold" is not a fresh total of 0), and storing one is refused.
+    private bool _knownKeysOnly;
     private readonly string? _path;
     private readonly IFileSystem _fs;
 
@@ -65,6 +69,12 @@ public sealed class PreferenceStore
     /// </summary>
     public bool SetInt(string key, int value)
     {
+        if (_knownKeysOnly && !_ranges.ContainsKey(key))
+        {
+            // Stored, it would make the whole file count as damaged at the next start.
+            Log.Error($"Preference '{Printable.Shown(key)}' is not one this program stores; it is not kept.");
+            return false;
+        }
         if (_ranges.TryGetValue(key, out var range) && (value < range.Min || value > range.Max))
         {
             // Stored, it would make the whole file count as damaged at the next start.
@@ -132,6 +142,40 @@ public sealed class PreferenceStore
         _values.Clear();
         if (_fs.FileExists(_path)) Damaged(why);
         else BackupDamaged(why);
+    }
+
+    /// <summary>True once <see cref="DeclareKnownKeys"/> has named every key the program stores.</summary>
+    public bool KnownKeysOnly => _knownKeysOnly;
+
+    /// <summary>The keys declared so far with their ranges.</summary>
+    public IReadOnlyDictionary<string, (int Min, int Max)> DeclaredKeys => _ranges;
+
+    /// <summary>
+    /// Declares every key the program stores, each with the values it may hold, and from then on
+    /// knows no other: a file (the one loaded, or a backup read later) holding another key is
+    /// damaged, and <see cref="SetInt"/> refuses one.
+    /// </summary>
+    public void DeclareKnownKeys(IEnumerable<PreferenceKey> keys)
+    {
+        foreach (var k in keys)
+        {
+            if (k.Min > k.Max) throw new ArgumentOutOfRangeException(nameof(keys), k.Max, $"The range of '{k.Name}' is empty ({k.Min}..{k.Max}).");
+            _ranges[k.Name] = (k.Min, k.Max);
+        }
+        // Known before anything is checked, so a backup read in place of a damaged file is held to the same keys.
+        _knownKeysOnly = true;
+        if (_path is null) return;
+        foreach (var (key, v) in _values)
+        {
+            string why;
+            if (!_ranges.TryGetValue(key, out var range)) why = $"'{Printable.Shown(key)}' is not a key this program stores";
+            else if (v < range.Min || v > range.Max) why = $"'{key}' is {v}, outside {range.Min}..{range.Max}";
+            else continue;
+            _values.Clear();
+            if (_fs.FileExists(_path)) Damaged(why);
+            else BackupDamaged(why);
+            return;
+        }
     }
 
     private bool Save()
@@ -203,6 +247,7 @@ public sealed class PreferenceStore
     private void Damaged(string why)
     {
         var path = _path!;
+        _stored.Clear();
         string bad;
         try { bad = DataFiles.SetAside(path, _fs); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -251,8 +296,9 @@ public sealed class PreferenceStore
                 if (reader.TokenType != JsonTokenType.PropertyName) { why = "unexpected token"; return false; }
                 var key = reader.GetString()!;
                 if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v))
-                { why = $"'{key}' is not an integer"; return false; }
-                if (!values.TryAdd(key, v)) { why = $"'{key}' appears twice"; return false; }
+                { why = $"'{Printable.Shown(key)}' is not an integer"; return false; }
+                if (!values.TryAdd(key, v)) { why = $"'{Printable.Shown(key)}' appears twice"; return false; }
+                if (_knownKeysOnly && !_ranges.ContainsKey(key)) { why = $"'{Printable.Shown(key)}' is not a key this program stores"; return false; }
                 if (_ranges.TryGetValue(key, out var range) && (v < range.Min || v > range.Max))
                 { why = $"'{key}' is {v}, outside {range.Min}..{range.Max}"; return false; }
             }
@@ -266,6 +312,9 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return false; }
     }
 }
+
+/// <summary>A stored integer the program keeps, and the values it may hold.</summary>
+public readonly record struct PreferenceKey(string Name, int Min = int.MinValue, int Max = int.MaxValue);
 
 /// <summary>Writes the current run's pending preference change once per frame, after the frame's other systems.</summary>
 internal sealed class PreferenceFlushSystem(PreferenceStore store) : IWorldSystem
@@ -288,6 +337,7 @@ public static class Preferences
     public static bool DeleteKey(string key) => S.DeleteKey(key);
     public static bool DeleteAll() => S.DeleteAll();
     public static void RequireRange(string key, int min, int max) => S.RequireRange(key, min, max);
+    public static void DeclareKnownKeys(IEnumerable<PreferenceKey> keys) => S.DeclareKnownKeys(keys);
     public static int GetStoredInt(string key, int defaultValue = 0) => S.GetStoredInt(key, defaultValue);
     public static bool Flush() => S.Flush();
     public static bool EraseAll() => S.EraseAll();

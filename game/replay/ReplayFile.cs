@@ -49,6 +49,12 @@ public sealed class ReplayFile
     /// <summary>Version of the file layout; a file of another version is refused.</summary>
     public const int FormatVersion = 1;
 
+    /// <summary>
+    /// The most frames in a row a file may leave out: a recording writes a frame at least this
+    /// often, so the run a file claims is bounded by what it holds.
+    /// </summary>
+    public const int MaxQuietFrames = 60;
+
     /// <summary>The first line's type, which says the file is a replay at all.</summary>
     public const string Magic = "antline-replay";
 

@@ -18,19 +18,21 @@ public static class ReplayFileReader
     public const long MaxFileBytes = 64L << 20;
     public const int MaxInputPerFrame = 4096;
     public const int MaxLineText = 512;
-    public const int MaxScreenSide = 65536;
+    // A screen no larger than 8K either way up: a window is made at this size, and the file is someone else's.
+    public const int MaxScreenSide = 8192;
+    public const long MaxScreenPixels = 7680L * 4320;
     public const float MaxFrameSeconds = 3600f;
     public const float MaxCoordinate = 1e7f;
-    private const int MaxPreferences = 1024;
-    private const int MaxKeyLength = 256;
     // A frame line with the most input it may hold; the save line may hold a whole player file.
     private const int MaxLineBytes = MaxInputPerFrame * 64 + 1024;
     private const int MaxSaveLineBytes = DataHelper.MaxFileBytes + 64 * 1024;
 
     private static readonly Dictionary<string, Key> s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+    // Names exactly as the writer gives them: no numbers, no lists of flags ("South, North"), no case games.
+    private static readonly Dictionary<string, GamepadButton> s_padButtons = Enum.GetValues<GamepadButton>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+    private static readonly Dictionary<string, GamepadAxis> s_padAxes = Enum.GetValues<GamepadAxis>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
 
-    private static readonly JsonTypeInfo<Player> s_player = ReplayJson.StrictPlayer;
 
     /// <summary>The checksum text of everything hashed so far.</summary>
     internal static string SumText(IncrementalHash hash)
@@ -64,18 +66,16 @@ public static class ReplayFileReader
 
     private static byte[] ReadCapped(string path)
     {
-        FileInfo info;
         try
         {
-            info = new FileInfo(path);
             if (Directory.Exists(path)) throw new ReplayFileException(path, "it is a folder, not a file");
-            if (!info.Exists) throw new ReplayFileException(path, "there is no such file");
-            // Pipes and devices report no length: only a regular file with content is opened, so a
-            // pipe cannot hold the game waiting.
-            if (info.Length == 0) throw new ReplayFileException(path, "the file is empty, or not a regular file");
-            if (info.Length > MaxFileBytes) throw new ReplayFileException(path, $"the file is larger than {MaxFileBytes >> 20} MiB");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-            var buffer = new byte[info.Length];
+            // Opened without waiting (a pipe or a device is refused, never read), through a link
+            // if the name is one: its size is the file's own, read from what was opened.
+            using var stream = DiskFileSystem.OpenNamedFile(path);
+            long length = stream.Length;
+            if (length == 0) throw new ReplayFileException(path, "the file is empty");
+            if (length > MaxFileBytes) throw new ReplayFileException(path, $"the file is larger than {MaxFileBytes >> 20} MiB");
+            var buffer = new byte[length];
             int read = 0;
             while (read < buffer.Length)
             {
@@ -83,13 +83,21 @@ public static class ReplayFileReader
                 if (n == 0) break;
                 read += n;
             }
-            // Growing while read: something is still writing it.
+            // Shorter or growing while read: something is still writing it.
             if (read < buffer.Length || stream.ReadByte() >= 0) throw new ReplayFileException(path, "the file changed while it was read");
             return buffer;
         }
+        catch (FileNotFoundException)
+        {
+            throw new ReplayFileException(path, "there is no such file");
+        }
+        catch (NotAPlainFileException e)
+        {
+            throw new ReplayFileException(path, e.Kind == FileKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe, a device or a socket is never read)");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ReplayFileException(path, $"it cannot be read ({e.Message.TrimEnd('.')})");
+            throw new ReplayFileException(path, $"it cannot be read ({Shown(e.Message.TrimEnd('.'))})");
         }
     }
 
@@ -109,6 +117,10 @@ public static class ReplayFileReader
         int lastFrame = 0, endFrame = -1, lineNo = 0;
         bool lastSummed = false;
         int lastSumLine = 0;
+        // Where the file stood at its last checksummed line: a tail cut short (a full disk, a
+        // killed run) is dropped back to there, and the levels before it still replay.
+        int summedFrames = 0, summedLines = 0, summedLastFrame = 0;
+        int lastEntry = 0;
         float seconds = 0f;
         int frameWidth = 0, frameHeight = 0;
 
@@ -120,7 +132,8 @@ public static class ReplayFileReader
             if (nl < 0)
             {
                 if (lineNo == 1) throw new Refusal("it is not a replay file");
-                throw new Refusal($"the last line ({lineNo}) is cut off: the file is truncated");
+                if (save is null) throw new Refusal($"the last line ({lineNo}) is cut off: the file is truncated");
+                break;
             }
             var raw = bytes.Slice(at, nl);
             var withNewline = bytes.Slice(at, nl + 1);
@@ -183,6 +196,9 @@ public static class ReplayFileReader
                     CheckSum(fields, lineNo, expectedSum, ref lastSumLine);
                     save = Save(fields, lineNo);
                     lastSummed = true;
+                    summedFrames = 0;
+                    summedLines = 0;
+                    summedLastFrame = 0;
                     continue;
                 }
                 switch (type)
@@ -193,6 +209,7 @@ public static class ReplayFileReader
                             int n = Int(fields, "f", lineNo, 1, int.MaxValue);
                             if (frames.Count == 0 && n != 1) throw Damaged(lineNo, "the first frame must be frame 1");
                             if (n <= lastFrame) throw Damaged(lineNo, $"frame {n} does not come after frame {lastFrame}");
+                            if (n - lastEntry > ReplayFile.MaxQuietFrames) throw Damaged(lineNo, Quiet(lastEntry, n));
                             if (fields.ContainsKey("dt")) seconds = Seconds(fields, lineNo);
                             else if (frames.Count == 0) throw Damaged(lineNo, "the first frame has no \"dt\"");
                             if (fields.ContainsKey("screen")) (frameWidth, frameHeight) = Size(fields, lineNo);
@@ -200,6 +217,7 @@ public static class ReplayFileReader
                             if (fields.TryGetValue("in", out var input)) ReadInput(input, frame.Input, lineNo);
                             frames.Add(frame);
                             lastFrame = n;
+                            lastEntry = n;
                             lastSummed = false;
                             break;
                         }
@@ -209,10 +227,14 @@ public static class ReplayFileReader
                             CheckSum(fields, lineNo, expectedSum, ref lastSumLine);
                             int n = Int(fields, "f", lineNo, 1, int.MaxValue);
                             if (n < lastFrame || frames.Count == 0) throw Damaged(lineNo, $"the level line of frame {n} comes after frame {lastFrame}");
+                            if (n - lastEntry > ReplayFile.MaxQuietFrames) throw Damaged(lineNo, Quiet(lastEntry, n));
                             string text = Text(fields, "line", lineNo, MaxLineText);
                             lines.Add(new ReplayLevelLine(n, text));
                             lastFrame = n;
                             lastSummed = true;
+                            summedFrames = frames.Count;
+                            summedLines = lines.Count;
+                            summedLastFrame = lastFrame;
                             break;
                         }
                     case "end":
@@ -222,6 +244,7 @@ public static class ReplayFileReader
                             int n = Int(fields, "f", lineNo, 0, int.MaxValue);
                             if (n < lastFrame) throw Damaged(lineNo, $"the run cannot end at frame {n}, after frame {lastFrame}");
                             if (n > 0 && frames.Count == 0) throw Damaged(lineNo, "the run has frames but none is recorded");
+                            if (n > 0 && n - lastEntry > ReplayFile.MaxQuietFrames) throw Damaged(lineNo, Quiet(lastEntry, n));
                             endFrame = n;
                             lastSummed = true;
                             break;
@@ -232,7 +255,13 @@ public static class ReplayFileReader
             }
         }
         if (save is null) throw new Refusal("it ends before the starting save: the file is truncated");
-        if (!lastSummed) throw new Refusal("it ends in the middle of a level: the file is truncated");
+        if (!lastSummed)
+        {
+            // Frames after the last checksum were never vouched for: the run is replayed to its last whole level.
+            frames.RemoveRange(summedFrames, frames.Count - summedFrames);
+            lines.RemoveRange(summedLines, lines.Count - summedLines);
+            lastFrame = summedLastFrame;
+        }
         return new ReplayFile
         {
             Path = path,
@@ -250,6 +279,9 @@ public static class ReplayFileReader
     }
 
     private static Refusal Damaged(int line, string what) => new($"line {line} is damaged: {what}");
+
+    private static string Quiet(int from, int to)
+        => $"frames {from + 1} to {to} hold nothing, and a recording leaves out at most {ReplayFile.MaxQuietFrames} frames in a row";
 
     private static Dictionary<string, JsonElement> Fields(JsonElement obj, int line)
     {
@@ -306,9 +338,10 @@ public static class ReplayFileReader
         var v = Field(fields, "screen", line);
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
             && v[0].ValueKind == JsonValueKind.Number && v[0].TryGetInt32(out int w) && w is >= 1 and <= MaxScreenSide
-            && v[1].ValueKind == JsonValueKind.Number && v[1].TryGetInt32(out int h) && h is >= 1 and <= MaxScreenSide)
+            && v[1].ValueKind == JsonValueKind.Number && v[1].TryGetInt32(out int h) && h is >= 1 and <= MaxScreenSide
+            && (long)w * h <= MaxScreenPixels)
             return (w, h);
-        throw Damaged(line, $"\"screen\" is not [width, height] in pixels from 1 to {MaxScreenSide}");
+        throw Damaged(line, $"\"screen\" is not [width, height] in pixels from 1 to {MaxScreenSide}, at most {MaxScreenPixels} in all");
     }
 
     private static void CheckSum(Dictionary<string, JsonElement> fields, int line, string expected, ref int lastSumLine)
@@ -321,6 +354,8 @@ public static class ReplayFileReader
         lastSumLine = line;
     }
 
+    // The save is read as the game reads its own files: the player record by the save's one
+    // reader, the stored integers against the keys and ranges the game declares.
     private static ReplaySave Save(Dictionary<string, JsonElement> fields, int line)
     {
         var player = Field(fields, "player", line);
@@ -328,11 +363,8 @@ public static class ReplayFileReader
         if (player.ValueKind == JsonValueKind.Object)
         {
             playerJson = player.GetRawText();
-            if (Encoding.UTF8.GetByteCount(playerJson) > DataHelper.MaxFileBytes) throw Damaged(line, "the player record is too large");
-            Player? p;
-            try { p = JsonSerializer.Deserialize<Player>(playerJson, s_player); }
-            catch (JsonException e) { throw Damaged(line, $"the player record is not one ({Shown(e.Message)})"); }
-            if (p is null) throw Damaged(line, "the player record is null");
+            if (!DataHelper.TryParse<Player>(Encoding.UTF8.GetBytes(playerJson), out _, out var why))
+                throw Damaged(line, $"the player record is not one the game would load ({Shown(why)})");
         }
         else if (player.ValueKind != JsonValueKind.Null)
         {
@@ -343,12 +375,11 @@ public static class ReplayFileReader
         var values = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var p in prefs.EnumerateObject())
         {
-            if (p.Name.Length == 0 || p.Name.Length > MaxKeyLength || !IsPrintable(p.Name))
-                throw Damaged(line, "a stored integer has a name that is empty, too long or not printable");
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                throw Damaged(line, $"the stored integer \"{Shown(p.Name)}\" is not a 32-bit whole number");
-            if (!values.TryAdd(p.Name, v)) throw Damaged(line, $"the stored integer \"{Shown(p.Name)}\" is given twice");
-            if (values.Count > MaxPreferences) throw Damaged(line, $"it holds more than {MaxPreferences} stored integers");
+            if (StoredIntegers.Find(p.Name) is not { } key)
+                throw Damaged(line, $"\"{Shown(p.Name)}\" is not a stored integer the game keeps");
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v) || v < key.Min || v > key.Max)
+                throw Damaged(line, $"the stored integer \"{key.Name}\" is not a whole number from {key.Min} to {key.Max}");
+            if (!values.TryAdd(p.Name, v)) throw Damaged(line, $"the stored integer \"{key.Name}\" is given twice");
         }
         return new ReplaySave { PlayerJson = playerJson, Preferences = values };
     }
@@ -377,11 +408,9 @@ public static class ReplayFileReader
                 return InputEvent.Button(b, e[0].GetString() == "bd");
             case "kd" or "ku" when n == 2 && e[1].ValueKind == JsonValueKind.String && s_keys.TryGetValue(e[1].GetString()!, out var key):
                 return InputEvent.KeyChange(key, e[0].GetString() == "kd");
-            case "gd" or "gu" when n == 2 && e[1].ValueKind == JsonValueKind.String
-                                 && Enum.TryParse<GamepadButton>(e[1].GetString(), out var pad) && Enum.IsDefined(pad) && char.IsLetter(e[1].GetString()![0]):
+            case "gd" or "gu" when n == 2 && e[1].ValueKind == JsonValueKind.String && s_padButtons.TryGetValue(e[1].GetString()!, out var pad):
                 return InputEvent.Pad(pad, e[0].GetString() == "gd");
-            case "ga" when n == 3 && e[1].ValueKind == JsonValueKind.String
-                           && Enum.TryParse<GamepadAxis>(e[1].GetString(), out var axis) && Enum.IsDefined(axis) && char.IsLetter(e[1].GetString()![0])
+            case "ga" when n == 3 && e[1].ValueKind == JsonValueKind.String && s_padAxes.TryGetValue(e[1].GetString()!, out var axis)
                            && e[2].ValueKind == JsonValueKind.Number && e[2].TryGetSingle(out float v) && float.IsFinite(v) && MathF.Abs(v) <= 1f:
                 return InputEvent.PadStick(axis, v);
             case "gc" when n == 2 && e[1].ValueKind == JsonValueKind.Number && e[1].TryGetInt32(out int rumble) && rumble is 0 or 1:

@@ -9,7 +9,12 @@ namespace Antline.Replays;
 /// Writes a replay file as JSON Lines: a header, the starting save, then frames, level lines and a
 /// closing line. Frames wait in memory and reach the disk with each level line (flushed to the
 /// disk), so a run that crashes keeps every level it finished. Every level line and the closing
-/// line carry a checksum of everything before them, so a damaged file is recognised.
+/// line carry a checksum of everything before them, so a damaged file is recognised. The file is
+/// an <see cref="OutputFile"/>: it is made under a temporary name and takes its own name only
+/// once the run has started (its header and save are on the disk), so a run that never starts
+/// leaves whatever was there; a write the disk refuses cuts the file back to its last whole
+/// level line, which still replays. A frame is written at least every
+/// <see cref="ReplayFile.MaxQuietFrames"/> frames, so a file's length bounds the run it holds.
 /// </summary>
 public sealed class ReplayFileWriter : IDisposable
 {
@@ -23,7 +28,7 @@ public sealed class ReplayFileWriter : IDisposable
     private static readonly string[] s_padButtonNames = Names<GamepadButton>();
     private static readonly string[] s_padAxisNames = Names<GamepadAxis>();
 
-    private readonly FileStream _file;
+    private readonly PendingOutput _file;
     private readonly ArrayBufferWriter<byte> _pending = new(16 * 1024);
     private readonly ArrayBufferWriter<byte> _line = new(1024);
     // One writer for every line, reset per line: recording a frame allocates nothing once warm.
@@ -33,13 +38,14 @@ public sealed class ReplayFileWriter : IDisposable
     private float _lastSeconds = float.NaN;
     private int _lastWidth, _lastHeight;
     private int _lastFrame;
+    private int _lastWrittenFrame;
     private bool _closed;
     private bool _failed;
     private bool _begun;
 
-    private ReplayFileWriter(string path, FileStream file)
+    private ReplayFileWriter(PendingOutput file)
     {
-        FilePath = path;
+        FilePath = file.Path;
         _file = file;
         _json = new Utf8JsonWriter(_line, s_options);
     }
@@ -49,12 +55,15 @@ public sealed class ReplayFileWriter : IDisposable
     /// <summary>False once the recording has stopped early (size limit, a write error, input it cannot hold); the file stays valid.</summary>
     public bool Recording => _begun && !_closed && !_failed;
 
+    /// <summary>Why the recording asked for was not made whole (the disk refused a write); null while all is well.</summary>
+    public string? Failure { get; private set; }
+
     /// <summary>
-    /// Creates (or replaces) the file, before the run starts, so a path that cannot be written is
-    /// reported at once. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// Starts the file under a temporary name beside <paramref name="path"/>, before the run starts,
+    /// so a name that cannot take it is reported at once; what is at the name stays until the run
+    /// has begun. Throws <see cref="OutputFileException"/>.
     /// </summary>
-    public static ReplayFileWriter Open(string path)
-        => new(path, new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0));
+    public static ReplayFileWriter Open(string path) => new(OutputFile.Create(path));
 
     /// <summary>Opens the file and writes its header and save: <see cref="Open"/>, then <see cref="Begin"/>.</summary>
     public static ReplayFileWriter Create(string path, string gameVersion, int seed, bool headless, int screenWidth, int screenHeight, ReplaySave save)
@@ -88,6 +97,13 @@ public sealed class ReplayFileWriter : IDisposable
         _lastWidth = screenWidth;
         _lastHeight = screenHeight;
         _begun = true;
+        if (_failed) return;
+        // The run has started: only now does the recording take its name (and it grows there).
+        try { _file.Commit(keepOpen: true); }
+        catch (OutputFileException e)
+        {
+            Fail(e.Reason, cut: false);
+        }
     }
 
     /// <summary>Frame <paramref name="number"/> is about to run with this time, screen and input; written only when something differs from the frame before.</summary>
@@ -98,7 +114,8 @@ public sealed class ReplayFileWriter : IDisposable
         bool timeChanged = BitConverter.SingleToInt32Bits(seconds) != BitConverter.SingleToInt32Bits(_lastSeconds);
         bool screenChanged = screenWidth != _lastWidth || screenHeight != _lastHeight;
         bool first = _lastFrame == 0;
-        if (!first && !timeChanged && !screenChanged && input.Count == 0)
+        bool quietTooLong = number - _lastWrittenFrame >= ReplayFile.MaxQuietFrames;
+        if (!first && !timeChanged && !screenChanged && input.Count == 0 && !quietTooLong)
         {
             _lastFrame = number;
             return;
@@ -124,6 +141,7 @@ public sealed class ReplayFileWriter : IDisposable
         _lastWidth = screenWidth;
         _lastHeight = screenHeight;
         _lastFrame = number;
+        _lastWrittenFrame = number;
         if (_onDisk + _pending.WrittenCount + EndReserve > ReplayFileReader.MaxFileBytes)
             Stop("the recording reached its size limit");
     }
@@ -259,24 +277,44 @@ public sealed class ReplayFileWriter : IDisposable
         try
         {
             _file.Write(_pending.WrittenSpan);
-            _file.Flush(flushToDisk: true);
+            _file.FlushToDisk();
             _onDisk += _pending.WrittenCount;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (OutputFileException e)
         {
-            _failed = true;
-            Log.Error($"Cannot write the recording '{FilePath}': {e.Message}; the rest of the run is not recorded.");
+            Fail(e.Reason, cut: true);
         }
         _pending.ResetWrittenCount();
     }
 
-    /// <summary>The run never started: the file holds nothing worth keeping and is removed.</summary>
+    // A full disk (or a vanished folder): what reached the disk whole is kept, the rest goes.
+    private void Fail(string reason, bool cut)
+    {
+        _failed = true;
+        Failure = reason;
+        string kept = "";
+        if (cut && _file.Committed)
+        {
+            try
+            {
+                _file.CutTo(_onDisk);
+                kept = "; it is cut back to its last whole level line, which still replays";
+            }
+            catch (OutputFileException e) { kept = $"; it could not be cut back to its last whole level line ({e.Reason})"; }
+        }
+        else if (!_file.Committed)
+        {
+            _file.Dispose();
+            kept = "; what was at the name is left as it was";
+        }
+        Log.Error($"Cannot write the recording '{FilePath}': {reason}{kept}; the rest of the run is not recorded.");
+    }
+
+    /// <summary>The run never started (or never reached its first frame): the temporary file goes and the name keeps what it held.</summary>
     public void Discard()
     {
-        if (_begun) return;
+        if (_file.Committed) return;
         _file.Dispose();
-        try { File.Delete(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose()

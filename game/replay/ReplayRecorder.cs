@@ -18,7 +18,10 @@ public sealed class ReplayRecorder : IDisposable
 
     public string FilePath => _writer.FilePath;
 
-    /// <summary>Opens the file before the run starts; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
+    /// <summary>Why the recording asked for was not made whole; null while all is well.</summary>
+    public string? Failure => _writer.Failure;
+
+    /// <summary>Opens the file before the run starts (under a temporary name); throws <see cref="OutputFileException"/> when it cannot.</summary>
     public static ReplayRecorder Open(string path) => new(ReplayFileWriter.Open(path));
 
     /// <summary>The run is about to load its first scene: the save it starts from is taken now.</summary>
@@ -62,7 +65,7 @@ public sealed class ReplayRecorder : IDisposable
         _writer.Frame(frame, _world.Time.UnscaledDeltaTime, _world.ScreenWidth, _world.ScreenHeight, _events);
     }
 
-    /// <summary>The run never started (no display, a busy data folder): the empty file is removed.</summary>
+    /// <summary>The run never started (no display, a busy data folder): the temporary file is removed and the name keeps what it held.</summary>
     public void Discard() => _writer.Discard();
 
     public void Dispose() => _writer.Dispose();

@@ -49,7 +49,7 @@ public static class ReplayRun
                 host.Step(1, seconds);
                 playback.AfterFrame();
             }
-            code = Verdict(file, playback, host.World, options.UntilFrame, errors);
+            code = StopSignals.Requested ? Stopped(file, host.World, playback, errors) : Verdict(file, playback, host.World, options.UntilFrame, errors);
         }
         dataFolderDone?.Invoke(folder.Path);
         return code;
@@ -71,8 +71,8 @@ public static class ReplayRun
         window.QuitAfterSeconds = null;
         if (file.Frames.Count > 0)
         {
-            window.Width = Math.Clamp(file.Frames[0].ScreenWidth, 64, 16384);
-            window.Height = Math.Clamp(file.Frames[0].ScreenHeight, 64, 16384);
+            window.Width = Math.Clamp(file.Frames[0].ScreenWidth, 64, ReplayFileReader.MaxScreenSide);
+            window.Height = Math.Clamp(file.Frames[0].ScreenHeight, 64, ReplayFileReader.MaxScreenSide);
         }
         GameSession? session = null;
         ReplayPlayback? playback = null;
@@ -96,12 +96,19 @@ public static class ReplayRun
         }, typeof(GameRunner).Assembly);
         session?.Dispose();
         if (code != DesktopHost.ExitOk || playback is null || world is null) return code;
+        if (StopSignals.Requested) return Stopped(file, world, playback, errors);
         if (!playback.Done && !world.QuitRequested)
         {
             errors.WriteLine($"Replay '{file.Path}' stopped at frame {world.Time.FrameCount} when the window closed; {Lines(playback.LinesMatched)} the same as recorded.");
             return 0;
         }
         return Verdict(file, playback, world, options.UntilFrame, errors);
+    }
+
+    private static int Stopped(ReplayFile file, World world, ReplayPlayback playback, TextWriter errors)
+    {
+        errors.WriteLine($"Replay '{file.Path}' was stopped by a signal at frame {world.Time.FrameCount}; {Lines(playback.LinesMatched)} the same as recorded.");
+        return StopSignals.ExitCode;
     }
 
     private static string Lines(int n) => n == 1 ? "1 level line" : $"{n} level lines";
@@ -167,18 +174,24 @@ public static class ReplayRun
     }
 }
 
-/// <summary>A fresh private data folder holding the recorded save, deleted when the replay is over.</summary>
+/// <summary>
+/// A fresh private data folder holding the recorded save, deleted when the replay is over (a stop
+/// signal included). Its name carries this process's id, so the folders of killed replays are
+/// swept by the next one.
+/// </summary>
 public sealed class ReplayDataFolder : IDisposable
 {
+    public const string Prefix = "antline-replay-";
+
     private ReplayDataFolder(string path) => Path = path;
 
     public string Path { get; }
 
     public static ReplayDataFolder Create(ReplaySave save)
     {
+        Leftovers.SweepFolders(Prefix);
         // Made new, and readable by this user only: never the player's folder, never one that exists.
-        var dir = Directory.CreateTempSubdirectory("antline-replay-");
-        var folder = new ReplayDataFolder(dir.FullName);
+        var folder = new ReplayDataFolder(Leftovers.NewFolder(Prefix));
         try
         {
             SaveSnapshot.WriteTo(save, folder.Path);

@@ -32,7 +32,9 @@ public static class SaveSnapshot
     {
         if (save.PlayerJson is { } json)
         {
-            var player = JsonSerializer.Deserialize(json, s_compact)!;
+            // The save's own reader, as the game would load the file.
+            if (!DataHelper.TryParse<Player>(System.Text.Encoding.UTF8.GetBytes(json), out var player, out var why))
+                throw new IOException($"The recorded save is not one the game would load ({why}).");
             if (!DataHelper.TrySave(player, Path.Combine(folder, Game.FileName), DiskFileSystem.Instance))
                 throw new IOException($"Cannot write the recorded save into '{folder}'.");
         }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Antline;
 
-/// <summary>The stored gold total is never negative: a file that says otherwise is damaged, and no write may make it so.</summary>
+/// <summary>The stored gold total is never negative (its range is declared in <see cref="StoredIntegers"/>): a file that says otherwise is damaged, and no write may make it so.</summary>
 internal static class GoldPreference
 {
     /// <summary>Gold sums stop at the largest count rather than wrapping to a negative one, which the store would refuse.</summary>
@@ -18,7 +18,4 @@ internal static class GoldPreference
         long product = (long)a * factor;
         return product > int.MaxValue ? int.MaxValue : product < 0 ? 0 : (int)product;
     }
-
-    [RunAtStartup(StartupPhase.SubsystemRegistration)]
-    private static void DeclareRange() => Preferences.RequireRange(EndScreenController.GoldKey, 0, int.MaxValue);
 }

@@ -60,10 +60,14 @@ internal static class WindowRun
         string Quote(string a) => "'" + a.Replace("'", "'\\''") + "'";
         var signals = Engine.HeadlessHost.NewTempFolder();
         string ready = Path.Combine(signals, "ready"), quit = Path.Combine(signals, "quit");
-        var script = $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} --ready-file {Quote(ready)} --quit-file {Quote(quit)} & " +
-                     $"until [ -e {Quote(ready)} ] || ! kill -0 $! 2>/dev/null; do sleep 0.1; done; " +
-                     "W=$(xdotool search --sync --name Antline 2>/dev/null | head -1); " +
-                     driver + $"; touch {Quote(quit)}; wait";
+        // A program that dies (a crash in the window's set-up) ends the run at once with its own
+        // exit code: nothing waits on a window that will never come.
+        var script = $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} --ready-file {Quote(ready)} --quit-file {Quote(quit)} & G=$!; " +
+                     $"until [ -e {Quote(ready)} ] || ! kill -0 $G 2>/dev/null; do sleep 0.1; done; " +
+                     "kill -0 $G 2>/dev/null || { wait $G; exit $?; }; " +
+                     "W=; until [ -n \"$W\" ] || ! kill -0 $G 2>/dev/null; do W=$(xdotool search --name Antline 2>/dev/null | head -1); [ -n \"$W\" ] || sleep 0.1; done; " +
+                     "[ -n \"$W\" ] || { wait $G; exit $?; }; " +
+                     driver + $"; touch {Quote(quit)}; wait $G";
         var psi = new ProcessStartInfo { FileName = XvfbRun!, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

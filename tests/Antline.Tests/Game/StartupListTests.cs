@@ -47,11 +47,11 @@ public class StartupListTests
             "Antline.EffectPool.ResetForNewRun",
             "Antline.EndScreenController.ResetForNewRun",
             "Antline.GameEngine.ResetForNewRun",
-            "Antline.GoldPreference.DeclareRange",
             "Antline.LevelManager.ResetForNewRun",
             "Antline.PauseMenu.ResetForNewRun",
             "Antline.PlayerController.ResetForNewRun",
             "Antline.Sdk.PublisherSdk.ResetForNewRun",
+            "Antline.StoredIntegers.Declare",
         ], StartupPhases.Find(AntlineStartup.Hooks, order).Select(h => h.Name));
         Assert.Equal(["Velmora.ReviewPromptHandler.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterAssembliesLoaded).Select(h => h.Name));

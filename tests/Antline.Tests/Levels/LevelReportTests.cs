@@ -53,7 +53,8 @@ public class LevelReportTests(ITestOutputHelper output)
         string link = Path.Combine(dir, "report.csv");
         File.CreateSymbolicLink(link, target);
         var (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", link);
-        Assert.Equal(1, code);
+        // Refused before anything is played.
+        Assert.Equal(Program.ExitUsage, code);
         Assert.Contains("is a link", err);
         Assert.Equal("keep", File.ReadAllText(target));
         // A link to a file not there yet would create it where it points.
@@ -61,7 +62,7 @@ public class LevelReportTests(ITestOutputHelper output)
         string dangling = Path.Combine(dir, "dangling.csv");
         File.CreateSymbolicLink(dangling, missing);
         (code, err) = RunReport("--level-report", "--report-levels", "tutorial-01", "--players", "idle", "--jobs", "1", "--csv", dangling);
-        Assert.Equal(1, code);
+        Assert.Equal(Program.ExitUsage, code);
         Assert.False(File.Exists(missing), "the report was written through a dangling link");
 
         string plain = Path.Combine(dir, "plain.csv");

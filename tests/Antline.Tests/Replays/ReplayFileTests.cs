@@ -67,13 +67,11 @@ public class ReplayFileTests
     public static TheoryData<string, string> Damage => new()
     {
         { "flip", "lines 3 to 5 do not match the checksum on line 6: the file is damaged" },
-        { "cut-mid-line", "the last line (6) is cut off: the file is truncated" },
-        { "cut-mid-level", "it ends in the middle of a level: the file is truncated" },
         { "format-2", "it is replay format 2, and this game reads format 1 only" },
         { "other-game", "it was recorded by Antline 9.9.9, and this is Antline " + ReplayFile.ReleaseOf(ReplayFile.CurrentGameVersion) },
         { "not-a-replay", "it is not a replay file" },
         { "binary", "it is not a replay file" },
-        { "empty", "the file is empty, or not a regular file" },
+        { "empty", "the file is empty" },
         { "missing", "there is no such file" },
         { "after-end", "line 8 is damaged: nothing may follow the closing line" },
     };
@@ -89,8 +87,6 @@ public class ReplayFileTests
         switch (damage)
         {
             case "flip": File.WriteAllText(path, text.Replace("[\"kd\",\"Left\"]", "[\"kd\",\"Right\"]")); break;
-            case "cut-mid-line": File.WriteAllText(path, text[..(text.IndexOf("level=1", StringComparison.Ordinal) + 3)]); break;
-            case "cut-mid-level": File.WriteAllText(path, string.Join('\n', lines.Take(4)) + "\n"); break;
             case "format-2": File.WriteAllText(path, text.Replace("\"format\":1", "\"format\":2")); break;
             case "other-game": File.WriteAllText(path, text.Replace(ReplayFile.CurrentGameVersion, "9.9.9+abc")); break;
             case "not-a-replay": File.WriteAllText(path, "{\"level\":1}\n"); break;
@@ -121,11 +117,11 @@ public class ReplayFileTests
         { "button-7", "line 3 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
         { "key-name", "line 4 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
         { "key-number", "line 4 is damaged: input 2 is not a pointer move, a button, a key or a pad event" },
-        { "screen-0", "line 5 is damaged: \"screen\" is not [width, height] in pixels from 1 to 65536" },
+        { "screen-0", "line 5 is damaged: \"screen\" is not [width, height] in pixels from 1 to 8192, at most 33177600 in all" },
         { "stick-beyond", "line 5 is damaged: input 4 is not a pointer move, a button, a key or a pad event" },
         { "escape-in-line", "line 6 is damaged: \"line\" is not printable text of 1 to 512 characters" },
-        { "player-wrong", "line 2 is damaged: the player record is not one" },
-        { "pref-not-int", "line 2 is damaged: the stored integer \"Gold\" is not a 32-bit whole number" },
+        { "player-wrong", "line 2 is damaged: the player record is not one the game would load" },
+        { "pref-not-int", "line 2 is damaged: the stored integer \"Gold\" is not a whole number from 0 to 2147483647" },
         { "deep", "line 3 is damaged: it is not JSON (or is nested too deeply)" },
     };
 

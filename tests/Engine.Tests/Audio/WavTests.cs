@@ -25,17 +25,18 @@ public class WavTests
     }
 
     [Fact]
-    public void A_link_at_the_name_is_replaced_never_written_through()
+    public void A_link_at_the_name_is_refused_neither_written_through_nor_replaced()
     {
         var dir = HeadlessHost.NewTempFolder();
         var victim = Path.Combine(dir, "victim.txt");
         File.WriteAllText(victim, "keep me");
         var link = Path.Combine(dir, "out.wav");
         File.CreateSymbolicLink(link, victim);
-        using (var w = new WavWriter(link, 8000)) w.Write(new float[100]);
+        var e = Assert.Throws<OutputFileException>(() => new WavWriter(link, 8000));
+        Assert.Contains("link", e.Reason);
         Assert.Equal("keep me", File.ReadAllText(victim));
-        Assert.Null(new FileInfo(link).LinkTarget);
-        Assert.Equal(100, WavData.Read(link).Samples.Length);
+        Assert.Equal(victim, new FileInfo(link).LinkTarget);
+        Assert.Equal(2, Directory.GetFileSystemEntries(dir).Length);
     }
 
     [Fact]
