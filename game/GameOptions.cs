@@ -31,7 +31,8 @@ public sealed class GameOptions
           --screenshot FILE     save the frame shown at --quit-after as PNG (FILE ends in .png), then exit
           --quit-after SECONDS  end the run after this many seconds
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
-          --windowed WxH        window size, for example 540x960 (the default)
+          --windowed WxH        window size, for example 540x960 (the default); with
+                                --level-report, the screen the crowd is measured on
           --fullscreen          start in fullscreen (F11 toggles)
           --antialias           smooth the edges (multisampling; slow on software graphics)
           --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
@@ -125,7 +126,7 @@ public sealed class GameOptions
         new("--screenshot", "a file", Modes.Drawn, "the window", (o, v) => o.Window.ScreenshotPath = OutputFile(v, "--screenshot", ".png")),
         new("--frame-times", "a file", Modes.Drawn, "the window", (o, v) => o.Window.FrameTimesPath = OutputFile(v, "--frame-times")),
         new("--quit-after", "a number of seconds", Modes.Play, "a run of the game", (o, v) => o.Window.QuitAfterSeconds = Seconds(v, "--quit-after")),
-        new("--windowed", "a size", Modes.Window, "a run in the window", (o, v) => o.SetSize(v)),
+        new("--windowed", "a size", Modes.Window | Modes.Report, "a run in the window or --level-report (the screen it measures the crowd on)", (o, v) => o.SetSize(v)),
         new("--fullscreen", null, Modes.Drawn, "the window", (o, _) => o.Window.Fullscreen = true),
         new("--antialias", null, Modes.Drawn, "the window", (o, _) => o.Window.Antialias = true),
     ];
