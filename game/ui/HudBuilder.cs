@@ -119,10 +119,13 @@ public static class HudBuilder
         // A pad starts with its own buttons (see PressToStart) and pauses with Start.
         tapButton.PadSelectable = false;
         tap.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerDown, _ => hud.TappedToStart());
-        tap.GameObject.AddComponent<PressToStart>().hud = hud;
-        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);
+        var pressToStart = tap.GameObject.AddComponent<PressToStart>();
+        pressToStart.hud = hud;
+        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(960f, 150f), Shade, 75f);
         tapPill.RaycastTarget = false;
-        Label("Tap To Start Label", tapPill.Transform, "TAP TO START", 76f, White).RectTransform.Stretch();
+        // The words follow what the player holds (PressToStart).
+        pressToStart.caption = Label("Tap To Start Label", tapPill.Transform, PressToStart.PointerCaption, 52f, White);
+        pressToStart.caption.RectTransform.Stretch();
         // The big level title belongs to the start screen and leaves with it.
         hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 120f, White);
         hud.levelText.RectTransform.Place(Top, new Vector2(0f, -330f), new Vector2(900f, 150f));
@@ -220,6 +223,8 @@ public static class HudBuilder
         confetti.GameObject.SetActive(false);
 
         LeaveFeedback.Build(hud, panel.Transform);
+        // The keys and the pad reach the end screen's buttons, in this order.
+        panel.GameObject.AddComponent<FocusScope>().Add(doubleCollect, collect, nextButton, tryAgain);
         panel.GameObject.SetActive(false);
         collect.OnClick.AddListener(hud.CollectButtonTapped);
         doubleCollect.OnClick.AddListener(hud.DoubleCollectButtonTapped);

@@ -7,7 +7,11 @@ namespace Antline;
 /// alike. Esc opens it (and closes it again); while it is up the game's time stands still and its
 /// veil takes every tap. Resume goes back to the run, Restart starts the level again as Try Again
 /// does (keeping the stored gold and progress), Quit ends the run. R restarts at any time: mid-run,
-/// on the end screen, and from the menu.
+/// on the end screen, and from the menu. The menu opens by itself when the window loses the focus
+/// or is minimised during play, and stays open until the player resumes: coming back to the
+/// window does not start the crowd running again under a hand still on the way to the mouse.
+/// The keys and the pad work every button of the menu (a focus scope: arrows or Tab to move,
+/// Enter or Space to press, Esc or B to resume).
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -35,6 +39,12 @@ public sealed class PauseMenu : Behaviour
     public event Action? Opened;
     public event Action? Resumed;
 
+    /// <summary>The keys' and the pad's way through the menu's buttons, on the veil.</summary>
+    public FocusScope Focus { get; private set; } = null!;
+
+    /// <summary>True while the level is being played: started, not over, not left.</summary>
+    public bool InPlay => !endScreen.tapToStartButton.ActiveSelf && !endScreen.endPanel.ActiveSelf && !endScreen.HasLeft;
+
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun() => Instance = null;
 
@@ -46,12 +56,19 @@ public sealed class PauseMenu : Behaviour
         restartButton.OnClick.AddListener(Restart);
         quitButton.OnClick.AddListener(Quit);
         pauseButton?.OnClick.AddListener(Open);
+        // Tab order: the menu's own buttons, then the sound settings row by row.
+        Focus = menu.GetComponent<FocusScope>() ?? menu.AddComponent<FocusScope>();
+        Focus.Add(resumeButton, restartButton, quitButton);
+        var sound = menu.GetComponentInChildren<SoundSettingsPanel>(includeInactive: true);
+        if (sound is not null) Focus.Add(sound.FocusOrder);
+        Focus.OnBack.AddListener(Resume);
     }
 
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
         else if (Input.GetKeyDown(Key.R)) Restart();
+        else if (Input.FocusLost && InPlay) Open();
     }
 
     /// <summary>Holds the game under the menu; nothing once the player has left the level.</summary>
