@@ -46,6 +46,9 @@ public sealed class DesktopHost : IDisposable
     private int _placeChangedFrame = -1;
     private int _monitor = -1;
     private ScreenRect _monitorBounds;
+
+    // Frames a new place must hold before it is reported and kept.
+    private const int SettleFrames = 20;
     private int _appliedFps = int.MinValue;
     private bool _quit;
     private bool _renderErrorLogged;
@@ -296,9 +299,15 @@ public sealed class DesktopHost : IDisposable
         _appliedFps = fps;
     }
 
+    // The keys pressed since the last frame, from the library's queue: a tap shorter than a frame is in it.
+    private readonly List<KeyboardKey> _pressed = new();
+
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        _pressed.Clear();
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0) _pressed.Add((KeyboardKey)code);
+        if (_pressed.Contains(KeyboardKey.F11))
         {
             // The windowed place is kept first: the fullscreen window covers it.
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) SavePlace(force: true);
@@ -306,7 +315,7 @@ public sealed class DesktopHost : IDisposable
             bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             if (_remember) WindowPreferences.RememberFullscreen(World.Preferences, full);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
+        if (_pressed.Contains(KeyboardKey.F3)) FrameStats.Toggle();
     }
 
     /// <summary>The window's place on the desktop, in the window system's units.</summary>
@@ -376,13 +385,14 @@ public sealed class DesktopHost : IDisposable
             _shownFullscreen = full;
             _shownPixels = pixels;
             _placeChangedFrame = FramesShown;
-            var s = Raylib.GetWindowScaleDPI();
-            Log.Info($"Window is {pixels.Item1}x{pixels.Item2} pixels at {place.X},{place.Y}{(full ? ", fullscreen" : "")} (screen {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scale {s.Y:0.##}).");
         }
-        // Kept once it has stood still for half a second of frames: a drag writes once, not every frame.
-        if (_placeChangedFrame >= 0 && FramesShown - _placeChangedFrame >= 30)
+        // Reported and kept once it has stood still for a few frames: a drag writes once, not every
+        // frame, and the window system has answered the last change by then.
+        if (_placeChangedFrame >= 0 && FramesShown - _placeChangedFrame >= SettleFrames)
         {
             _placeChangedFrame = -1;
+            var s = Raylib.GetWindowScaleDPI();
+            Log.Info($"Window is {pixels.Item1}x{pixels.Item2} pixels at {place.X},{place.Y}{(full ? ", fullscreen" : "")} (scale {s.Y:0.##}).");
             if (!full) SavePlace(force: false);
             if (!full) RefitToMonitor(place);
         }
@@ -446,10 +456,9 @@ public sealed class DesktopHost : IDisposable
             if (_buttonsHeld[b] && !down) PostButton(input, b, false);
         }
 
-        int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
+        foreach (var key in _pressed)
         {
-            if (!KeyboardMap.TryIndex((KeyboardKey)code, out int i)) continue;
+            if (!KeyboardMap.TryIndex(key, out int i)) continue;
             // Held as far as the game knows, yet pressed anew: it was let go in between.
             if (_keysHeld[i]) input.PostKey(KeyboardMap.Pairs[i].Key, false);
             _keysHeld[i] = true;

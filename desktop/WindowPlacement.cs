@@ -95,10 +95,13 @@ public static class WindowPlacement
 
     private static ScreenRect Shrunk(ScreenRect r, ScreenRect area)
     {
-        int maxH = Math.Max(WindowPreferences.MinSide, area.Height - Math.Min(TitleBarAllowance, area.Height / 10));
-        float k = MathF.Min(1f, MathF.Min(area.Width / (float)r.Width, maxH / (float)r.Height));
-        if (k >= 1f) return r;
-        return r with { Width = Math.Max(WindowPreferences.MinSide, (int)(r.Width * k)), Height = Math.Max(WindowPreferences.MinSide, (int)(r.Height * k)) };
+        int maxW = area.Width, maxH = Math.Max(WindowPreferences.MinSide, area.Height - Math.Min(TitleBarAllowance, area.Height / 10));
+        if (r.Width <= maxW && r.Height <= maxH) return r;
+        // In whole numbers, so a shape is kept to the pixel: the tighter side sets the scale.
+        bool widthBound = (long)maxW * r.Height <= (long)maxH * r.Width;
+        int w = widthBound ? maxW : (int)((long)r.Width * maxH / r.Height);
+        int h = widthBound ? (int)((long)r.Height * maxW / r.Width) : maxH;
+        return r with { Width = Math.Max(WindowPreferences.MinSide, w), Height = Math.Max(WindowPreferences.MinSide, h) };
     }
 
     private static ScreenRect Inside(ScreenRect r, ScreenRect area, bool centre)
