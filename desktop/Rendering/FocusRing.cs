@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The ring round the button the keyboard or the pad would press: white inside a dark edge, so
-/// it reads on a bright card and on the dark veil alike, a little outside the button's own shape.
+/// The ring round the button the keyboard or the pad would press: a dark band with a thin white
+/// edge outside it, so it reads on a white card and on the dark veil alike, just outside the
+/// button's own shape.
 /// </summary>
 internal static class FocusRing
 {
@@ -18,17 +19,18 @@ internal static class FocusRing
         var r = rect.ScreenRect;
         // Sized with the canvas: a ring as thick at 4K as at 540 wide, in proportion.
         float unit = MathF.Max(1f, rect.ScreenScale.Y);
-        float gap = 8f * unit, light = MathF.Max(2f, 6f * unit), dark = MathF.Max(1f, 3f * unit);
+        float gap = 3f * unit, dark = MathF.Max(2f, 5f * unit), light = MathF.Max(1f, 2f * unit);
         float radius = button.GetComponent<Image>()?.ScreenCornerRadius ?? 0f;
-        Ring(r, height, gap, light, radius, Light);
-        Ring(r, height, gap + light, dark, radius, Dark);
+        Ring(r, height, gap, dark, radius, Dark);
+        Ring(r, height, gap + dark, light, radius, Light);
     }
 
     private static void Ring(Rect r, int height, float outset, float thickness, float radius, Color color)
     {
-        var box = new Rectangle(r.X - outset - thickness, height - r.YMax - outset - thickness, r.Width + 2f * (outset + thickness), r.Height + 2f * (outset + thickness));
+        // The library draws the line outward from the rectangle it is given.
+        var box = new Rectangle(r.X - outset, height - r.YMax - outset, r.Width + 2f * outset, r.Height + 2f * outset);
         if (box.Width <= 0f || box.Height <= 0f) return;
-        float corner = MathF.Min(radius + outset + thickness, 0.5f * MathF.Min(box.Width, box.Height));
+        float corner = MathF.Min(radius + outset, 0.5f * MathF.Min(box.Width, box.Height));
         float roundness = corner <= 0.5f ? 0f : 2f * corner / MathF.Min(box.Width, box.Height);
         Raylib.DrawRectangleRoundedLinesEx(box, roundness, 16, thickness, TextDrawing.ToRaylib(color));
     }

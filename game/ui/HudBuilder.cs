@@ -126,6 +126,8 @@ public static class HudBuilder
         pressToStart.hud = hud;
         var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(960f, 150f), Shade, 75f);
         tapPill.RaycastTarget = false;
+        // On a landscape screen the crowd stands lower: the words go to the bottom edge, clear of it.
+        tapPill.GameObject.AddComponent<AspectLayout>().SetLandscape(Bottom, Bottom, new Vector2(0f, 24f), new Vector2(960f, 150f));
         // The words follow what the player holds (PressToStart).
         pressToStart.caption = Label("Tap To Start Label", tapPill.Transform, PressToStart.PointerCaption, 52f, White);
         pressToStart.caption.RectTransform.Stretch();
