@@ -30,18 +30,25 @@ public sealed class GameOptions
           --screenshot FILE     save the frame shown at --quit-after as PNG, then exit
           --quit-after SECONDS  end the run after this many seconds
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
-          --windowed WxH        window size, for example 540x960 (the default)
+          --windowed WxH        window size, for example 540x960; without it (or --fullscreen) the
+                                window opens where it was left, or first in a portrait size that
+                                fits the monitor; a size given here is not remembered
+          --screen-shots DIR    in the window: save the start screen, play and the pause menu as
+                                start.png, play.png and pause.png in DIR, each once
           --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
           --replay FILE         play a recorded run again from its save, in a temporary data folder,
                                 and check each level line against the recorded one
           --until-frame N       with --replay: stop after frame N (with --screenshot: save that frame)
-          --fullscreen          start in fullscreen (F11 toggles)
+          --fullscreen          start in fullscreen (F11 toggles, and is remembered)
           --designer            show the designer's look switches on the end screen
           --version             print the version of this build
           --help                show this text
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
-        (resume, restart, quit); R restarts the level; M mutes; F11 fullscreen; F3 frame times.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click, Space or Enter to
+        start; Esc pauses (resume, restart, quit; the game also pauses when the window loses the
+        focus); in menus the arrows or Tab/Shift+Tab move, Enter or Space press, Esc goes back;
+        a pad: stick or d-pad to steer and move, A to press, B back, Start pauses; R restarts the
+        level; M mutes; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -73,6 +80,9 @@ public sealed class GameOptions
     /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
     public string? AudioOut { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
+
+    /// <summary>--screen-shots: the folder the window saves its tour of screens to.</summary>
+    public string? ScreenShotsDir { get; private set; }
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -140,6 +150,10 @@ public sealed class GameOptions
                 case "--csv":
                     o.CsvPath = Value(rest, ref i, a);
                     if (o.CsvPath.Length == 0) throw new ArgumentException("--csv needs a file.");
+                    break;
+                case "--screen-shots":
+                    o.ScreenShotsDir = Value(rest, ref i, a);
+                    if (o.ScreenShotsDir.Length == 0) throw new ArgumentException("--screen-shots needs a folder.");
                     break;
                 case "--record":
                     o.RecordPath = Value(rest, ref i, a);
