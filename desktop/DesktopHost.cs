@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private int _placeChangedFrame = -1;
     private int _monitor = -1;
     private ScreenRect _monitorBounds;
+    private (int W, int H) _monitorSize;
 
     // Frames a new place must hold before it is reported and kept.
     private const int SettleFrames = 20;
@@ -388,6 +389,18 @@ public sealed class DesktopHost : IDisposable
         }
         // Reported and kept once it has stood still for a few frames: a drag writes once, not every
         // frame, and the window system has answered the last change by then.
+        // A monitor that changes under a still window (its mode, or unplugged): a cheap look once a second.
+        if (!full && _placeChangedFrame < 0 && FramesShown % 60 == 59)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            var size = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (size != _monitorSize)
+            {
+                bool known = _monitorSize != default;
+                _monitorSize = size;
+                if (known) RefitToMonitor(place);
+            }
+        }
         if (_placeChangedFrame >= 0 && FramesShown - _placeChangedFrame >= SettleFrames)
         {
             _placeChangedFrame = -1;

@@ -179,4 +179,21 @@ public class KeysAloneTests
         run.Host.PointerMove(run.ScreenCentre).Step(2);
         Assert.Equal("Click or press Space to start", caption.Value);
     }
+
+    [Fact]
+    public void The_bot_resumes_a_pause_the_window_forced_on_it_with_Esc_and_still_finishes_the_level()
+    {
+        using var run = new AutoplayRun(HeadlessHost.NewTempFolder(), contentFolder: null, "--levels", "1");
+        void Frame() { run.Session.BeforeFrame(); run.Host.Step(); }
+        for (int i = 0; i < 1200 && PlayerController.Instance is not { LevelStarted: true }; i++) Frame();
+        Assert.True(PlayerController.Instance!.LevelStarted, "the bot started the level");
+        for (int i = 0; i < 60; i++) Frame();
+        run.Host.Input.Post(InputEvent.Focus(false));
+        Frame();
+        Assert.True(PauseMenu.Instance!.IsOpen);
+        for (int i = 0; i < 5 && PauseMenu.Instance!.IsOpen; i++) Frame();
+        Assert.False(PauseMenu.Instance!.IsOpen, "the bot did not resume");
+        var outcome = run.PlayLevel();
+        Assert.Equal(GameResult.Win, outcome.Result);
+    }
 }
