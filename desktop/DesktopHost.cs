@@ -308,14 +308,21 @@ public sealed class DesktopHost : IDisposable
         _pressed.Clear();
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0) _pressed.Add((KeyboardKey)code);
-        if (_pressed.Contains(KeyboardKey.F11))
+        var control = WindowControl.For(World);
+        control.Available = true;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // F11, or the game's own switch (a settings screen).
+        bool toggle = _pressed.Contains(KeyboardKey.F11);
+        if (control.TakeRequest() is { } wanted && wanted != full) toggle = !toggle;
+        if (toggle)
         {
             // The windowed place is kept first: the fullscreen window covers it.
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) SavePlace(force: true);
+            if (!full) SavePlace(force: true);
             Raylib.ToggleBorderlessWindowed();
-            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             if (_remember) WindowPreferences.RememberFullscreen(World.Preferences, full);
         }
+        control.Fullscreen = full;
         if (_pressed.Contains(KeyboardKey.F3)) FrameStats.Toggle();
     }
 

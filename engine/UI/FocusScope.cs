@@ -6,7 +6,8 @@ namespace Engine;
 /// Shift+Tab step through the buttons in the order they were added, Enter, Space or the pad's A
 /// press the focused one, and Esc or the pad's B raise <see cref="OnBack"/>. Of several scopes
 /// the one on the canvas drawn last wins (then the one enabled last), so a menu over a screen
-/// takes the keys from it. The key that opened a scope does not also act in it.
+/// takes the keys from it, and when it closes the focus goes back where it was on the screen
+/// under it. The key that opened a scope does not also act in it.
 /// </summary>
 public sealed class FocusScope : Behaviour
 {
@@ -38,7 +39,15 @@ public sealed class FocusScope : Behaviour
         UIEventSystem.For(World).Focus.Register(this);
     }
 
-    protected internal override void OnDisable() => World.GetSystem<UIEventSystem>()?.Focus.Unregister(this);
+    protected internal override void OnDisable()
+    {
+        // Closed, it opens again at its first button; only a scope covered for a while gets its focus back.
+        LastFocused = null;
+        World.GetSystem<UIEventSystem>()?.Focus.Unregister(this);
+    }
+
+    /// <summary>The button that held the focus when another scope came over this one.</summary>
+    internal Button? LastFocused { get; set; }
 
     /// <summary>The sort order of the canvas this scope sits on (0 without one).</summary>
     internal int SortOrder => GetComponentInParent<Canvas>()?.SortOrder ?? 0;

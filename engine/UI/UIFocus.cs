@@ -66,9 +66,11 @@ public sealed class UIFocus
         var scope = FindScope();
         if (!ReferenceEquals(scope, _scope))
         {
+            if (_scope is not null && !_scope.IsDestroyed && _scope.IsActiveAndEnabled) _scope.LastFocused = Focused;
             _scope = scope;
-            // A new screen starts at its first button.
-            Set(null);
+            // A new screen starts at its first button; one uncovered again where it was.
+            var earlier = scope?.LastFocused;
+            Set(IsUsable(earlier) ? earlier : null);
         }
         bool padUsed = input.GamepadConnected;
         bool visible = (scope is not null || padUsed) && input.LastDevice != InputDevice.Pointer;

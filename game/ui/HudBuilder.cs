@@ -308,6 +308,7 @@ public static class HudBuilder
         quit = BigButton("Quit", card.Transform, new Vector2(0f, 80f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
         // The middle of the card stays clear of buttons: a stray tap there changes nothing.
         SoundSettingsPanel.Build(card.Transform, new Vector2(0f, -270f));
+        var settingsButton = BigButton("Settings", card.Transform, new Vector2(0f, -590f), new Vector2(520f, 100f), Sky, "SETTINGS", 44f);
         var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts  ·  M mutes", 40f, Ink.WithAlpha(0.6f));
         keys.RectTransform.Place(Bottom, new Vector2(0f, 40f), new Vector2(700f, 60f));
 
@@ -318,6 +319,8 @@ public static class HudBuilder
         pause.resumeButton = resume;
         pause.restartButton = restart;
         pause.quitButton = quit;
+        pause.settingsButton = settingsButton;
+        pause.settings = SettingsScreen.Build();
         root.GameObject.SetActive(true);
         return pause;
     }

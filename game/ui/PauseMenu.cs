@@ -11,7 +11,7 @@ namespace Antline;
 /// or is minimised during play, and stays open until the player resumes: coming back to the
 /// window does not start the crowd running again under a hand still on the way to the mouse.
 /// The keys and the pad work every button of the menu (a focus scope: arrows or Tab to move,
-/// Enter or Space to press, Esc or B to resume).
+/// Enter or Space to press, Esc or B to resume). Settings opens the settings screen over it.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -27,6 +27,10 @@ public sealed class PauseMenu : Behaviour
     public Button resumeButton = null!;
     public Button restartButton = null!;
     public Button quitButton = null!;
+
+    /// <summary>Optional: the button that opens the settings over the menu, and the settings screen.</summary>
+    public Button? settingsButton;
+    public SettingsScreen? settings;
 
     private float _timeScaleBeforePause = 1f;
 
@@ -61,11 +65,18 @@ public sealed class PauseMenu : Behaviour
         Focus.Add(resumeButton, restartButton, quitButton);
         var sound = menu.GetComponentInChildren<SoundSettingsPanel>(includeInactive: true);
         if (sound is not null) Focus.Add(sound.FocusOrder);
+        if (settingsButton is not null && settings is not null)
+        {
+            settingsButton.OnClick.AddListener(settings.Open);
+            Focus.Add(settingsButton);
+        }
         Focus.OnBack.AddListener(Resume);
     }
 
     protected override void Update()
     {
+        // Over the menu the settings take Esc and B themselves (back to the menu); Start still resumes.
+        if (settings is { IsOpen: true } && Input.GetKeyDown(Key.Escape)) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
         else if (Input.GetKeyDown(Key.R)) Restart();
         else if (Input.FocusLost && InPlay) Open();
@@ -111,6 +122,7 @@ public sealed class PauseMenu : Behaviour
     private void Close()
     {
         if (!IsOpen) return;
+        settings?.Close();
         IsOpen = false;
         Time.TimeScale = _timeScaleBeforePause;
         menu.SetActive(false);

@@ -196,4 +196,56 @@ public class KeysAloneTests
         var outcome = run.PlayLevel();
         Assert.Equal(GameResult.Win, outcome.Result);
     }
+
+    [Fact]
+    public void The_settings_open_from_the_pause_menu_work_by_keys_and_Esc_goes_back_to_the_menu_where_it_was()
+    {
+        using var run = new PlayerRun();
+        run.WaitForLevel();
+        // As a window host does: the window is there and not fullscreen.
+        var window = WindowControl.For(run.Host.World);
+        window.Available = true;
+        run.Press(Key.Space);
+        run.Press(Key.Escape);
+        var menu = PauseMenu.Instance!;
+        var settings = menu.settings!;
+        Tab(run, 8);
+        Assert.Equal("Settings", Focused);
+        run.Press(Key.Enter);
+        Assert.True(settings.IsOpen && menu.IsOpen);
+        run.Step();
+        Assert.Equal("Fullscreen", Focused);
+        Assert.Equal("FULLSCREEN: OFF (F11)", settings.fullscreenCaption.Value);
+        run.Press(Key.Enter);
+        Assert.True(window.TakeRequest(), "the switch asks the window for fullscreen");
+
+        // The sound row under it, by the arrows: one step up of the music, kept in the preferences.
+        int music = GameAudio.MusicVolume;
+        run.Press(Key.Down);
+        run.Press(Key.Right);
+        Assert.Equal("Music Up", Focused);
+        run.Press(Key.Enter);
+        Assert.Equal(music + SoundSettingsPanel.Step, GameAudio.MusicVolume);
+        Assert.Equal(music + SoundSettingsPanel.Step, Preferences.GetInt(GameAudio.MusicVolumeKey));
+
+        // Esc leaves the settings, not the menu, and the focus is back on Settings.
+        run.Press(Key.Escape);
+        Assert.False(settings.IsOpen);
+        Assert.True(menu.IsOpen);
+        Assert.Equal("Settings", Focused);
+        // Back by the pad's B too, and Back itself.
+        run.Press(Key.Enter);
+        run.Host.Input.Post(InputEvent.PadConnection(true));
+        run.Host.Input.Post(InputEvent.Pad(GamepadButton.East, true));
+        run.Host.Input.Post(InputEvent.Pad(GamepadButton.East, false));
+        run.Step(2);
+        Assert.False(settings.IsOpen);
+        Assert.True(menu.IsOpen);
+        run.Press(Key.Enter);
+        for (int i = 0; i < 6; i++) run.Press(Key.Tab);
+        Assert.Equal("Back", Focused);
+        run.Press(Key.Enter);
+        Assert.False(settings.IsOpen);
+        Assert.True(menu.IsOpen);
+    }
 }
