@@ -97,24 +97,23 @@ public sealed class UIFocus
             }
             return;
         }
-        if (back && scope is not null && scope.OnBack.ListenerCount > 0)
+        // Keys of one frame act in the order a hand gives them: move, press, then back.
+        if (move != Move.None || press)
         {
+            Fill(scope);
+            if (_candidates.Count == 0) Set(null);
+            else
+            {
+                int i = Focused is null ? -1 : _candidates.IndexOf(Focused);
+                // The first step only shows where the focus is; a press with none goes to the first button.
+                if (i < 0) Set(_candidates[0]);
+                else if (move != Move.None) Set(Step(_candidates, i, move));
+                if (press) Focused!.Click();
+            }
+        }
+        // A press that closed the scope leaves nothing to go back from.
+        if (back && scope is not null && !scope.IsDestroyed && scope.IsActiveAndEnabled && scope.OnBack.ListenerCount > 0)
             scope.OnBack.Invoke($"Back handler of '{scope.Name}'");
-            return;
-        }
-        if (move == Move.None && !press) return;
-
-        Fill(scope);
-        if (_candidates.Count == 0)
-        {
-            Set(null);
-            return;
-        }
-        int i = Focused is null ? -1 : _candidates.IndexOf(Focused);
-        // The first step only shows where the focus is; a press with none goes to the first button.
-        if (i < 0) Set(_candidates[0]);
-        else if (move != Move.None) Set(Step(_candidates, i, move));
-        if (press) Focused!.Click();
     }
 
     private FocusScope? FindScope()

@@ -33,11 +33,18 @@ public sealed class SettingsScreen : Behaviour
 
     public void Open()
     {
+        if (IsOpen) return;
         screen.SetActive(true);
         Refresh();
+        Log.Info("Settings opened.");
     }
 
-    public void Close() => screen.SetActive(false);
+    public void Close()
+    {
+        if (!IsOpen) return;
+        screen.SetActive(false);
+        Log.Info("Settings closed.");
+    }
 
     // The window's answer comes with the next frame: the caption follows it there.
     protected override void Update()

@@ -17,28 +17,11 @@ public class ScreenShotWindowTests
     public void Start_play_and_pause_show_whole_at_every_size_and_the_keys_alone_quit(int width, int height)
     {
         var dir = HeadlessHost.NewTempFolder();
-        string shots = Path.Combine(dir, "shots"), log = Path.Combine(dir, "log");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        string Q(string a) => "'" + a.Replace("'", "'\\''") + "'";
-        // Each step waits for the line of the screenshot before it, so a slow machine only takes longer.
-        var script =
-            $"{Q(dotnet)} {Q(typeof(GameRunner).Assembly.Location)} --windowed {width}x{height} --data-dir {Q(Path.Combine(dir, "data"))} --screen-shots {Q(shots)} 2> >(tee -a {Q(log)} >&2) & P=$!; " +
-            $"wait_for() {{ until grep -qF -- \"$1\" {Q(log)} 2>/dev/null; do kill -0 $P 2>/dev/null || return 1; sleep 0.05; done; }}; " +
+        string shots = Path.Combine(dir, "shots");
+        var (code, errors) = PlayInWindow(width, height, dir,
             "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
-            "xdotool key Tab && xdotool key Tab && xdotool key Return; wait $P";
-        var psi = new ProcessStartInfo(WindowReplayTests.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", $"-screen 0 {width}x{height}x24", "bash", "-c", script })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit from its pause menu");
-        }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, stderr.Result);
+            "xdotool key Tab && xdotool key Tab && xdotool key Return");
+        Assert.True(code == 0, errors);
 
         var start = Png.Read(Path.Combine(shots, "start.png"));
         var play = Png.Read(Path.Combine(shots, "play.png"));
@@ -58,6 +41,69 @@ public class ScreenShotWindowTests
         float low(Png s) => s.Brightness(width / 2 - width / 10, height - height / 6, width / 5, height / 6);
         Assert.NotEqual(low(start), low(play));
     }
+
+    [KeyedWindowFact]
+    public void Settings_chosen_by_keys_are_there_after_a_restart()
+    {
+        var dir = HeadlessHost.NewTempFolder();
+        // Pause, Settings (the ninth stop of Tab), Fullscreen, then Music up; Esc back to the menu
+        // (on Settings again), three more Tabs round to Quit.
+        // No --windowed: a run placed by the command line would keep nothing.
+        var (code, errors) = PlayInWindow(540, 960, dir, placed: false, driver:
+            "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
+            "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && xdotool key Return && wait_for 'fullscreen' && " +
+            "xdotool key Tab Tab Return Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
+        Assert.True(code == 0, errors);
+        var prefs = File.ReadAllText(Path.Combine(dir, "data", PreferenceStore.FileName));
+        Assert.Matches("\"WindowFullscreen\":\\s*1", prefs);
+        Assert.Matches("\"MusicVolume\":\\s*70", prefs);
+
+        // The next run opens fullscreen, with the music as it was left.
+        var (again, errorsAgain) = PlayInWindow(540, 960, dir, "wait_for 'start.png' && xdotool key Escape && wait_for 'pause.png' && xdotool key Tab Tab Return", placed: false);
+        Assert.True(again == 0, errorsAgain);
+        Assert.Contains(", fullscreen, on a monitor", errorsAgain);
+    }
+
+    /// <summary>
+    /// The game in a window on a virtual screen of that size while <paramref name="driver"/> plays
+    /// (its <c>wait_for TEXT</c> waits for a line of the log); the run ends when the game quits.
+    /// </summary>
+    private static (int Code, string Errors) PlayInWindow(int width, int height, string dir, string driver, bool placed = true)
+    {
+        string shots = Path.Combine(dir, "shots"), log = Path.Combine(dir, "log");
+        if (File.Exists(log)) File.Delete(log);
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        string Q(string a) => "'" + a.Replace("'", "'\\''") + "'";
+        string size = placed ? $"--windowed {width}x{height} " : "";
+        // Each step waits for the line before it, so a slow machine only takes longer.
+        var script =
+            $"{Q(dotnet)} {Q(typeof(GameRunner).Assembly.Location)} {size}--data-dir {Q(Path.Combine(dir, "data"))} --screen-shots {Q(shots)} 2> >(tee -a {Q(log)} >&2) & P=$!; " +
+            $"wait_for() {{ until grep -qF -- \"$1\" {Q(log)} 2>/dev/null; do kill -0 $P 2>/dev/null || return 1; sleep 0.05; done; }}; " +
+            driver + "; wait $P";
+        var psi = new ProcessStartInfo(WindowReplayTests.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", $"-screen 0 {width}x{height}x24", "bash", "-c", script })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit from its pause menu");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stderr.Result);
+    }
+}
+
+/// <summary>Runs only where a window can be opened on a virtual screen (xvfb-run) and keys pressed on it (xdotool).</summary>
+public sealed class KeyedWindowFactAttribute : FactAttribute
+{
+    public KeyedWindowFactAttribute()
+    {
+        if (WindowReplayTests.XvfbRun is null) Skip = "xvfb-run is not installed: no virtual screen to open the window on";
+        else if (!XvfbTheoryAttribute.HasXdotool) Skip = "xdotool is not installed: nothing to press the keys";
+    }
 }
 
 /// <summary>Runs only where a window can be opened on a virtual screen (xvfb-run) and keys pressed on it (xdotool); a table of cases.</summary>
@@ -66,9 +112,10 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
     public XvfbTheoryAttribute()
     {
         if (WindowReplayTests.XvfbRun is null) Skip = "xvfb-run is not installed: no virtual screen to open the window on";
-        else if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
-            Skip = "xdotool is not installed: nothing to press the keys";
+        else if (!HasXdotool) Skip = "xdotool is not installed: nothing to press the keys";
     }
+
+    internal static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 }
 
 /// <summary>A screenshot's pixels, read with the window library's image loader (no window needed).</summary>

@@ -89,6 +89,11 @@ public class FocusTests
         Assert.Equal(["Top", "Left"], screen.Clicks);
         Press(host, Key.Escape);
         Assert.Equal(1, screen.Backs);
+        // Keys of one frame act as a hand gives them: a move, a press, then back.
+        host.KeyDown(Key.Tab).KeyDown(Key.Enter).KeyDown(Key.Escape).Step();
+        host.KeyUp(Key.Tab).KeyUp(Key.Enter).KeyUp(Key.Escape).Step();
+        Assert.Equal(["Top", "Left", "Middle"], screen.Clicks);
+        Assert.Equal(2, screen.Backs);
     }
 
     [Fact]
