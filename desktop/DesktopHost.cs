@@ -10,7 +10,14 @@ namespace Engine.Desktop;
 /// the engine's input queue, the renderer draws the scenes after each frame, F11 toggles
 /// fullscreen, F3 the frame-time overlay, and closing the window ends the run. Everything else a
 /// key does (pausing, say) belongs to the game, which reads it from the input model as a headless
-/// run does.
+/// run does; so does the window's focus (lost when another window takes it or the window is
+/// minimised).
+/// <para>
+/// The window opens where the player left it (size, position, fullscreen, kept in the
+/// preferences and fitted to the monitors there are now), or on a first run in a portrait size
+/// that fits the monitor's work area. It is high-DPI aware: the engine's screen is the window's
+/// pixels (the render size), so text and shapes are drawn at the resolution shown.
+/// </para>
 /// </summary>
 /// <example>
 /// A program's entry point:
@@ -30,6 +37,19 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly GamepadFeed _pad = new();
     private Vector2 _lastPointer = new(float.NaN);
+    private bool _attentive = true;
+    private bool _remember;
+    private ScreenRect _shownPlace;
+    private bool _shownFullscreen;
+    private (int W, int H) _shownPixels;
+    private ScreenRect _savedPlace;
+    private int _placeChangedFrame = -1;
+    private int _monitor = -1;
+    private ScreenRect _monitorBounds;
+    private (int W, int H) _monitorSize;
+
+    // Frames a new place must hold before it is reported and kept.
+    private const int SettleFrames = 20;
     private int _appliedFps = int.MinValue;
     private bool _quit;
     private bool _renderErrorLogged;
@@ -43,7 +63,8 @@ public sealed class DesktopHost : IDisposable
     private DesktopHost(DesktopOptions options)
     {
         _options = options;
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until it is placed (the preferences are read once the run has started), so it never jumps.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -53,7 +74,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         SetIcon(options.IconFile);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Fonts = FontSet.Load(options.ContentFolder);
         Renderer = new SceneRenderer(Fonts);
         Ui = new UiRenderer(Fonts);
@@ -149,6 +169,7 @@ public sealed class DesktopHost : IDisposable
         }
         using var owned = host;
         host.StartRun(run, caller);
+        host.PlaceWindow();
         configure?.Invoke(host);
         return host.Loop();
     }
@@ -182,6 +203,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.WindowShouldClose()) break;
             ApplyFrameRate();
             HandleWindowKeys();
+            TrackWindow();
             float dt = (Clock ?? realClock).NextFrame();
             SyncScreenSize();
             if (LiveInput) PostInput();
@@ -209,6 +231,9 @@ public sealed class DesktopHost : IDisposable
             if (timeUp && _options.ScreenshotPath is not null) _screenshotRequest ??= _options.ScreenshotPath;
 
             Raylib.BeginDrawing();
+            // The library scales drawing from its logical screen to the pixels on a high-DPI
+            // desktop; everything here is drawn in pixels already.
+            Rlgl.LoadIdentity();
             DrawFrame();
             if (_screenshotRequest is not null)
             {
@@ -285,10 +310,148 @@ public sealed class DesktopHost : IDisposable
         _appliedFps = fps;
     }
 
+    // The keys pressed since the last frame, from the library's queue: a tap shorter than a frame is in it.
+    private readonly List<KeyboardKey> _pressed = new();
+
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameStats.Toggle();
+        _pressed.Clear();
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0) _pressed.Add((KeyboardKey)code);
+        var control = WindowControl.For(World);
+        control.Available = true;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // F11, or the game's own switch (a settings screen).
+        bool toggle = _pressed.Contains(KeyboardKey.F11);
+        if (control.TakeRequest() is { } wanted && wanted != full) toggle = !toggle;
+        if (toggle)
+        {
+            // The windowed place is kept first: the fullscreen window covers it.
+            if (!full) SavePlace(force: true);
+            Raylib.ToggleBorderlessWindowed();
+            full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (_remember) WindowPreferences.RememberFullscreen(World.Preferences, full);
+        }
+        control.Fullscreen = full;
+        if (_pressed.Contains(KeyboardKey.F3)) FrameStats.Toggle();
+    }
+
+    /// <summary>The window's place on the desktop, in the window system's units.</summary>
+    private static ScreenRect CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// Puts the window where it belongs and shows it: the command line's size, the remembered
+    /// place fitted to today's monitors, or a first portrait size within the monitor's work area.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        var monitors = MonitorAreas.Read();
+        int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+        var home = monitors.Count > 0 ? monitors[current] : new MonitorArea(new ScreenRect(0, 0, _options.Width, _options.Height), new ScreenRect(0, 0, _options.Width, _options.Height), 1f);
+        _remember = !_options.PlacementGiven && World.Preferences.FilePath is not null;
+        ScreenRect place;
+        bool fullscreen = _options.Fullscreen;
+        if (_options.PlacementGiven)
+        {
+            // As told, whatever the monitor: only the position is chosen, centred in the work area.
+            var area = home.WorkArea;
+            place = new ScreenRect(area.X + Math.Max(0, (area.Width - _options.Width) / 2), area.Y + Math.Max(0, (area.Height - _options.Height) / 2), _options.Width, _options.Height);
+        }
+        else if (WindowPreferences.Remembered(World.Preferences) is { } r)
+        {
+            var remembered = new ScreenRect(r.X, r.Y, r.Width, r.Height);
+            place = WindowPlacement.Fit(remembered, monitors);
+            if (place != remembered) Log.Info($"The window's remembered place ({remembered}) does not fit the monitors now; it opens at {place}.");
+            fullscreen = WindowPreferences.RememberedFullscreen(World.Preferences);
+        }
+        else place = WindowPlacement.First(home);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        _savedPlace = place;
+        _monitor = WindowPlacement.MonitorOf(place, monitors);
+        _monitorBounds = _monitor >= 0 ? monitors[_monitor].Bounds : default;
+        var scale = Raylib.GetWindowScaleDPI();
+        Log.Info($"Window placed: {place}, {(fullscreen ? "fullscreen" : "windowed")}, on a monitor of {home.Bounds.Width}x{home.Bounds.Height} (work area {home.WorkArea}), scale {scale.Y:0.##}{(_remember ? "" : "; the command line's place is not remembered")}.");
+    }
+
+    /// <summary>
+    /// Each frame: posts the window's focus to the input model when it changes, reports and keeps
+    /// a new place once it has settled, and fits the window to a monitor that changed under it.
+    /// </summary>
+    private void TrackWindow()
+    {
+        bool attentive = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (attentive != _attentive && LiveInput)
+        {
+            _attentive = attentive;
+            World.Input.Post(InputEvent.Focus(attentive));
+            Log.Info(attentive ? "Window focus gained." : Raylib.IsWindowMinimized() ? "Window minimised: focus lost." : "Window focus lost.");
+        }
+        if (Raylib.IsWindowMinimized()) return;
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var place = CurrentPlace();
+        (int, int) pixels = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (place != _shownPlace || full != _shownFullscreen || pixels != _shownPixels)
+        {
+            _shownPlace = place;
+            _shownFullscreen = full;
+            _shownPixels = pixels;
+            _placeChangedFrame = FramesShown;
+        }
+        // Reported and kept once it has stood still for a few frames: a drag writes once, not every
+        // frame, and the window system has answered the last change by then.
+        // A monitor that changes under a still window (its mode, or unplugged): a cheap look once a second.
+        if (!full && _placeChangedFrame < 0 && FramesShown % 60 == 59)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            var size = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (size != _monitorSize)
+            {
+                bool known = _monitorSize != default;
+                _monitorSize = size;
+                if (known) RefitToMonitor(place);
+            }
+        }
+        if (_placeChangedFrame >= 0 && FramesShown - _placeChangedFrame >= SettleFrames)
+        {
+            _placeChangedFrame = -1;
+            var s = Raylib.GetWindowScaleDPI();
+            Log.Info($"Window is {pixels.Item1}x{pixels.Item2} pixels at {place.X},{place.Y}{(full ? ", fullscreen" : "")} (scale {s.Y:0.##}).");
+            if (!full) SavePlace(force: false);
+            if (!full) RefitToMonitor(place);
+        }
+    }
+
+    // The window went to another monitor, or its monitor changed size: keep it whole on one.
+    private void RefitToMonitor(ScreenRect place)
+    {
+        var monitors = MonitorAreas.Read();
+        int m = WindowPlacement.MonitorOf(place, monitors);
+        var bounds = m >= 0 ? monitors[m].Bounds : default;
+        if (m == _monitor && bounds == _monitorBounds && m >= 0) return;
+        _monitor = m;
+        _monitorBounds = bounds;
+        var fitted = WindowPlacement.Fit(place, monitors);
+        if (fitted == place || (m >= 0 && WindowPlacement.FitsIn(place, monitors[m].WorkArea))) return;
+        Log.Info($"The window no longer fits its monitor; moved to {fitted}.");
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
+    }
+
+    private void SavePlace(bool force)
+    {
+        if (!_remember || Raylib.IsWindowMinimized()) return;
+        var place = CurrentPlace();
+        if (place.Width < WindowPreferences.MinSide || place.Height < WindowPreferences.MinSide) return;
+        if (!force && place == _savedPlace) return;
+        _savedPlace = place;
+        WindowPreferences.Remember(World.Preferences, place.X, place.Y, place.Width, place.Height);
     }
 
     /// <summary>
@@ -301,7 +464,12 @@ public sealed class DesktopHost : IDisposable
     private void PostInput()
     {
         var input = World.Input;
+        // The library scales the mouse to its logical screen on a high-DPI desktop, with a factor it
+        // does not follow through resizes; the engine's screen is the pixels, which the window
+        // system's cursor already counts in (on macOS it counts points).
+        Raylib.SetMouseScale(1f, 1f);
         var m = Raylib.GetMousePosition();
+        if (OperatingSystem.IsMacOS()) m *= Raylib.GetWindowScaleDPI();
         // The engine's screen has its origin at the bottom-left, y up.
         var p = new Vector2(m.X, World.ScreenHeight - m.Y);
         if (p != _lastPointer)
@@ -335,10 +503,9 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
-        int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
+        foreach (var key in _pressed)
         {
-            if (!KeyboardMap.TryIndex((KeyboardKey)code, out int i)) continue;
+            if (!KeyboardMap.TryIndex(key, out int i)) continue;
             // Held as far as the game knows, yet pressed anew: it was let go in between.
             if (_keysHeld[i]) input.PostKey(KeyboardMap.Pairs[i].Key, false);
             _keysHeld[i] = true;
@@ -368,6 +535,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The place the player leaves the window in is the one the next run opens in.
+        if (World is not null && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) SavePlace(force: false);
         Renderer.Dispose();
         Fonts.Dispose();
         _raw?.Dispose();

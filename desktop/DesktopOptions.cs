@@ -2,15 +2,27 @@ using System.Globalization;
 
 namespace Engine.Desktop;
 
-/// <summary>How the window is opened, from the command line: --windowed WxH, --fullscreen, --screenshot FILE, --quit-after SECONDS.</summary>
+/// <summary>
+/// How the window is opened, from the command line: --windowed WxH, --fullscreen, --screenshot
+/// FILE, --quit-after SECONDS. Without --windowed or --fullscreen the window takes the place it
+/// was left in (kept in the preferences), or on the first run a portrait size that fits the monitor.
+/// </summary>
 public sealed class DesktopOptions
 {
+    /// <summary>The designed portrait window, 9:16; the first window is this times the desktop's scale, within the monitor.</summary>
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
     public bool Fullscreen { get; set; }
+
+    /// <summary>
+    /// True when the command line placed the window (--windowed or --fullscreen): that run opens as
+    /// told and leaves the player's remembered place alone, so scripted and test runs never
+    /// overwrite it.
+    /// </summary>
+    public bool PlacementGiven { get; set; }
     public string Title { get; set; } = "Antline";
 
     /// <summary>Save the frame shown when <see cref="QuitAfterSeconds"/> run out as a PNG, then exit.</summary>
@@ -58,10 +70,12 @@ public sealed class DesktopOptions
                         o.Width = w;
                         o.Height = h;
                         o.Fullscreen = false;
+                        o.PlacementGiven = true;
                         break;
                     }
                 case "--fullscreen":
                     o.Fullscreen = true;
+                    o.PlacementGiven = true;
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value(args, ref i, a);

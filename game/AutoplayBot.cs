@@ -34,6 +34,7 @@ public sealed class AutoplayBot
     private readonly BotPointer _pointer;
     private readonly LanePlanner _planner = new();
     private Phase _phase = Phase.WaitingForLevel;
+    private int _resumeAskedAt = int.MinValue / 2;
     private EndScreenController? _hud;
     private EndScreenController? _leftHud;
     private LevelView? _view;
@@ -183,6 +184,18 @@ public sealed class AutoplayBot
         }
 
         _peak = Math.Max(_peak, view.AntCount);
+        // A pause the bot never asked for (the window lost the focus): it resumes as a player does, with Esc.
+        if (PauseMenu.Instance is { IsOpen: true })
+        {
+            _pointer.Release();
+            if (_world.Time.FrameCount - _resumeAskedAt > 2)
+            {
+                _world.Input.PostKey(Key.Escape, true);
+                _world.Input.PostKey(Key.Escape, false);
+                _resumeAskedAt = _world.Time.FrameCount;
+            }
+            return;
+        }
         if (!Steers) return;
         float target, speed = LanePlanner.MaxSideSpeed;
         if (_blind is null)

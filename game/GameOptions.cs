@@ -31,14 +31,18 @@ public sealed class GameOptions
           --screenshot FILE     save the frame shown at --quit-after as PNG (FILE ends in .png), then exit
           --quit-after SECONDS  end the run after this many seconds
           --frame-times FILE    write every drawn frame's duration in ms to FILE, one a line
-          --windowed WxH        window size, for example 540x960 (the default); with
+          --windowed WxH        window size, for example 540x960; without it (or --fullscreen) the
+                                window opens where it was left, or first in a portrait size that
+                                fits the monitor; a size given here is not remembered; with
                                 --level-report, the screen the crowd is measured on
-          --fullscreen          start in fullscreen (F11 toggles)
+          --screen-shots DIR    in the window: save the start screen, play and the pause menu as
+                                start.png, play.png and pause.png in DIR, each once
           --antialias           smooth the edges (multisampling; slow on software graphics)
           --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
           --replay FILE         play a recorded run again from its save, in a temporary data folder,
                                 and check each level line against the recorded one
           --until-frame N       with --replay: stop after frame N (with --screenshot: save that frame)
+          --fullscreen          start in fullscreen (F11 toggles, and is remembered)
           --designer            show the designer's look switches on the end screen
           --version             print the version of this build
           --help                show this text
@@ -46,8 +50,11 @@ public sealed class GameOptions
         A value may follow its option or be joined to it: --seed 5 or --seed=5. Each option is
         given once; one that the run would not use is refused.
 
-        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click to tap; Esc pauses
-        (resume, restart, quit); R restarts the level; M mutes; F11 fullscreen; F3 frame times.
+        Controls: drag with the mouse (or hold Left/Right, A/D) to steer; click, Space or Enter to
+        start; Esc pauses (resume, restart, quit; the game also pauses when the window loses the
+        focus); in menus the arrows or Tab/Shift+Tab move, Enter or Space press, Esc goes back;
+        a pad: stick or d-pad to steer and move, A to press, B back, Start pauses; R restarts the
+        level; M mutes; F11 fullscreen; F3 frame times.
         """;
 
     public string? DataDir { get; private set; }
@@ -79,6 +86,9 @@ public sealed class GameOptions
     /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
     public string? AudioOut { get; private set; }
     public DesktopOptions Window { get; private set; } = new();
+
+    /// <summary>--screen-shots: the folder the window saves its tour of screens to.</summary>
+    public string? ScreenShotsDir { get; private set; }
 
     /// <summary>The shipped content folder when it is not beside the program (null: beside it).</summary>
     public string? ContentFolder { get; private set; }
@@ -127,8 +137,9 @@ public sealed class GameOptions
         new("--frame-times", "a file", Modes.Drawn, "the window", (o, v) => o.Window.FrameTimesPath = OutputFile(v, "--frame-times")),
         new("--quit-after", "a number of seconds", Modes.Play, "a run of the game", (o, v) => o.Window.QuitAfterSeconds = Seconds(v, "--quit-after")),
         new("--windowed", "a size", Modes.Window | Modes.Report, "a run in the window or --level-report (the screen it measures the crowd on)", (o, v) => o.SetSize(v)),
-        new("--fullscreen", null, Modes.Drawn, "the window", (o, _) => o.Window.Fullscreen = true),
+        new("--fullscreen", null, Modes.Drawn, "the window", (o, _) => (o.Window.Fullscreen, o.Window.PlacementGiven) = (true, true)),
         new("--antialias", null, Modes.Drawn, "the window", (o, _) => o.Window.Antialias = true),
+        new("--screen-shots", "a folder", Modes.Window, "the window", (o, v) => o.ScreenShotsDir = v),
     ];
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a one-line message for the user.</summary>
@@ -227,7 +238,7 @@ public sealed class GameOptions
     {
         if (!DesktopOptions.TryParseSize(v, out int w, out int h))
             throw new ArgumentException($"--windowed expects WIDTHxHEIGHT (for example 540x960), not '{v}'.");
-        (Window.Width, Window.Height) = (w, h);
+        (Window.Width, Window.Height, Window.Fullscreen, Window.PlacementGiven) = (w, h, false, true);
     }
 
     private static PlayerStyle Style(string v, string name) => PlayerNames.TryParse(v, out var p) ? p

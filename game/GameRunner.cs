@@ -136,6 +136,7 @@ public static class GameRunner
         {
             session = new GameSession(host.World, options);
             if (recorder is not null) session.LevelEnded += recorder.LevelLine;
+            if (options.ScreenShotsDir is { } shots) new ScreenTour(host, shots);
             host.FrameTicked += h =>
             {
                 recorder?.FrameDone();

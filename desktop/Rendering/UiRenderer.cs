@@ -22,6 +22,8 @@ public sealed class UiRenderer
     {
         ElementsDrawn = 0;
         World.Current = world;
+        var focus = UIEventSystem.Current?.Focus;
+        var focused = focus is { Visible: true } ? focus.Focused : null;
         foreach (var canvas in Canvas.All)
         {
             if (!canvas.IsActiveAndEnabled) continue;
@@ -35,6 +37,9 @@ public sealed class UiRenderer
                 }
                 ElementsDrawn++;
             }
+            // Over the focused button's own canvas, under any drawn above it.
+            if (focused is not null && focused.IsActiveAndEnabled && ReferenceEquals(focused.GetComponentInParent<Canvas>(), canvas))
+                FocusRing.Draw(focused, height);
         }
     }
 

@@ -23,6 +23,10 @@ public enum InputEventKind : byte
     PadConnected,
     /// <summary>The pad went away: its buttons are up and its sticks at rest.</summary>
     PadDisconnected,
+    /// <summary>The window lost the player's attention: another window took the focus, or it was minimised.</summary>
+    FocusLost,
+    /// <summary>The window has the focus again (and is not minimised).</summary>
+    FocusGained,
 }
 
 /// <summary>
@@ -47,6 +51,9 @@ public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 
     public static InputEvent PadConnection(bool connected, bool canRumble = true)
         => new(connected ? InputEventKind.PadConnected : InputEventKind.PadDisconnected, connected && canRumble ? 1 : 0, default);
 
+    /// <summary>The window losing or regaining the focus (minimised counts as lost).</summary>
+    public static InputEvent Focus(bool focused) => new(focused ? InputEventKind.FocusGained : InputEventKind.FocusLost, 0, default);
+
     /// <summary>The pad button of a pad button event.</summary>
     public GamepadButton PadButton => (GamepadButton)Code;
 
@@ -69,6 +76,7 @@ public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 
         InputEventKind.PadAxis => Enum.IsDefined((GamepadAxis)Code) && float.IsFinite(Position.X),
         InputEventKind.PadConnected => Code is 0 or 1,
         InputEventKind.PadDisconnected => true,
+        InputEventKind.FocusLost or InputEventKind.FocusGained => Code == 0,
         _ => false,
     };
 
@@ -80,6 +88,8 @@ public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 
         InputEventKind.PadAxis => $"pad {(GamepadAxis)Code} {Value:0.###}",
         InputEventKind.PadConnected => Code == 1 ? "pad connected (rumble)" : "pad connected",
         InputEventKind.PadDisconnected => "pad disconnected",
+        InputEventKind.FocusLost => "focus lost",
+        InputEventKind.FocusGained => "focus gained",
         _ => $"{(IsPress ? "down" : "up")} {Key}",
     };
 }

@@ -51,6 +51,18 @@ public sealed class InputState
     /// <summary>True when any button or key went down this frame.</summary>
     public bool AnyDown { get; private set; }
 
+    /// <summary>What the player used last: a pointer move or press, a key, or a pad button or a stick pushed past its dead zone.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>False from a focus-lost event (another window took the focus, or the window was minimised) until one of focus gained.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True in the frame that applied a focus-lost event.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>True in the frame that applied a focus-gained event.</summary>
+    public bool FocusGained { get; private set; }
+
     /// <summary>True while a game controller is plugged in.</summary>
     public bool GamepadConnected { get; private set; }
 
@@ -138,6 +150,7 @@ public sealed class InputState
     {
         _previousPointer = _pointer;
         AnyDown = false;
+        FocusLost = FocusGained = false;
         _applied.Clear();
         int n = _pending.Count;
         for (int i = 0; i < n; i++)
@@ -155,9 +168,13 @@ public sealed class InputState
             _applied.Add(e);
             switch (e.Kind)
             {
-                case InputEventKind.PointerMove: _pointer = e.Position; break;
+                case InputEventKind.PointerMove:
+                    _pointer = e.Position;
+                    LastDevice = InputDevice.Pointer;
+                    break;
                 case InputEventKind.ButtonDown:
                     if (!_held[e.Code]) { _down[e.Code] = true; AnyDown = true; }
+                    LastDevice = InputDevice.Pointer;
                     _held[e.Code] = true;
                     break;
                 case InputEventKind.ButtonUp:
@@ -166,6 +183,7 @@ public sealed class InputState
                     break;
                 case InputEventKind.KeyDown:
                     if (!_keyHeld[e.Code]) { _keyDown[e.Code] = true; AnyDown = true; }
+                    LastDevice = InputDevice.Keyboard;
                     _keyHeld[e.Code] = true;
                     break;
                 case InputEventKind.KeyUp:
@@ -174,6 +192,7 @@ public sealed class InputState
                     break;
                 case InputEventKind.PadButtonDown:
                     if (!_padHeld[e.Code]) { _padDown[e.Code] = true; AnyDown = true; }
+                    LastDevice = InputDevice.Gamepad;
                     _padHeld[e.Code] = true;
                     break;
                 case InputEventKind.PadButtonUp:
@@ -182,6 +201,7 @@ public sealed class InputState
                     break;
                 case InputEventKind.PadAxis:
                     _padAxes[e.Code] = Math.Clamp(e.Value, -1f, 1f);
+                    if (MathF.Abs(e.Value) > StickDeadZone) LastDevice = InputDevice.Gamepad;
                     break;
                 case InputEventKind.PadConnected:
                     GamepadConnected = true;
@@ -197,6 +217,14 @@ public sealed class InputState
                     }
                     Array.Clear(_padAxes);
                     _rumbles.Clear();
+                    break;
+                case InputEventKind.FocusLost:
+                    if (HasFocus) FocusLost = true;
+                    HasFocus = false;
+                    break;
+                case InputEventKind.FocusGained:
+                    if (!HasFocus) FocusGained = true;
+                    HasFocus = true;
                     break;
             }
         }
@@ -232,6 +260,9 @@ public static class Input
     public static bool GetPadButtonUp(GamepadButton button) => S.GetPadButtonUp(button);
     public static float GetPadAxis(GamepadAxis axis) => S.GetPadAxis(axis);
     public static float PadSteer => S.PadSteer;
+    public static InputDevice LastDevice => S.LastDevice;
+    public static bool HasFocus => S.HasFocus;
+    public static bool FocusLost => S.FocusLost;
 }
 
 /// <summary>Size of the screen the run draws to, in pixels.</summary>

@@ -90,7 +90,8 @@ public static class EngineStartup
 {
     public static IReadOnlyList<StartupHook> Hooks { get; } = StartupList.Combine(
         StartupList.Of(typeof(ContentLoader)),
-        StartupList.Of(typeof(Audio)));
+        StartupList.Of(typeof(Audio)),
+        StartupList.Of(typeof(WindowPreferences)));
 }
 
 /// <summary>Runs a list's hooks phase by phase.</summary>

@@ -8,7 +8,8 @@ namespace Engine;
 /// <see cref="EventTrigger"/>. Its trigger receives PointerEnter/PointerExit, PointerDown,
 /// PointerUp (the handler that got the press, wherever the release is) and BeginDrag/Drag/EndDrag;
 /// a release on the same handler as the press clicks it (the button's OnClick, the trigger's
-/// PointerClick). The system is added to the run by the first canvas.
+/// PointerClick). The keyboard and a game controller work the buttons through <see cref="Focus"/>.
+/// The system is added to the run by the first canvas.
 /// </summary>
 public sealed class UIEventSystem : IWorldSystem
 {
@@ -28,7 +29,11 @@ public sealed class UIEventSystem : IWorldSystem
     private Vector2 _lastPosition;
     private bool _dragging;
 
-    public UIEventSystem(World world) => _world = world;
+    public UIEventSystem(World world)
+    {
+        _world = world;
+        Focus = new UIFocus(this, world);
+    }
 
     /// <summary>The current run's system, or null before any canvas was enabled.</summary>
     public static UIEventSystem? Current => World.HasCurrent ? World.Current.GetSystem<UIEventSystem>() : null;
@@ -119,20 +124,17 @@ public sealed class UIEventSystem : IWorldSystem
         if (down) Press(position);
         if (_pressing && moved && !up && input.GetButton(b)) DragTo(position, delta);
         if (up) Release(position, delta);
-        if (input.GamepadConnected) Navigate(input);
+        Focus.Frame(input);
     }
 
-    /// <summary>The button a pad's A (South) clicks; the d-pad's up and down move it. Shown highlighted.</summary>
-    public Button? SelectedButton { get; private set; }
+    /// <summary>The keyboard's and the pad's focus: which button Enter, Space or A press, and how the arrows and the d-pad move it.</summary>
+    public UIFocus Focus { get; }
 
-    /// <summary>Selects <paramref name="button"/> for the pad (null: none).</summary>
-    public void Select(Button? button)
-    {
-        if (ReferenceEquals(SelectedButton, button)) return;
-        if (SelectedButton is not null) SelectedButton.IsSelected = false;
-        SelectedButton = button;
-        if (button is not null) button.IsSelected = true;
-    }
+    /// <summary>The button a pad's A (South), or Enter and Space inside a <see cref="FocusScope"/>, press. Shown highlighted.</summary>
+    public Button? SelectedButton => Focus.Focused;
+
+    /// <summary>Puts the focus on <paramref name="button"/> (null: none).</summary>
+    public void Select(Button? button) => Focus.Set(button);
 
     /// <summary>
     /// The buttons a tap could reach now, top to bottom, then left to right: active, enabled and
@@ -141,40 +143,20 @@ public sealed class UIEventSystem : IWorldSystem
     /// </summary>
     public List<Button> ReachableButtons()
     {
-        var found = new List<(Button Button, Vector2 At)>();
-        for (int c = _canvases.Count - 1; c >= 0; c--)
-            foreach (var button in _canvases[c].GetComponentsInChildren<Button>())
-            {
-                if (!button.IsActiveAndEnabled || !button.Interactable || !button.PadSelectable) continue;
-                var rect = button.GetComponent<RectTransform>();
-                if (rect is null) continue;
-                var at = rect.ScreenRect.Center;
-                var hit = Raycast(at);
-                if (hit is null || !ReferenceEquals(FindHandler(hit.GameObject), button.GameObject)) continue;
-                found.Add((button, at));
-            }
-        found.Sort(static (a, b) => a.At.Y != b.At.Y ? b.At.Y.CompareTo(a.At.Y) : a.At.X.CompareTo(b.At.X));
-        return found.ConvertAll(static f => f.Button);
+        var list = new List<Button>();
+        Focus.FillReachable(list);
+        return list;
     }
 
-    // Only on a pad press: no cost in frames without one.
-    private void Navigate(InputState input)
+    /// <summary>True when a tap at the middle of <paramref name="button"/> (<paramref name="at"/>) would reach it.</summary>
+    public bool IsReachable(Button button, out Vector2 at)
     {
-        bool up = input.GetPadButtonDown(GamepadButton.DpadUp), down = input.GetPadButtonDown(GamepadButton.DpadDown);
-        bool click = input.GetPadButtonDown(GamepadButton.South);
-        if (!up && !down && !click) return;
-        var buttons = ReachableButtons();
-        if (buttons.Count == 0)
-        {
-            Select(null);
-            return;
-        }
-        int i = SelectedButton is null ? -1 : buttons.IndexOf(SelectedButton);
-        if (i < 0) i = 0;
-        else if (up) i = Math.Max(0, i - 1);
-        else if (down) i = Math.Min(buttons.Count - 1, i + 1);
-        Select(buttons[i]);
-        if (click) buttons[i].Click();
+        at = default;
+        var rect = button.GetComponent<RectTransform>();
+        if (rect is null) return false;
+        at = rect.ScreenRect.Center;
+        var hit = Raycast(at);
+        return hit is not null && ReferenceEquals(FindHandler(hit.GameObject), button.GameObject);
     }
 
     private void Hover(Vector2 position, Vector2 delta)

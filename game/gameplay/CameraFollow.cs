@@ -95,9 +95,33 @@ public sealed class CameraFollow : Behaviour
     /// <summary>True once the camera frames the nest.</summary>
     public bool Finishing => _finishing;
 
+    // The field of view the level gave the camera: the one a portrait screen keeps.
+    private float _portraitFieldOfView = -1f;
+
+    /// <summary>
+    /// The vertical field of view for a screen of <paramref name="aspect"/>: as given up to a square
+    /// screen; wider, it narrows with the 0.6th power of the extra width, so on a landscape screen the
+    /// track fills more of the width while the road ahead stays in sight.
+    /// </summary>
+    public static float FieldOfViewFor(float portraitFieldOfView, float aspect)
+    {
+        if (!(aspect > 1f) || !float.IsFinite(aspect)) return portraitFieldOfView;
+        float t = MathF.Tan(portraitFieldOfView * EulerMath.Deg2Rad * 0.5f) / MathF.Pow(aspect, 0.6f);
+        return 2f * MathF.Atan(t) * EulerMath.Rad2Deg;
+    }
+
     protected override void Start() => Place(snap: true, 0f);
 
     protected override void LateUpdate() => Place(snap: !_placed, Time.DeltaTime);
+
+    private void FitFieldOfView()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera is null) return;
+        if (_portraitFieldOfView < 0f) _portraitFieldOfView = camera.FieldOfView;
+        float want = FieldOfViewFor(_portraitFieldOfView, camera.Aspect);
+        if (camera.FieldOfView != want) camera.FieldOfView = want;
+    }
 
     private static bool IsUnder(Transform t, Transform ancestor)
     {
@@ -109,6 +133,7 @@ public sealed class CameraFollow : Behaviour
     private void Place(bool snap, float dt)
     {
         if (leader == null) return;
+        FitFieldOfView();
         if (!_finishing && nest != null && IsUnder(leader, nest)) _finishing = true;
         if (!_finishing)
         {

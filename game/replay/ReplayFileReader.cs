@@ -417,6 +417,8 @@ public static class ReplayFileReader
                 return InputEvent.PadConnection(true, rumble == 1);
             case "gx" when n == 1:
                 return InputEvent.PadConnection(false);
+            case "fl" or "fg" when n == 1:
+                return InputEvent.Focus(e[0].GetString() == "fg");
             default:
                 return null;
         }

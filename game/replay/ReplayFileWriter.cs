@@ -192,7 +192,7 @@ public sealed class ReplayFileWriter : IDisposable
     {
         // Only kinds the file format knows: an event of a newer kind stops the recording rather than being written as another.
         for (int i = 0; i < input.Count; i++)
-            if (!input[i].IsValid || input[i].Kind > InputEventKind.PadDisconnected) return false;
+            if (!input[i].IsValid || input[i].Kind > InputEventKind.FocusGained) return false;
         return true;
     }
 
@@ -243,6 +243,10 @@ public sealed class ReplayFileWriter : IDisposable
                 break;
             case InputEventKind.PadDisconnected:
                 j.WriteStringValue("gx");
+                break;
+            // The window losing and regaining the focus: the game pauses on the first.
+            case InputEventKind.FocusLost or InputEventKind.FocusGained:
+                j.WriteStringValue(e.Kind == InputEventKind.FocusLost ? "fl" : "fg");
                 break;
             case InputEventKind.KeyDown or InputEventKind.KeyUp:
                 j.WriteStringValue(e.IsPress ? "kd" : "ku");

@@ -15,8 +15,8 @@ internal static class SplashScene
     public const float SceneActivationDuration = 0.5f;
 
     // In the window a level loads in milliseconds, so these waits are all a player sees before
-    // "Tap to start": the splash and the loading screen each stay just long enough to read, and
-    // the tap screen is up within a second and a half of launch. Headless runs keep the designed
+    // the start screen: the splash and the loading screen each stay just long enough to read, and
+    // the start screen is up within a second and a half of launch. Headless runs keep the designed
     // times, so a seeded run plays out frame for frame as it always has.
     public const float WindowHandOverTime = 0.5f;
     public const float WindowMinLoadingScreenDuration = 0.3f;

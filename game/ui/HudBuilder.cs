@@ -102,6 +102,9 @@ public static class HudBuilder
         var pauseButton = RoundButton("Pause Button", inLevel.Transform, Vector2.Zero, Shade, "II");
         pauseButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f));
         pauseButton.PadSelectable = false;
+        // On a landscape screen the bar and its label sit in the top-left corner beside the pause button, off the track.
+        barBack.GameObject.AddComponent<AspectLayout>().SetLandscape(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(340f, -132f), new Vector2(640f, 56f));
+        hud.inLevelText.GameObject.AddComponent<AspectLayout>().SetLandscape(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(410f, -225f), new Vector2(500f, 70f));
         var hints = BuildHintBand(inLevel.Transform);
         inLevel.GameObject.SetActive(false);
 
@@ -120,10 +123,15 @@ public static class HudBuilder
         // A pad starts with its own buttons (see PressToStart) and pauses with Start.
         tapButton.PadSelectable = false;
         tap.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerDown, _ => hud.TappedToStart());
-        tap.GameObject.AddComponent<PressToStart>().hud = hud;
-        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(760f, 150f), Shade, 75f);
+        var pressToStart = tap.GameObject.AddComponent<PressToStart>();
+        pressToStart.hud = hud;
+        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(960f, 150f), Shade, 75f);
         tapPill.RaycastTarget = false;
-        Label("Tap To Start Label", tapPill.Transform, "TAP TO START", 76f, White).RectTransform.Stretch();
+        // On a landscape screen the crowd stands lower: the words go to the bottom edge, clear of it.
+        tapPill.GameObject.AddComponent<AspectLayout>().SetLandscape(Bottom, Bottom, new Vector2(0f, 24f), new Vector2(960f, 150f));
+        // The words follow what the player holds (PressToStart).
+        pressToStart.caption = Label("Tap To Start Label", tapPill.Transform, PressToStart.PointerCaption, 52f, White);
+        pressToStart.caption.RectTransform.Stretch();
         // The big level title belongs to the start screen and leaves with it.
         // Under the start pill, on the near edge of the table: the far table holds the props, and
         // a title across a jar or a cup reads as a fault.
@@ -228,6 +236,8 @@ public static class HudBuilder
         confetti.GameObject.SetActive(false);
 
         LeaveFeedback.Build(hud, panel.Transform);
+        // The keys and the pad reach the end screen's buttons, in this order.
+        panel.GameObject.AddComponent<FocusScope>().Add(doubleCollect, collect, nextButton, tryAgain);
         panel.GameObject.SetActive(false);
         collect.OnClick.AddListener(hud.CollectButtonTapped);
         doubleCollect.OnClick.AddListener(hud.DoubleCollectButtonTapped);
@@ -308,6 +318,7 @@ public static class HudBuilder
         quit = BigButton("Quit", card.Transform, new Vector2(0f, 80f), new Vector2(600f, 150f), Berry, "QUIT", 72f);
         // The middle of the card stays clear of buttons: a stray tap there changes nothing.
         SoundSettingsPanel.Build(card.Transform, new Vector2(0f, -270f));
+        var settingsButton = BigButton("Settings", card.Transform, new Vector2(0f, -590f), new Vector2(520f, 100f), Sky, "SETTINGS", 44f);
         var keys = Label("Pause Keys", card.Transform, "Esc resumes  ·  R restarts  ·  M mutes", 40f, Ink.WithAlpha(0.6f));
         keys.RectTransform.Place(Bottom, new Vector2(0f, 40f), new Vector2(700f, 60f));
 
@@ -320,6 +331,8 @@ public static class HudBuilder
         pause.resumeButton = resume;
         pause.restartButton = restart;
         pause.quitButton = quit;
+        pause.settingsButton = settingsButton;
+        pause.settings = SettingsScreen.Build();
         root.GameObject.SetActive(true);
         return pause;
     }

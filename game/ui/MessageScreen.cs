@@ -26,6 +26,8 @@ internal static class MessageScreen
             line.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 340f - i * 64f), new Vector2(1000f, 60f));
         }
 
+        // The keys and the pad reach the buttons left to right.
+        var focus = canvas.GameObject.AddComponent<FocusScope>();
         float width = 300f, gap = 40f;
         float left = -(buttons.Length * width + (buttons.Length - 1) * gap) / 2f + width / 2f;
         for (int i = 0; i < buttons.Length; i++)
@@ -35,6 +37,7 @@ internal static class MessageScreen
             pill.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(left + i * (width + gap), -560f), new Vector2(width, 120f));
             var button = pill.GameObject.AddComponent<Button>();
             button.OnClick.AddListener(onClick);
+            focus.Add(button);
             SceneLayout.Label(pill.Transform, "Label", label.ToUpperInvariant(), 52f, Color.FromBytes(0xFF, 0xFF, 0xFF)).RectTransform.Stretch();
         }
         return canvas;

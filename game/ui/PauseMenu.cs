@@ -7,7 +7,11 @@ namespace Antline;
 /// alike. Esc opens it (and closes it again); while it is up the game's time stands still and its
 /// veil takes every tap. Resume goes back to the run, Restart starts the level again as Try Again
 /// does (keeping the stored gold and progress), Quit ends the run. R restarts at any time: mid-run,
-/// on the end screen, and from the menu.
+/// on the end screen, and from the menu. The menu opens by itself when the window loses the focus
+/// or is minimised during play, and stays open until the player resumes: coming back to the
+/// window does not start the crowd running again under a hand still on the way to the mouse.
+/// The keys and the pad work every button of the menu (a focus scope: arrows or Tab to move,
+/// Enter or Space to press, Esc or B to resume). Settings opens the settings screen over it.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -24,6 +28,10 @@ public sealed class PauseMenu : Behaviour
     public Button restartButton = null!;
     public Button quitButton = null!;
 
+    /// <summary>Optional: the button that opens the settings over the menu, and the settings screen.</summary>
+    public Button? settingsButton;
+    public SettingsScreen? settings;
+
     private float _timeScaleBeforePause = 1f;
 
     /// <summary>The menu of the level on screen.</summary>
@@ -34,6 +42,12 @@ public sealed class PauseMenu : Behaviour
 
     public event Action? Opened;
     public event Action? Resumed;
+
+    /// <summary>The keys' and the pad's way through the menu's buttons, on the veil.</summary>
+    public FocusScope Focus { get; private set; } = null!;
+
+    /// <summary>True while the level is being played: started, not over, not left.</summary>
+    public bool InPlay => !endScreen.tapToStartButton.ActiveSelf && !endScreen.endPanel.ActiveSelf && !endScreen.HasLeft;
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void ResetForNewRun() => Instance = null;
@@ -46,12 +60,26 @@ public sealed class PauseMenu : Behaviour
         restartButton.OnClick.AddListener(Restart);
         quitButton.OnClick.AddListener(Quit);
         pauseButton?.OnClick.AddListener(Open);
+        // Tab order: the menu's own buttons, then the sound settings row by row.
+        Focus = menu.GetComponent<FocusScope>() ?? menu.AddComponent<FocusScope>();
+        Focus.Add(resumeButton, restartButton, quitButton);
+        var sound = menu.GetComponentInChildren<SoundSettingsPanel>(includeInactive: true);
+        if (sound is not null) Focus.Add(sound.FocusOrder);
+        if (settingsButton is not null && settings is not null)
+        {
+            settingsButton.OnClick.AddListener(settings.Open);
+            Focus.Add(settingsButton);
+        }
+        Focus.OnBack.AddListener(Resume);
     }
 
     protected override void Update()
     {
+        // Over the menu the settings take Esc and B themselves (back to the menu); Start still resumes.
+        if (settings is { IsOpen: true } && Input.GetKeyDown(Key.Escape)) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
         else if (Input.GetKeyDown(Key.R)) Restart();
+        else if (Input.FocusLost && InPlay) Open();
     }
 
     /// <summary>Holds the game under the menu; nothing once the player has left the level.</summary>
@@ -94,6 +122,7 @@ public sealed class PauseMenu : Behaviour
     private void Close()
     {
         if (!IsOpen) return;
+        settings?.Close();
         IsOpen = false;
         Time.TimeScale = _timeScaleBeforePause;
         menu.SetActive(false);

@@ -19,6 +19,9 @@ public sealed class SoundSettingsPanel : Behaviour
     public Text muteCaption = null!;
     public Button musicDown = null!, musicUp = null!, effectsDown = null!, effectsUp = null!, mute = null!;
 
+    /// <summary>The panel's buttons in the order Tab visits them: row by row, left to right.</summary>
+    public Button[] FocusOrder => [musicDown, musicUp, effectsDown, effectsUp, mute];
+
     protected override void Awake()
     {
         musicDown.OnClick.AddListener(() => GameAudio.SetMusicVolume(GameAudio.MusicVolume - Step));

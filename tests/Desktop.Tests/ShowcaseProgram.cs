@@ -16,7 +16,9 @@ namespace Desktop.Tests;
 /// over frames 20 to 80. "--singles N" adds N objects with a mesh each ("--singles-at Z" moves them
 /// Z further off, "--far-meshes" makes them round with a box for afar, "--drop-singles N" takes N
 /// of them away at frame 20, "--moving-single" sends one off along the view from then; the log
-/// tells the batches merged from frame 16 to 80).
+/// tells the batches merged from frame 16 to 80). "--data-dir DIR" keeps the run's preferences (the
+/// window's remembered place) in DIR, for runs one after another; the log tells every key and
+/// focus event the frames applied.
 /// </summary>
 public static class ShowcaseProgram
 {
@@ -37,6 +39,7 @@ public static class ShowcaseProgram
         float singlesAt = 0f;
         int dropSingles = 0, merges = 0;
         bool movingSingle = false;
+        string? dataDir = null;
         var made = new List<GameObject>();
         Mesh? wobbling = null;
         Vector3[] shape = [];
@@ -55,12 +58,13 @@ public static class ShowcaseProgram
             else if (rest[i] == "--singles-at" && i + 1 < rest.Count) singlesAt = float.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--drop-singles" && i + 1 < rest.Count) dropSingles = int.Parse(rest[++i], CultureInfo.InvariantCulture);
             else if (rest[i] == "--moving-single") movingSingle = true;
+            else if (rest[i] == "--data-dir" && i + 1 < rest.Count) dataDir = rest[++i];
         }
 
         var run = new RunOptions
         {
             // A folder of its own: one run holds its data folder, and window tests may run side by side.
-            DataFolder = HeadlessHost.NewTempFolder(),
+            DataFolder = dataDir ?? HeadlessHost.NewTempFolder(),
             FirstScene = _ =>
             {
                 ShowcaseScene.Build(bodies);
@@ -100,7 +104,7 @@ public static class ShowcaseProgram
             {
                 // Every key event the frame applied, so a test can count what reached the game.
                 foreach (var e in h.World.Input.FrameEvents)
-                    if (e.Key != Key.None) Log.Info($"Showcase: frame {h.FramesShown} {e}");
+                    if (e.Key != Key.None || e.Kind is InputEventKind.FocusLost or InputEventKind.FocusGained) Log.Info($"Showcase: frame {h.FramesShown} {e}");
                 if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
                 if (wobbling is not null)
                 {

@@ -51,25 +51,32 @@ internal static class WindowRun
     /// Runs the showcase under Xvfb while <paramref name="driver"/> (a shell script; $W is the
     /// window) plays the user. The driver starts once the program says it is showing frames, and
     /// the program ends once the driver is done: nothing waits for time to pass, so a slow machine
-    /// only makes the run longer.
+    /// only makes the run longer. The driver may wait for a line of the program's log with
+    /// <c>wait_for 'TEXT'</c> (the log so far is in $LOG). <paramref name="setup"/> runs on the
+    /// virtual screen before the program starts (setting root window properties, say: the server
+    /// then keeps them although the setting client goes away).
     /// </summary>
-    public static Result StartDriven(IEnumerable<string> args, string driver, int timeoutSeconds = 180)
+    public static Result StartDriven(IEnumerable<string> args, string driver, int timeoutSeconds = 180, string screen = "1080x1920", string setup = "")
     {
         string dll = typeof(ShowcaseProgram).Assembly.Location;
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         string Quote(string a) => "'" + a.Replace("'", "'\\''") + "'";
         var signals = Engine.HeadlessHost.NewTempFolder();
-        string ready = Path.Combine(signals, "ready"), quit = Path.Combine(signals, "quit");
+        string ready = Path.Combine(signals, "ready"), quit = Path.Combine(signals, "quit"), log = Path.Combine(signals, "log");
         // A program that dies (a crash in the window's set-up) ends the run at once with its own
         // exit code: nothing waits on a window that will never come.
-        var script = $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} --ready-file {Quote(ready)} --quit-file {Quote(quit)} & G=$!; " +
-                     $"until [ -e {Quote(ready)} ] || ! kill -0 $G 2>/dev/null; do sleep 0.1; done; " +
-                     "kill -0 $G 2>/dev/null || { wait $G; exit $?; }; " +
-                     "W=; until [ -n \"$W\" ] || ! kill -0 $G 2>/dev/null; do W=$(xdotool search --name Antline 2>/dev/null | head -1); [ -n \"$W\" ] || sleep 0.1; done; " +
-                     "[ -n \"$W\" ] || { wait $G; exit $?; }; " +
-                     driver + $"; touch {Quote(quit)}; wait $G";
+        var script = (setup.Length > 0 ? setup + "; " : "") +
+                     $"LOG={Quote(log)}; : > \"$LOG\"; " +
+                     $"{Quote(dotnet)} {Quote(dll)} {string.Join(' ', args.Select(Quote))} --ready-file {Quote(ready)} --quit-file {Quote(quit)} 2> >(tee -a \"$LOG\" >&2) & P=$!; " +
+                     "wait_for() { until grep -qF -- \"$1\" \"$LOG\"; do kill -0 $P 2>/dev/null || return 1; sleep 0.05; done; }; " +
+                     $"until [ -e {Quote(ready)} ] || ! kill -0 $P 2>/dev/null; do sleep 0.1; done; " +
+                     "kill -0 $P 2>/dev/null || { wait $P; exit $?; }; " +
+                     "W=; until [ -n \"$W\" ] || ! kill -0 $P 2>/dev/null; do W=$(xdotool search --name Antline 2>/dev/null | head -1); [ -n \"$W\" ] || sleep 0.1; done; " +
+                     "[ -n \"$W\" ] || { wait $P; exit $?; }; " +
+                     driver + $"; touch {Quote(quit)}; wait $P";
         var psi = new ProcessStartInfo { FileName = XvfbRun!, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24", "bash", "-c", script }) psi.ArgumentList.Add(a);
+        // Without -noreset the server forgets the setup's properties when its client leaves.
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", $"-screen 0 {screen}x24 -noreset", "bash", "-c", script }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -78,6 +85,7 @@ internal static class WindowRun
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The window program did not finish within {timeoutSeconds} s.");
         }
+        p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 

@@ -69,4 +69,25 @@ public class LoadFailedScreenTests
         Assert.True(ButtonOf(Screen()!, "Quit").Click());
         Assert.True(run.Host.World.QuitRequested);
     }
+
+    [Theory]
+    [InlineData("Retry", 0)]
+    [InlineData("Skip", 1)]
+    [InlineData("Quit", 2)]
+    public void Each_button_on_the_screen_is_reached_with_the_arrows_and_pressed_with_Enter(string label, int rights)
+    {
+        var data = HeadlessHost.NewTempFolder();
+        File.WriteAllText(Path.Combine(data, Game.FileName), """
+            {"gameData":{"level":2,"reviewPromptRequested":false,"playedTutorialScenes":[]},"settings":{"reviewPromptLevel":3,"targetFramerate":60}}
+            """);
+        using var run = new AutoplayRun(data, Content(), "--levels", "5");
+        run.Host.RunUntil(() => Screen() is not null, 1200, "the load-failed screen");
+        var clicked = new List<string>();
+        UIEventSystem.Current!.ButtonClicked += b => clicked.Add(b.Name);
+        // The first arrow shows the focus on the first button; each further one moves it right.
+        for (int i = 0; i <= rights; i++) run.Host.PressKey(Key.Right).Step(2);
+        Assert.Equal(label + " Button", UIEventSystem.Current!.SelectedButton?.Name);
+        run.Host.PressKey(Key.Enter).Step(2);
+        Assert.Equal([label + " Button"], clicked);
+    }
 }

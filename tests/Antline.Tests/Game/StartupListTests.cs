@@ -39,6 +39,7 @@ public class StartupListTests
             "Velmora.DataHelper.ResetForNewRun",
             "Velmora.SceneHandler.ResetForNewRun",
             "Engine.Audio.BindOutput",
+            "Engine.WindowPreferences.DeclareRanges",
             "Velmora.Game.Init",
             "Velmora.SceneHelper.ResetForNewRun",
             "Antline.Ant.ResetForNewRun",

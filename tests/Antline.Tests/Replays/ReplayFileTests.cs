@@ -33,7 +33,8 @@ public class ReplayFileTests
         var f3 = file.FrameAt(3, ref cursor);
         Assert.Equal((600, 1000), (f3.Width, f3.Height));
         Assert.Equal([InputEvent.KeyChange(Key.Left, false), InputEvent.PadConnection(true, canRumble: false),
-            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, -0.75f), InputEvent.PadConnection(false)], f3.Input);
+            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, -0.75f), InputEvent.PadConnection(false),
+            InputEvent.Focus(false), InputEvent.Focus(true)], f3.Input);
         // Frames like the one before are left out of the file and come back the same, without input.
         var f4 = file.FrameAt(4, ref cursor);
         var f5 = file.FrameAt(5, ref cursor);

@@ -64,7 +64,8 @@ internal static class ReplayFixture
         w.Frame(1, 1f / 60f, 540, 960, [InputEvent.PointerMove(new Vector2(10.5f, 20.25f)), InputEvent.Button(0, true)]);
         w.Frame(2, 0.0213f, 540, 960, [InputEvent.Button(0, false), InputEvent.KeyChange(Key.Left, true)]);
         w.Frame(3, 0.0213f, 600, 1000, [InputEvent.KeyChange(Key.Left, false), InputEvent.PadConnection(true, canRumble: false),
-            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, -0.75f), InputEvent.PadConnection(false)]);
+            InputEvent.Pad(GamepadButton.South, true), InputEvent.PadStick(GamepadAxis.LeftX, -0.75f), InputEvent.PadConnection(false),
+            InputEvent.Focus(false), InputEvent.Focus(true)]);
         w.LevelLine(3, "level=1 scene=levels/x result=Win ants=3 gold=5 total=12");
         w.Frame(4, 0.0213f, 600, 1000, []);
         w.Finish(5);

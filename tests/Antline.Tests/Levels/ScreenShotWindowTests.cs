@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Antline.Tests.Replays;
+
+namespace Antline.Tests.Levels;
+
+/// <summary>
+/// The game in a real window at portrait and landscape sizes, played with the keys alone: the
+/// window saves its start screen, play and pause menu, and the pictures are looked at.
+/// </summary>
+[Collection(ChildRuns.Window)]
+public class ScreenShotWindowTests
+{
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 } };
+
+    [XvfbTheory]
+    [MemberData(nameof(Sizes))]
+    public void Start_play_and_pause_show_whole_at_every_size_and_the_keys_alone_quit(int width, int height)
+    {
+        var dir = HeadlessHost.NewTempFolder();
+        string shots = Path.Combine(dir, "shots");
+        var (code, errors) = PlayInWindow(width, height, dir,
+            "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
+            "xdotool key Tab && xdotool key Tab && xdotool key Return");
+        Assert.True(code == 0, errors);
+
+        var start = Png.Read(Path.Combine(shots, "start.png"));
+        var play = Png.Read(Path.Combine(shots, "play.png"));
+        var pause = Png.Read(Path.Combine(shots, "pause.png"));
+        foreach (var shot in new[] { start, play, pause })
+        {
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            Assert.True(shot.DistinctColours > 500, "a scene was drawn");
+        }
+        // The menu's veil darkens the game behind it; its white card stands in the middle.
+        float corner(Png s) => s.Brightness(0, height / 2, width / 6, height / 4);
+        Assert.True(corner(pause) < corner(play) * 0.8f, $"veil {corner(pause)} against {corner(play)}");
+        // Under the veil nothing of the game stays white: the white there is the card's.
+        float card = pause.WhiteShare(width / 2 - width / 16, height / 2 - height / 4, width / 8, height / 2);
+        Assert.True(card > 0.3f, $"only {card:P0} of the middle is the card's white");
+        // The start screen's words, in their dark pill at the bottom, only while the start waits.
+        float low(Png s) => s.Brightness(width / 2 - width / 10, height - height / 6, width / 5, height / 6);
+        Assert.NotEqual(low(start), low(play));
+    }
+
+    [KeyedWindowFact]
+    public void Settings_chosen_by_keys_are_there_after_a_restart()
+    {
+        var dir = HeadlessHost.NewTempFolder();
+        // Pause, Settings (the ninth stop of Tab), Fullscreen, then Music up; Esc back to the menu
+        // (on Settings again), three more Tabs round to Quit.
+        // No --windowed: a run placed by the command line would keep nothing.
+        var (code, errors) = PlayInWindow(540, 960, dir, placed: false, driver:
+            "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
+            "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && xdotool key Return && wait_for 'fullscreen' && " +
+            "xdotool key Tab Tab Return Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
+        Assert.True(code == 0, errors);
+        var prefs = File.ReadAllText(Path.Combine(dir, "data", PreferenceStore.FileName));
+        Assert.Matches("\"WindowFullscreen\":\\s*1", prefs);
+        Assert.Matches("\"MusicVolume\":\\s*70", prefs);
+
+        // The next run opens fullscreen, with the music as it was left.
+        var (again, errorsAgain) = PlayInWindow(540, 960, dir, "wait_for 'start.png' && xdotool key Escape && wait_for 'pause.png' && xdotool key Tab Tab Return", placed: false);
+        Assert.True(again == 0, errorsAgain);
+        Assert.Contains(", fullscreen, on a monitor", errorsAgain);
+    }
+
+    /// <summary>
+    /// The game in a window on a virtual screen of that size while <paramref name="driver"/> plays
+    /// (its <c>wait_for TEXT</c> waits for a line of the log); the run ends when the game quits.
+    /// </summary>
+    private static (int Code, string Errors) PlayInWindow(int width, int height, string dir, string driver, bool placed = true)
+    {
+        string shots = Path.Combine(dir, "shots"), log = Path.Combine(dir, "log");
+        if (File.Exists(log)) File.Delete(log);
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        string Q(string a) => "'" + a.Replace("'", "'\\''") + "'";
+        string size = placed ? $"--windowed {width}x{height} " : "";
+        // Each step waits for the line before it, so a slow machine only takes longer.
+        var script =
+            $"{Q(dotnet)} {Q(typeof(GameRunner).Assembly.Location)} {size}--data-dir {Q(Path.Combine(dir, "data"))} --screen-shots {Q(shots)} 2> >(tee -a {Q(log)} >&2) & P=$!; " +
+            $"wait_for() {{ until grep -qF -- \"$1\" {Q(log)} 2>/dev/null; do kill -0 $P 2>/dev/null || return 1; sleep 0.05; done; }}; " +
+            driver + "; wait $P";
+        var psi = new ProcessStartInfo(WindowReplayTests.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", $"-screen 0 {width}x{height}x24", "bash", "-c", script })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit from its pause menu");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stderr.Result);
+    }
+}
+
+/// <summary>Runs only where a window can be opened on a virtual screen (xvfb-run) and keys pressed on it (xdotool).</summary>
+public sealed class KeyedWindowFactAttribute : FactAttribute
+{
+    public KeyedWindowFactAttribute()
+    {
+        if (WindowReplayTests.XvfbRun is null) Skip = "xvfb-run is not installed: no virtual screen to open the window on";
+        else if (!XvfbTheoryAttribute.HasXdotool) Skip = "xdotool is not installed: nothing to press the keys";
+    }
+}
+
+/// <summary>Runs only where a window can be opened on a virtual screen (xvfb-run) and keys pressed on it (xdotool); a table of cases.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (WindowReplayTests.XvfbRun is null) Skip = "xvfb-run is not installed: no virtual screen to open the window on";
+        else if (!HasXdotool) Skip = "xdotool is not installed: nothing to press the keys";
+    }
+
+    internal static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+}
+
+/// <summary>A screenshot's pixels, read with the window library's image loader (no window needed).</summary>
+internal sealed class Png
+{
+    private readonly uint[] _rgb;
+
+    private Png(int width, int height, uint[] rgb)
+    {
+        Width = width;
+        Height = height;
+        _rgb = rgb;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public int DistinctColours => new HashSet<uint>(_rgb).Count;
+
+    public static Png Read(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at '{path}'");
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, $"'{path}' is not an image");
+            var rgb = new uint[image.Width * image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    rgb[y * image.Width + x] = c.R | ((uint)c.G << 8) | ((uint)c.B << 16);
+                }
+            return new Png(image.Width, image.Height, rgb);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The share of a region's pixels that are white (every channel above 235), x and y from the top-left.</summary>
+    public float WhiteShare(int x, int y, int w, int h)
+    {
+        int white = 0, n = 0;
+        for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
+            for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)
+            {
+                uint c = _rgb[j * Width + i];
+                if ((c & 0xFF) > 235 && ((c >> 8) & 0xFF) > 235 && ((c >> 16) & 0xFF) > 235) white++;
+                n++;
+            }
+        return n == 0 ? 0f : white / (float)n;
+    }
+
+    /// <summary>The mean brightness (0..255) of a region, x and y from the top-left.</summary>
+    public float Brightness(int x, int y, int w, int h)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
+            for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)
+            {
+                uint c = _rgb[j * Width + i];
+                sum += ((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF)) / 3.0;
+                n++;
+            }
+        return n == 0 ? 0f : (float)(sum / n);
+    }
+}
