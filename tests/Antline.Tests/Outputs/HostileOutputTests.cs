@@ -39,13 +39,16 @@ public class HostileOutputTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "bystander.txt"), "another program's file");
-            string path = HostileNames.Plant(dir, "out.file", kind);
+            string path = HostileNames.Plant(dir, NameFor(option), kind);
             var before = HostileNames.Snapshot(dir);
 
             var (code, _, err) = GameChild.Run(ArgsFor(option, path, Path.Combine(dir, "data")));
 
             Assert.Equal(Program.ExitUsage, code);
-            Assert.StartsWith($"{option} '{path}' cannot be written: ", err.Split('\n')[0]);
+            // One line that names the option and the path; the parser or the output's own check may be the one that refuses.
+            string line = err.Split('\n')[0];
+            Assert.StartsWith($"{option} ", line);
+            Assert.Contains($"'{path}'", line);
             Assert.Equal(before, HostileNames.Snapshot(dir));
         }
         finally
@@ -57,7 +60,7 @@ public class HostileOutputTests
     [Theory]
     [InlineData("--record", "Player.json")]
     [InlineData("--audio-out", "preferences.json")]
-    [InlineData("--screenshot", "Player.log")]
+    [InlineData("--frame-times", "Player.log")]
     public void An_output_in_the_data_folder_never_replaces_the_games_own_files(string option, string name)
     {
         string data = HeadlessHost.NewTempFolder();
@@ -71,6 +74,9 @@ public class HostileOutputTests
 
     public static TheoryData<string> AllOptions => new(Options);
 
+    // A screenshot's name must end in .png, so the hostile kind, not the name, is what is refused.
+    private static string NameFor(string option) => option == "--screenshot" ? "out.png" : "out.file";
+
     [RootTheory, MemberData(nameof(AllOptions))]
     public void On_a_full_disk_the_output_is_not_made_the_old_file_stays_and_the_exit_code_says_so(string option)
     {
@@ -80,7 +86,7 @@ public class HostileOutputTests
         HostileNames.FullDisk(disk, fill: false);
         try
         {
-            string path = Path.Combine(disk, "out.file");
+            string path = Path.Combine(disk, NameFor(option));
             // The old output was made before the disk filled; it must survive the failed one.
             File.WriteAllText(path, "the output of an earlier run");
             HostileNames.Fill(disk);
