@@ -100,13 +100,14 @@ public sealed class CameraFollow : Behaviour
 
     /// <summary>
     /// The vertical field of view for a screen of <paramref name="aspect"/>: as given up to a square
-    /// screen; wider, it narrows with the 0.6th power of the extra width, so on a landscape screen the
-    /// track fills more of the width while the road ahead stays in sight.
+    /// screen; wider, it narrows with the 0.3rd power of the extra width (about 52° at 16:9), so on a
+    /// landscape screen the track fills more of the width while the road ahead stays in sight. More
+    /// narrowing leaves a big crowd's newborns off the screen while the camera backs off.
     /// </summary>
     public static float FieldOfViewFor(float portraitFieldOfView, float aspect)
     {
         if (!(aspect > 1f) || !float.IsFinite(aspect)) return portraitFieldOfView;
-        float t = MathF.Tan(portraitFieldOfView * EulerMath.Deg2Rad * 0.5f) / MathF.Pow(aspect, 0.6f);
+        float t = MathF.Tan(portraitFieldOfView * EulerMath.Deg2Rad * 0.5f) / MathF.Pow(aspect, 0.3f);
         return 2f * MathF.Atan(t) * EulerMath.Rad2Deg;
     }
 
