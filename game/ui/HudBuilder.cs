@@ -102,9 +102,8 @@ public static class HudBuilder
         var pauseButton = RoundButton("Pause Button", inLevel.Transform, Vector2.Zero, Shade, "II");
         pauseButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(100f, -100f), new Vector2(120f, 120f));
         pauseButton.PadSelectable = false;
-        // On a landscape screen the bar and its label sit in the top-left corner beside the pause button, off the track.
+        // On a landscape screen the bar sits in the top-left corner beside the pause button, off the track; its label rides on it.
         barBack.GameObject.AddComponent<AspectLayout>().SetLandscape(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(340f, -132f), new Vector2(640f, 56f));
-        hud.inLevelText.GameObject.AddComponent<AspectLayout>().SetLandscape(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(410f, -225f), new Vector2(500f, 70f));
         var hints = BuildHintBand(inLevel.Transform);
         inLevel.GameObject.SetActive(false);
 
