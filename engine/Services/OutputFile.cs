@@ -89,7 +89,8 @@ public static class OutputFile
                 {
                     var stream = Native.Available
                         ? Native.Open(temp, Native.OpenFlags.CreateOutput, FileAccess.ReadWrite)
-                        : new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+                        // Shared for deleting only: Windows renames an open file to its name only when it was opened so.
+                        : new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, bufferSize: 0);
                     return new PendingOutput(full, temp, stream);
                 }
                 catch (IOException) when (attempt < 3 && DiskFileSystem.Instance.KindOf(temp) != FileKind.Missing) { }
