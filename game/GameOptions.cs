@@ -108,9 +108,9 @@ public sealed class GameOptions
     }
 
     /// <summary>An option: its name, what its value is (null: it takes none), the runs it is for, and how it is read.</summary>
-    private sealed record Spec(string Name, string? Value, Modes For, string ForText, Action<GameOptions, string> Read, string? Needs = null);
+    private sealed record OptionRule(string Name, string? Value, Modes For, string ForText, Action<GameOptions, string> Read, string? Needs = null);
 
-    private static readonly Spec[] Specs =
+    private static readonly OptionRule[] Rules =
     [
         new("--version", null, 0, "", (o, _) => o.Version = true),
         new("--data-dir", "a folder", Modes.Play, "a run of the game", (o, v) => o.DataDir = v),
@@ -154,18 +154,18 @@ public sealed class GameOptions
             o.Help = true;
             return o;
         }
-        var given = new List<Spec>();
+        var given = new List<OptionRule>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             if (!a.StartsWith('-') || a == "-") throw new ArgumentException($"Unexpected argument '{a}': options start with --.");
             int eq = a.IndexOf('=');
             string name = a.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? a[..eq] : a;
-            var spec = Array.Find(Specs, s => s.Name == name) ?? throw new ArgumentException($"Unknown option '{name}'.");
-            if (given.Contains(spec)) throw new ArgumentException($"{name} is given twice; give it once.");
-            given.Add(spec);
+            var rule = Array.Find(Rules, s => s.Name == name) ?? throw new ArgumentException($"Unknown option '{name}'.");
+            if (given.Contains(rule)) throw new ArgumentException($"{name} is given twice; give it once.");
+            given.Add(rule);
             string value;
-            if (spec.Value is null)
+            if (rule.Value is null)
             {
                 if (name != a) throw new ArgumentException($"{name} takes no value.");
                 value = "";
@@ -174,13 +174,13 @@ public sealed class GameOptions
             else
             {
                 // A following option is never taken as the value: "--data-dir --reset" is a mistake, not a folder.
-                if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs {spec.Value}.");
+                if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs {rule.Value}.");
                 value = args[++i];
                 if (value.StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{name} needs {spec.Value}, not the option '{value}' (write {name}={value} for a value of that name).");
+                    throw new ArgumentException($"{name} needs {rule.Value}, not the option '{value}' (write {name}={value} for a value of that name).");
             }
-            if (spec.Value is not null && value.Length == 0) throw new ArgumentException($"{name} needs {spec.Value}.");
-            spec.Read(o, value);
+            if (rule.Value is not null && value.Length == 0) throw new ArgumentException($"{name} needs {rule.Value}.");
+            rule.Read(o, value);
         }
         if (o.Version && given.Count > 1) throw new ArgumentException("--version takes no other options.");
         if (!o.Version) CheckModes(o, given);
@@ -191,20 +191,20 @@ public sealed class GameOptions
     }
 
     // Every option given must change what this run does; one that the run would ignore is refused.
-    private static void CheckModes(GameOptions o, List<Spec> given)
+    private static void CheckModes(GameOptions o, List<OptionRule> given)
     {
         if (o.LevelReport && o.ReplayPath is not null) throw new ArgumentException("--level-report and --replay are runs of their own; give one of them.");
         var mode = o.LevelReport ? Modes.Report
             : o.ReplayPath is not null ? (o.Headless ? Modes.ReplayHeadless : Modes.ReplayWindow)
             : o.Headless ? Modes.Headless : Modes.Window;
-        foreach (var spec in given)
+        foreach (var rule in given)
         {
-            if (spec.ForText.Length == 0 || (spec.For & mode) != 0) continue;
-            throw new ArgumentException($"{spec.Name} is for {spec.ForText}, not for {Describe(mode)}.");
+            if (rule.ForText.Length == 0 || (rule.For & mode) != 0) continue;
+            throw new ArgumentException($"{rule.Name} is for {rule.ForText}, not for {Describe(mode)}.");
         }
-        foreach (var spec in given)
-            if (spec.Needs is { } needed && !given.Exists(s => s.Name == needed))
-                throw new ArgumentException($"{spec.Name} is for {needed}: add {needed}, or leave {spec.Name} out.");
+        foreach (var rule in given)
+            if (rule.Needs is { } needed && !given.Exists(s => s.Name == needed))
+                throw new ArgumentException($"{rule.Name} is for {needed}: add {needed}, or leave {rule.Name} out.");
     }
 
     private static string Describe(Modes mode) => mode switch
