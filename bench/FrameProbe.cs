@@ -1,7 +1,7 @@
 using Antline;
 using Engine;
-using Velmora;
 using Raylib_cs;
+using Velmora;
 
 namespace Bench;
 

@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Desktop;
 using Raylib_cs;
-using RMesh = Raylib_cs.Mesh;
 using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Bench;
 

@@ -73,8 +73,8 @@ public sealed class AutoplayBot
         _state = state;
         if (state == LevelState.Started) _startedAt = _world.Time.Time;
         if (state != LevelState.Ended || _view is null) return;
-        _reports.Add(new BotLevelReport(data.LevelNo, data.SceneData?.runtimeKey ?? "", data.Result,
-            _view.AntsLost, (float)(_world.Time.Time - _startedAt)) { PeakAnts = _peak });
+        float seconds = (float)(_world.Time.Time - _startedAt);
+        _reports.Add(new BotLevelReport(data.LevelNo, data.SceneData?.runtimeKey ?? "", data.Result, _view.AntsLost, seconds) { PeakAnts = _peak });
     }
 
     /// <summary>How each level the bot played went, in order.</summary>

@@ -95,10 +95,10 @@ public static class LevelReport
             var outcomes = session.Outcomes;
             var reports = session.Bot!.Reports;
             if (outcomes.Count == 0 || reports.Count == 0)
-                return new LevelReportRow(level.runtimeKey, player, seed, GameResult.None, 0, 0, 0, 0, 0, 0f);
+                return new LevelReportRow(level.runtimeKey ?? "", player, seed, GameResult.None, 0, 0, 0, 0, 0, 0f);
             var last = outcomes[^1];
             var report = reports[Math.Min(reports.Count, outcomes.Count) - 1];
-            return new LevelReportRow(level.runtimeKey, player, seed, last.Result, outcomes.Count,
+            return new LevelReportRow(level.runtimeKey ?? "", player, seed, last.Result, outcomes.Count,
                 last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds, inView);
         }
         finally
@@ -152,7 +152,7 @@ public static class LevelReport
         var players = options.ReportPlayers ?? DefaultPlayers;
         var rows = new List<LevelReportRow>();
         var levels = catalogue.Where(l => options.ReportLevels is not { } only
-            || only.Contains(l.runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal))).ToList();
+            || only.Contains((l.runtimeKey ?? "").Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal))).ToList();
         if (options.ReportLevels is { } asked && levels.Count < asked.Count)
         {
             Console.Error.WriteLine($"--report-levels names levels the catalogue does not hold: {string.Join(", ", asked)}");
@@ -214,7 +214,7 @@ public static class LevelReport
                     results[i] = new();
                     return;
                 }
-                string name = levels[i].runtimeKey.Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal);
+                string name = (levels[i].runtimeKey ?? "").Replace(LevelSceneBuilder.Folder + "/", "", StringComparison.Ordinal);
                 string csv = Path.Combine(scratch, i.ToString(CultureInfo.InvariantCulture) + ".csv");
                 var start = ChildStart();
                 foreach (var a in new[] { "--level-report", "--jobs", "1", "--report-levels", name,

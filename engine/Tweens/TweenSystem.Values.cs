@@ -32,23 +32,23 @@ internal sealed partial class TweenSystem
         {
             case TweenKind.Rotation:
             case TweenKind.LocalRotation:
-            {
-                ref var r = ref _range[slot];
-                ref var x = ref ExtraAt(slot);
-                var t = Unsafe.As<Transform>(_target[slot].Target!);
-                if ((h.Flags & TweenFlags.LookAt) != 0)
                 {
-                    // Face the point by turning about the vertical axis only, the short way.
-                    var d = new Vector3(r.End.X, r.End.Y, r.End.Z) - t.Position;
-                    float yaw = d.X * d.X + d.Z * d.Z > 1e-12f ? MathF.Atan2(d.X, d.Z) * EulerMath.Rad2Deg : r.Start.Y;
-                    r.End = new Vector4(r.Start.X, r.Start.Y + EulerMath.DeltaAngle(r.Start.Y, yaw), r.Start.Z, 0f);
-                    h.Flags |= TweenFlags.BeyondFullTurn;
+                    ref var r = ref _range[slot];
+                    ref var x = ref ExtraAt(slot);
+                    var t = Unsafe.As<Transform>(_target[slot].Target!);
+                    if ((h.Flags & TweenFlags.LookAt) != 0)
+                    {
+                        // Face the point by turning about the vertical axis only, the short way.
+                        var d = new Vector3(r.End.X, r.End.Y, r.End.Z) - t.Position;
+                        float yaw = d.X * d.X + d.Z * d.Z > 1e-12f ? MathF.Atan2(d.X, d.Z) * EulerMath.Rad2Deg : r.Start.Y;
+                        r.End = new Vector4(r.Start.X, r.Start.Y + EulerMath.DeltaAngle(r.Start.Y, yaw), r.Start.Z, 0f);
+                        h.Flags |= TweenFlags.BeyondFullTurn;
+                    }
+                    if ((h.Flags & TweenFlags.HasFrom) == 0)
+                        x.StartRotation = kind == TweenKind.Rotation ? t.Rotation : t.LocalRotation;
+                    x.EndRotation = EulerMath.FromEuler(new Vector3(r.End.X, r.End.Y, r.End.Z));
+                    break;
                 }
-                if ((h.Flags & TweenFlags.HasFrom) == 0)
-                    x.StartRotation = kind == TweenKind.Rotation ? t.Rotation : t.LocalRotation;
-                x.EndRotation = EulerMath.FromEuler(new Vector3(r.End.X, r.End.Y, r.End.Z));
-                break;
-            }
             case TweenKind.ShakePosition:
             case TweenKind.ShakeRotation:
                 BuildShakePath(slot);
@@ -132,43 +132,43 @@ internal sealed partial class TweenSystem
         {
             case TweenKind.Rotation:
             case TweenKind.LocalRotation:
-            {
-                Quaternion q;
-                if ((h.Flags & TweenFlags.BeyondFullTurn) != 0)
                 {
-                    var v = Vector4.Lerp(start, end, e);
-                    q = EulerMath.FromEuler(v.X, v.Y, v.Z);
+                    Quaternion q;
+                    if ((h.Flags & TweenFlags.BeyondFullTurn) != 0)
+                    {
+                        var v = Vector4.Lerp(start, end, e);
+                        q = EulerMath.FromEuler(v.X, v.Y, v.Z);
+                    }
+                    else
+                    {
+                        ref var x = ref _extra[slot];
+                        q = Quaternion.Slerp(x.StartRotation, x.EndRotation, e);
+                        if (k != 0) q = QuaternionMath.Power(x.EndRotation * Quaternion.Conjugate(x.StartRotation), k) * q;
+                    }
+                    var tr = Unsafe.As<Transform>(target.Target!);
+                    if (kind == TweenKind.Rotation) tr.Rotation = q;
+                    else tr.LocalRotation = q;
+                    return;
                 }
-                else
-                {
-                    ref var x = ref _extra[slot];
-                    q = Quaternion.Slerp(x.StartRotation, x.EndRotation, e);
-                    if (k != 0) q = QuaternionMath.Power(x.EndRotation * Quaternion.Conjugate(x.StartRotation), k) * q;
-                }
-                var tr = Unsafe.As<Transform>(target.Target!);
-                if (kind == TweenKind.Rotation) tr.Rotation = q;
-                else tr.LocalRotation = q;
-                return;
-            }
             case TweenKind.ShakePosition:
             case TweenKind.ShakeRotation:
-            {
-                var offset = ShakeOffset(slot, e);
-                var tr = Unsafe.As<Transform>(target.Target!);
-                var basis = new Vector3(start.X, start.Y, start.Z);
-                if (kind == TweenKind.ShakePosition) tr.LocalPosition = basis + offset;
-                else tr.LocalRotation = EulerMath.FromEuler(basis + offset);
-                return;
-            }
+                {
+                    var offset = ShakeOffset(slot, e);
+                    var tr = Unsafe.As<Transform>(target.Target!);
+                    var basis = new Vector3(start.X, start.Y, start.Z);
+                    if (kind == TweenKind.ShakePosition) tr.LocalPosition = basis + offset;
+                    else tr.LocalRotation = EulerMath.FromEuler(basis + offset);
+                    return;
+                }
             case TweenKind.Jump:
-            {
-                ref var x = ref _extra[slot];
-                var v = Vector4.Lerp(start, end, e);
-                float hops = Math.Clamp(e, 0f, 1f) * Math.Max(1, x.Jumps);
-                float f = hops - MathF.Floor(hops);
-                Unsafe.As<Transform>(target.Target!).Position = new Vector3(v.X, v.Y + x.JumpPower * 4f * f * (1f - f), v.Z);
-                return;
-            }
+                {
+                    ref var x = ref _extra[slot];
+                    var v = Vector4.Lerp(start, end, e);
+                    float hops = Math.Clamp(e, 0f, 1f) * Math.Max(1, x.Jumps);
+                    float f = hops - MathF.Floor(hops);
+                    Unsafe.As<Transform>(target.Target!).Position = new Vector3(v.X, v.Y + x.JumpPower * 4f * f * (1f - f), v.Z);
+                    return;
+                }
             default:
                 Write(slot, Vector4.Lerp(start, end, e));
                 return;

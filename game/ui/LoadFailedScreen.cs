@@ -24,16 +24,20 @@ internal static class LoadFailedScreen
         {
             if (canvas is not null && !canvas.IsDestroyed) EngineObject.Destroy(canvas.GameObject);
         }
+        void Retry()
+        {
+            Close();
+            SceneHandler.LoadLevel(failure.Level);
+        }
+        void Skip()
+        {
+            Close();
+            // The saved level moves on, so the next start does not land on the broken one again.
+            if (DataHelper.LevelNo == failure.Level && failure.Level < int.MaxValue) DataHelper.LevelNo = failure.Level + 1;
+            SceneHandler.LoadLevel();
+        }
         canvas = MessageScreen.Build(Name, "LEVEL " + failure.Level + " DID NOT LOAD", failure.Reason,
-            ("Retry", () => { Close(); SceneHandler.LoadLevel(failure.Level); }),
-            ("Skip", () =>
-            {
-                Close();
-                // The saved level moves on, so the next start does not land on the broken one again.
-                if (DataHelper.LevelNo == failure.Level && failure.Level < int.MaxValue) DataHelper.LevelNo = failure.Level + 1;
-                SceneHandler.LoadLevel();
-            }),
-            ("Quit", Application.Quit));
+            ("Retry", Retry), ("Skip", Skip), ("Quit", Application.Quit));
         canvas.SortOrder = SortOrder;
     }
 }

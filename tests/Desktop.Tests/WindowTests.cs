@@ -88,7 +88,8 @@ public class WindowTests
     [InlineData("--drop-singles", "30")]
     [InlineData("--moving-single")]
     public void Merged_objects_that_go_or_run_off_rebuild_their_batch_at_most_once(params string[] change)
-    {        var run = WindowRun.Start(["--showcase", "--bodies", "10", "--singles", "200", .. change, "--quit-after-frames", "82"]);
+    {
+        var run = WindowRun.Start(["--showcase", "--bodies", "10", "--singles", "200", .. change, "--quit-after-frames", "82"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
         var m = System.Text.RegularExpressions.Regex.Match(run.Errors, @"Showcase: (\d+) merges from frame 16 to 80, (\d+) instances");
         Assert.True(m.Success, run.Errors);

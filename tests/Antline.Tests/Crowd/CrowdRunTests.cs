@@ -64,7 +64,7 @@ public class CrowdRunTests
         using var level = CrowdLevel.Start();
         // A pooled birth wakes a copy made ahead; it must come up exactly as a fresh copy does.
         var pool = pooled ? AntPool.Prepare(level.AntTemplate, 3) : null;
-        Assert.Equal(0, level.Leader.Crowd.Count);
+        Assert.Empty(level.Leader.Crowd);
         level.Leader.Transform.Position = new Vector3(0.4f, 0f, 5f);
         level.Hud.OnFoodEaten(3);
         level.Host.RunUntil(() => level.Leader.Crowd.Count == 3, 30, "the birth of three ants", CrowdLevel.Step);

@@ -169,182 +169,182 @@ internal static partial class LevelMutator
         switch (rng.Next(16))
         {
             case 0:
-            {
-                var props = slots.Where(s => s.Key is not null).ToList();
-                if (props.Count == 0) goto default;
-                var p = Pick(rng, props);
-                p.Parent.AsObject().Remove(p.Key!);
-                what.Add($"dropped {p.Where}");
-                break;
-            }
-            case 1:
-            {
-                var v = Pick(rng, s_ofOtherType);
-                slot.Set(Raw(raw, v));
-                what.Add($"{slot.Where} set to {v}");
-                break;
-            }
-            case 2 when numbers.Count > 0:
-            {
-                var n = Pick(rng, numbers);
-                var v = Pick(rng, s_hugeNumbers);
-                n.Set(Raw(raw, v));
-                what.Add($"{n.Where} set to {v}");
-                break;
-            }
-            case 3 when numbers.Count > 0:
-            {
-                var n = Pick(rng, numbers);
-                double d = n.Node!.GetValue<double>();
-                string v = rng.Next(7) switch
                 {
-                    0 => Show(d * Pick(rng, new[] { 0, -1, 0.5, 2, 10, 1000, -1000 })),
-                    1 => Show(d + (rng.Next(2) == 0 ? 1e-6 : -1e-6)),
-                    2 => Show(Math.Round(d)) + ".0",
-                    3 => Show(d) + "e0",
-                    4 => Show(d * 10) + "e-1",
-                    5 => Show(d + rng.Next(-5, 6)),
-                    _ => Show(Math.Floor(d)) + ".5",
-                };
-                n.Set(Raw(raw, v));
-                what.Add($"{n.Where} set to {v}");
-                break;
-            }
-            case 4 when numbers.Count > 0:
-            {
-                var n = Pick(rng, numbers);
-                var v = Pick(rng, s_nonFinite);
-                n.Set(Raw(raw, v));
-                what.Add($"{n.Where} set to {v}");
-                break;
-            }
-            case 5:
-            {
-                int length = Pick(rng, new[] { 61, 257, 5000, 70_000, 300_000 });
-                char c = Pick(rng, new[] { 'a', 'é', 'ж', ' ' });
-                var target = texts.Count > 0 && rng.Next(3) > 0 ? Pick(rng, texts) : slot;
-                target.Set(JsonValue.Create(new string(c, length)));
-                what.Add($"{target.Where} set to a text of {length} '{c}'");
-                break;
-            }
-            case 6:
-            {
-                int length = Pick(rng, new[] { 40, 1000, 100_000 });
-                var into = Pick(rng, objects);
-                into[new string('k', length)] = 1;
-                what.Add($"a field named by {length} letters added");
-                break;
-            }
-            case 7:
-            {
-                var props = slots.Where(s => s.Key is not null && !s.Key.StartsWith("@@", StringComparison.Ordinal)).ToList();
-                if (props.Count == 0) goto default;
-                var p = Pick(rng, props);
-                string name = rng.Next(3) == 0 ? EscapeAll(p.Key!) : p.Key!;
-                string value = rng.Next(2) == 0 ? p.Node?.ToJsonString() ?? "null" : Pick(rng, s_ofOtherType);
-                RawProperty(raw, p.Parent.AsObject(), $"\"{name}\": {value}");
-                what.Add($"{p.Where} given twice (as \"{name}\": {Clip(value)})");
-                break;
-            }
-            case 8:
-            {
-                int depth = Pick(rng, new[] { 2, 6, 7, 8, 9, 16, 64, 1000, 20_000 });
-                bool objectsDeep = rng.Next(2) == 0;
-                var sb = new StringBuilder();
-                for (int i = 0; i < depth; i++) sb.Append(objectsDeep ? "{\"a\":" : "[");
-                sb.Append(slot.Node?.ToJsonString() ?? "null");
-                for (int i = 0; i < depth; i++) sb.Append(objectsDeep ? '}' : ']');
-                slot.Set(Raw(raw, sb.ToString()));
-                what.Add($"{slot.Where} nested {depth} {(objectsDeep ? "objects" : "lists")} deep");
-                break;
-            }
-            case 9:
-            {
-                var target = texts.Count > 0 ? Pick(rng, texts) : slot;
-                var v = Pick(rng, s_oddTexts);
-                target.Set(Raw(raw, v));
-                what.Add($"{target.Where} set to {v}");
-                break;
-            }
-            case 10 when arrays.Count > 0:
-            {
-                var a = Pick(rng, arrays);
-                var list = a.Node!.AsArray();
-                if (list.Count == 0) goto default;
-                int count = Pick(rng, new[] { 0, 1, 8, 9, 99, 100, 101, 300, 301, 500, 501, 5000 });
-                var items = list.Select(n => n?.ToJsonString() ?? "null").ToList();
-                var sb = new StringBuilder("[");
-                for (int i = 0; i < count; i++)
-                {
-                    if (i > 0) sb.Append(',');
-                    sb.Append(items[i % items.Count]);
-                }
-                a.Set(Raw(raw, sb.Append(']').ToString()));
-                what.Add($"{a.Where} made {count} items long");
-                break;
-            }
-            case 11 when slots.Count > 1:
-            {
-                var other = Pick(rng, slots);
-                if (other.Parent == slot.Parent && other.Where == slot.Where) goto default;
-                // Swap through text so that neither node is still attached when it is set.
-                string a = slot.Node?.ToJsonString() ?? "null", b = other.Node?.ToJsonString() ?? "null";
-                slot.Set(Raw(raw, b));
-                other.Set(Raw(raw, a));
-                what.Add($"{slot.Where} and {other.Where} swapped");
-                break;
-            }
-            case 12:
-            {
-                // A field moved where it does not belong (an obstacle's kind on the leader...).
-                var props = slots.Where(s => s.Key is not null && !s.Key.StartsWith("@@", StringComparison.Ordinal)).ToList();
-                if (props.Count == 0) goto default;
-                var p = Pick(rng, props);
-                var into = Pick(rng, objects);
-                if (into.ContainsKey(p.Key!)) goto default;
-                into[p.Key!] = Raw(raw, p.Node?.ToJsonString() ?? "null");
-                what.Add($"{p.Key} copied into another object");
-                break;
-            }
-            case 13 when numbers.Count > 0:
-            {
-                // Numbers at the edges of what the game can place.
-                var n = Pick(rng, numbers);
-                var v = Pick(rng, new[] { "0", "-0.0", "100000", "-100000", "100000.01", "1000", "1001", "16", "16.0001", "3", "2.9999", "-360", "360.5", "1e5", "1E+2" });
-                n.Set(Raw(raw, v));
-                what.Add($"{n.Where} set to {v}");
-                break;
-            }
-            case 14:
-            {
-                var props = slots.Where(s => s.Key is not null && !s.Key.StartsWith("@@", StringComparison.Ordinal)).ToList();
-                if (props.Count == 0) goto default;
-                var p = Pick(rng, props);
-                var obj = p.Parent.AsObject();
-                string renamed = rng.Next(3) switch { 0 => p.Key!.ToUpperInvariant(), 1 => p.Key! + "s", _ => " " + p.Key };
-                if (obj.ContainsKey(renamed)) goto default;
-                var node = p.Node?.ToJsonString() ?? "null";
-                obj.Remove(p.Key!);
-                obj[renamed] = Raw(raw, node);
-                what.Add($"{p.Key} renamed {renamed}");
-                break;
-            }
-            default:
-            {
-                // A list item moved into another list (a coin among the obstacles...).
-                var items = slots.Where(s => s.Key is null && s.Node is JsonObject).ToList();
-                if (items.Count == 0 || arrays.Count == 0)
-                {
-                    slot.Set(null);
-                    what.Add($"{slot.Where} set to null");
+                    var props = slots.Where(s => s.Key is not null).ToList();
+                    if (props.Count == 0) goto default;
+                    var p = Pick(rng, props);
+                    p.Parent.AsObject().Remove(p.Key!);
+                    what.Add($"dropped {p.Where}");
                     break;
                 }
-                var item = Pick(rng, items);
-                var to = Pick(rng, arrays).Node!.AsArray();
-                to.Add(Raw(raw, item.Node!.ToJsonString()));
-                what.Add($"an item of one list added to another");
-                break;
-            }
+            case 1:
+                {
+                    var v = Pick(rng, s_ofOtherType);
+                    slot.Set(Raw(raw, v));
+                    what.Add($"{slot.Where} set to {v}");
+                    break;
+                }
+            case 2 when numbers.Count > 0:
+                {
+                    var n = Pick(rng, numbers);
+                    var v = Pick(rng, s_hugeNumbers);
+                    n.Set(Raw(raw, v));
+                    what.Add($"{n.Where} set to {v}");
+                    break;
+                }
+            case 3 when numbers.Count > 0:
+                {
+                    var n = Pick(rng, numbers);
+                    double d = n.Node!.GetValue<double>();
+                    string v = rng.Next(7) switch
+                    {
+                        0 => Show(d * Pick(rng, new[] { 0, -1, 0.5, 2, 10, 1000, -1000 })),
+                        1 => Show(d + (rng.Next(2) == 0 ? 1e-6 : -1e-6)),
+                        2 => Show(Math.Round(d)) + ".0",
+                        3 => Show(d) + "e0",
+                        4 => Show(d * 10) + "e-1",
+                        5 => Show(d + rng.Next(-5, 6)),
+                        _ => Show(Math.Floor(d)) + ".5",
+                    };
+                    n.Set(Raw(raw, v));
+                    what.Add($"{n.Where} set to {v}");
+                    break;
+                }
+            case 4 when numbers.Count > 0:
+                {
+                    var n = Pick(rng, numbers);
+                    var v = Pick(rng, s_nonFinite);
+                    n.Set(Raw(raw, v));
+                    what.Add($"{n.Where} set to {v}");
+                    break;
+                }
+            case 5:
+                {
+                    int length = Pick(rng, new[] { 61, 257, 5000, 70_000, 300_000 });
+                    char c = Pick(rng, new[] { 'a', 'é', 'ж', ' ' });
+                    var target = texts.Count > 0 && rng.Next(3) > 0 ? Pick(rng, texts) : slot;
+                    target.Set(JsonValue.Create(new string(c, length)));
+                    what.Add($"{target.Where} set to a text of {length} '{c}'");
+                    break;
+                }
+            case 6:
+                {
+                    int length = Pick(rng, new[] { 40, 1000, 100_000 });
+                    var into = Pick(rng, objects);
+                    into[new string('k', length)] = 1;
+                    what.Add($"a field named by {length} letters added");
+                    break;
+                }
+            case 7:
+                {
+                    var props = slots.Where(s => s.Key is not null && !s.Key.StartsWith("@@", StringComparison.Ordinal)).ToList();
+                    if (props.Count == 0) goto default;
+                    var p = Pick(rng, props);
+                    string name = rng.Next(3) == 0 ? EscapeAll(p.Key!) : p.Key!;
+                    string value = rng.Next(2) == 0 ? p.Node?.ToJsonString() ?? "null" : Pick(rng, s_ofOtherType);
+                    RawProperty(raw, p.Parent.AsObject(), $"\"{name}\": {value}");
+                    what.Add($"{p.Where} given twice (as \"{name}\": {Clip(value)})");
+                    break;
+                }
+            case 8:
+                {
+                    int depth = Pick(rng, new[] { 2, 6, 7, 8, 9, 16, 64, 1000, 20_000 });
+                    bool objectsDeep = rng.Next(2) == 0;
+                    var sb = new StringBuilder();
+                    for (int i = 0; i < depth; i++) sb.Append(objectsDeep ? "{\"a\":" : "[");
+                    sb.Append(slot.Node?.ToJsonString() ?? "null");
+                    for (int i = 0; i < depth; i++) sb.Append(objectsDeep ? '}' : ']');
+                    slot.Set(Raw(raw, sb.ToString()));
+                    what.Add($"{slot.Where} nested {depth} {(objectsDeep ? "objects" : "lists")} deep");
+                    break;
+                }
+            case 9:
+                {
+                    var target = texts.Count > 0 ? Pick(rng, texts) : slot;
+                    var v = Pick(rng, s_oddTexts);
+                    target.Set(Raw(raw, v));
+                    what.Add($"{target.Where} set to {v}");
+                    break;
+                }
+            case 10 when arrays.Count > 0:
+                {
+                    var a = Pick(rng, arrays);
+                    var list = a.Node!.AsArray();
+                    if (list.Count == 0) goto default;
+                    int count = Pick(rng, new[] { 0, 1, 8, 9, 99, 100, 101, 300, 301, 500, 501, 5000 });
+                    var items = list.Select(n => n?.ToJsonString() ?? "null").ToList();
+                    var sb = new StringBuilder("[");
+                    for (int i = 0; i < count; i++)
+                    {
+                        if (i > 0) sb.Append(',');
+                        sb.Append(items[i % items.Count]);
+                    }
+                    a.Set(Raw(raw, sb.Append(']').ToString()));
+                    what.Add($"{a.Where} made {count} items long");
+                    break;
+                }
+            case 11 when slots.Count > 1:
+                {
+                    var other = Pick(rng, slots);
+                    if (other.Parent == slot.Parent && other.Where == slot.Where) goto default;
+                    // Swap through text so that neither node is still attached when it is set.
+                    string a = slot.Node?.ToJsonString() ?? "null", b = other.Node?.ToJsonString() ?? "null";
+                    slot.Set(Raw(raw, b));
+                    other.Set(Raw(raw, a));
+                    what.Add($"{slot.Where} and {other.Where} swapped");
+                    break;
+                }
+            case 12:
+                {
+                    // A field moved where it does not belong (an obstacle's kind on the leader...).
+                    var props = slots.Where(s => s.Key is not null && !s.Key.StartsWith("@@", StringComparison.Ordinal)).ToList();
+                    if (props.Count == 0) goto default;
+                    var p = Pick(rng, props);
+                    var into = Pick(rng, objects);
+                    if (into.ContainsKey(p.Key!)) goto default;
+                    into[p.Key!] = Raw(raw, p.Node?.ToJsonString() ?? "null");
+                    what.Add($"{p.Key} copied into another object");
+                    break;
+                }
+            case 13 when numbers.Count > 0:
+                {
+                    // Numbers at the edges of what the game can place.
+                    var n = Pick(rng, numbers);
+                    var v = Pick(rng, new[] { "0", "-0.0", "100000", "-100000", "100000.01", "1000", "1001", "16", "16.0001", "3", "2.9999", "-360", "360.5", "1e5", "1E+2" });
+                    n.Set(Raw(raw, v));
+                    what.Add($"{n.Where} set to {v}");
+                    break;
+                }
+            case 14:
+                {
+                    var props = slots.Where(s => s.Key is not null && !s.Key.StartsWith("@@", StringComparison.Ordinal)).ToList();
+                    if (props.Count == 0) goto default;
+                    var p = Pick(rng, props);
+                    var obj = p.Parent.AsObject();
+                    string renamed = rng.Next(3) switch { 0 => p.Key!.ToUpperInvariant(), 1 => p.Key! + "s", _ => " " + p.Key };
+                    if (obj.ContainsKey(renamed)) goto default;
+                    var node = p.Node?.ToJsonString() ?? "null";
+                    obj.Remove(p.Key!);
+                    obj[renamed] = Raw(raw, node);
+                    what.Add($"{p.Key} renamed {renamed}");
+                    break;
+                }
+            default:
+                {
+                    // A list item moved into another list (a coin among the obstacles...).
+                    var items = slots.Where(s => s.Key is null && s.Node is JsonObject).ToList();
+                    if (items.Count == 0 || arrays.Count == 0)
+                    {
+                        slot.Set(null);
+                        what.Add($"{slot.Where} set to null");
+                        break;
+                    }
+                    var item = Pick(rng, items);
+                    var to = Pick(rng, arrays).Node!.AsArray();
+                    to.Add(Raw(raw, item.Node!.ToJsonString()));
+                    what.Add($"an item of one list added to another");
+                    break;
+                }
         }
         return root;
     }
@@ -372,65 +372,65 @@ internal static partial class LevelMutator
         switch (rng.Next(9))
         {
             case 0 or 1:
-            {
-                int at = n == 0 ? 0 : rng.Next(n);
-                what.Add($"truncated to {at} bytes");
-                return bytes[..at];
-            }
-            case 2 or 3:
-            {
-                if (n == 0) goto case 5;
-                var copy = (byte[])bytes.Clone();
-                int flips = 1 + rng.Next(8);
-                for (int i = 0; i < flips; i++)
-                    copy[rng.Next(n)] = rng.Next(3) switch
-                    {
-                        0 => Pick(rng, s_oddBytes),
-                        1 when rng.Next(3) == 0 => (byte)rng.Next(256),
-                        _ => (byte)rng.Next(0x20, 0x7F),
-                    };
-                what.Add($"{flips} bytes changed");
-                return copy;
-            }
-            case 4:
-            {
-                if (n == 0) goto case 5;
-                int at = rng.Next(n), length = Math.Min(n - at, 1 + rng.Next(64));
-                what.Add($"{length} bytes cut at {at}");
-                return [.. bytes[..at], .. bytes[(at + length)..]];
-            }
-            case 5:
-            {
-                int at = n == 0 ? 0 : rng.Next(n + 1);
-                var junk = Pick(rng, s_junk);
-                what.Add($"{Clip(JsonSerializer.Serialize(junk))} inserted at {at}");
-                return [.. bytes[..at], .. Encoding.UTF8.GetBytes(junk), .. bytes[at..]];
-            }
-            case 6:
-            {
-                if (n == 0) goto case 5;
-                int at = rng.Next(n), length = Math.Min(n - at, 1 + rng.Next(200));
-                what.Add($"{length} bytes at {at} repeated");
-                return [.. bytes[..(at + length)], .. bytes[at..]];
-            }
-            case 7:
-            {
-                string[] files = ["", " ", "\n\n", "\uFEFF", "\uFEFF\uFEFF{}", "{", "}", "[", "\"", "{\"version\":1", "null"];
-                var f = Pick(rng, files);
-                what.Add($"whole file replaced by {JsonSerializer.Serialize(f)}");
-                return Encoding.UTF8.GetBytes(f);
-            }
-            default:
-            {
-                var text = Encoding.UTF8.GetString(bytes);
-                if (rng.Next(2) == 0)
                 {
-                    what.Add("written as UTF-16");
-                    return [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(text)];
+                    int at = n == 0 ? 0 : rng.Next(n);
+                    what.Add($"truncated to {at} bytes");
+                    return bytes[..at];
                 }
-                what.Add("a byte-order mark added");
-                return [0xEF, 0xBB, 0xBF, .. bytes];
-            }
+            case 2 or 3:
+                {
+                    if (n == 0) goto case 5;
+                    var copy = (byte[])bytes.Clone();
+                    int flips = 1 + rng.Next(8);
+                    for (int i = 0; i < flips; i++)
+                        copy[rng.Next(n)] = rng.Next(3) switch
+                        {
+                            0 => Pick(rng, s_oddBytes),
+                            1 when rng.Next(3) == 0 => (byte)rng.Next(256),
+                            _ => (byte)rng.Next(0x20, 0x7F),
+                        };
+                    what.Add($"{flips} bytes changed");
+                    return copy;
+                }
+            case 4:
+                {
+                    if (n == 0) goto case 5;
+                    int at = rng.Next(n), length = Math.Min(n - at, 1 + rng.Next(64));
+                    what.Add($"{length} bytes cut at {at}");
+                    return [.. bytes[..at], .. bytes[(at + length)..]];
+                }
+            case 5:
+                {
+                    int at = n == 0 ? 0 : rng.Next(n + 1);
+                    var junk = Pick(rng, s_junk);
+                    what.Add($"{Clip(JsonSerializer.Serialize(junk))} inserted at {at}");
+                    return [.. bytes[..at], .. Encoding.UTF8.GetBytes(junk), .. bytes[at..]];
+                }
+            case 6:
+                {
+                    if (n == 0) goto case 5;
+                    int at = rng.Next(n), length = Math.Min(n - at, 1 + rng.Next(200));
+                    what.Add($"{length} bytes at {at} repeated");
+                    return [.. bytes[..(at + length)], .. bytes[at..]];
+                }
+            case 7:
+                {
+                    string[] files = ["", " ", "\n\n", "\uFEFF", "\uFEFF\uFEFF{}", "{", "}", "[", "\"", "{\"version\":1", "null"];
+                    var f = Pick(rng, files);
+                    what.Add($"whole file replaced by {JsonSerializer.Serialize(f)}");
+                    return Encoding.UTF8.GetBytes(f);
+                }
+            default:
+                {
+                    var text = Encoding.UTF8.GetString(bytes);
+                    if (rng.Next(2) == 0)
+                    {
+                        what.Add("written as UTF-16");
+                        return [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(text)];
+                    }
+                    what.Add("a byte-order mark added");
+                    return [0xEF, 0xBB, 0xBF, .. bytes];
+                }
         }
     }
 }

@@ -40,6 +40,6 @@ public class AutoplayCatalogueTests(BotLongRun run, ITestOutputHelper output)
         output.WriteLine(string.Join(", ", tries.Select(e => $"{e.Key}: {e.Tries}")));
         Assert.Equal(catalogue.Count, outcomes.Take(next).Count(o => o.Result == GameResult.Win));
         Assert.Equal(outcomes.Take(next).Select(o => o.ToString()), run.Printed.Take(next));
-        Assert.Empty(run.Exceptions.Where(e => e.Level <= next));
+        Assert.DoesNotContain(run.Exceptions, e => e.Level <= next);
     }
 }

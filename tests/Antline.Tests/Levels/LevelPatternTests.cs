@@ -6,7 +6,7 @@ namespace Antline.Tests.Levels;
 public class LevelPatternTests
 {
     private static List<(SceneData Entry, LevelFile File)> Levels()
-        => LevelReport.Catalogue().Select(e => (e, LevelContent.Read(e.runtimeKey))).ToList();
+        => LevelReport.Catalogue().Select(e => (e, LevelContent.Read(e.runtimeKey!))).ToList();
 
     [Fact]
     public void The_catalogue_holds_two_tutorials_then_thirty_levels_or_more()

@@ -1,5 +1,4 @@
 using Antline.Replays;
-using Engine.Tests.Outputs;
 
 namespace Antline.Tests.Outputs;
 

@@ -47,7 +47,7 @@ public class StopSignalTests
         Assert.True(code == 0, err);
         string temp = Directory.CreateDirectory(Path.Combine(dir, "tmp")).FullName;
         // What a replay killed outright left, and the folder of a replay still running.
-        string killed = Directory.CreateDirectory(Path.Combine(temp, $"{ReplayDataFolder.Prefix}{Engine.Tests.Outputs.HostileNames.DeadProcessId()}-abc123")).FullName;
+        string killed = Directory.CreateDirectory(Path.Combine(temp, $"{ReplayDataFolder.Prefix}{HostileNames.DeadProcessId()}-abc123")).FullName;
         File.WriteAllText(Path.Combine(killed, "Player.json"), "{}");
         string running = Directory.CreateDirectory(Path.Combine(temp, $"{ReplayDataFolder.Prefix}{Environment.ProcessId}-def456")).FullName;
 

@@ -5,6 +5,7 @@ namespace Antline.Tests.Release;
 /// menu entry or icon under the same name stays; a '%' in the path is escaped in the menu entry;
 /// run again from a link to the installed folder, it leaves the installation whole.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // the installer is a Linux shell script
 public class InstallerOwnershipTests
 {
     private static string Packaging => Path.Combine(Repository.Root, "packaging", "linux");

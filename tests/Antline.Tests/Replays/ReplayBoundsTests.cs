@@ -30,7 +30,7 @@ public class ReplayBoundsTests
     public void A_pipe_is_refused_at_once_never_waited_on()
     {
         string fifo = Path.Combine(_dir, "fifo");
-        Engine.Tests.Outputs.HostileNames.Run("mkfifo", fifo);
+        HostileNames.Run("mkfifo", fifo);
         string link = Path.Combine(_dir, "to-fifo.jsonl");
         File.CreateSymbolicLink(link, fifo);
         // A pipe this process holds open with no writer, as /dev/stdin is under a shell pipe.

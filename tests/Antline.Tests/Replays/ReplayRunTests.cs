@@ -152,7 +152,7 @@ public class ReplayRunTests
     }
 
     [Fact]
-    public void A_replay_never_writes_to_the_players_data_folder()
+    public async Task A_replay_never_writes_to_the_players_data_folder()
     {
         string file = Data("run.jsonl");
         ReplayFixture.Record(Data("data"), file, levels: 1);
@@ -175,8 +175,8 @@ public class ReplayRunTests
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)), "the replay did not end");
-        Assert.True(p.ExitCode == 0, stderr.Result);
-        Assert.Single(ReplayFixture.SplitLines(stdout.Result));
+        Assert.True(p.ExitCode == 0, await stderr);
+        Assert.Single(ReplayFixture.SplitLines(await stdout));
 
         Assert.Equal(before, Snapshot(player));
         Assert.False(Directory.Exists(Data("home")), "nothing is made in the home folder");

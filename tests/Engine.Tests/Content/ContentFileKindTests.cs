@@ -44,7 +44,8 @@ public class ContentFileKindTests
                 w.Write("{}"u8);
             }
             catch (IOException) { }
-        }) { IsBackground = true };
+        });
+        writer.IsBackground = true;
         writer.Start();
 
         var op = ContentLoader.LoadAssetAsync<Record>("x");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Velmora.Tests.Durability;
 
@@ -94,7 +95,7 @@ public class SaveFaultTests
         }
     }
 
-    [ReadOnlyFolderFact]
+    [ReadOnlyFolderFact, SupportedOSPlatform("linux")]
     public void A_folder_the_player_may_not_write_stops_the_run_at_start_up_with_one_line()
     {
         var folder = TestRun.FolderWith(("Player.json", TestRun.Utf8(OldPlayer)), ("preferences.json", TestRun.Utf8(OldPrefs)));

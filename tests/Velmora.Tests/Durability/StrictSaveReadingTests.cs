@@ -1,5 +1,3 @@
-using Engine.Tests.Durability;
-
 namespace Velmora.Tests.Durability;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Engine.Tests.Durability;
 
 namespace Velmora.Tests.Durability;
 

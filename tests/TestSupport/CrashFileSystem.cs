@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Engine.Tests.Durability;
+namespace TestSupport;
 
 /// <summary>
 /// An in-memory file system that records every change in the order a disk would receive it, so
@@ -12,7 +12,7 @@ namespace Engine.Tests.Durability;
 /// a disk, so a kept rename may point at garbled data; that is the case the flush before a rename
 /// exists for. It can also fail one chosen operation with an I/O error.
 /// </summary>
-internal sealed class CrashFileSystem : IFileSystem
+public sealed class CrashFileSystem : IFileSystem
 {
     public enum WriteFate { Kept, Dropped, Garbled }
 

@@ -1,7 +1,8 @@
+using Xunit;
 using System.Diagnostics;
 using System.Security.Cryptography;
 
-namespace Engine.Tests.Outputs;
+namespace TestSupport;
 
 /// <summary>
 /// Things planted where an output is asked for (a device node, links, a folder, a pipe, a folder
