@@ -1,6 +1,6 @@
-using Xunit;
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Xunit;
 
 namespace TestSupport;
 
