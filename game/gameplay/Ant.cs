@@ -15,16 +15,8 @@ public sealed class Ant : Behaviour
 
     private const float PullSpeed = 4f;
     private const float BirthPush = 10000f;
-    private const float DeathDuration = 0.75f;
-    private const float FlattenedScaleY = 0.02f;
-    private const float FlattenedScaleX = 0.06f;
-    private const float ShrivelledScale = 0.025f;
-    private const float CutSlide = 0.15f;
-    private const float CutTilt = 25f;
     private const float TextRise = 0.5f;
     private const float TextRiseDuration = 0.5f;
-    private const float ParticleRise = 0.25f;
-    private const float ParticleLifetime = 2f;
     private const float TurnDuration = 0.25f;
     private const float HomeDuration = 1f;
     private const float SpreadSpeed = 3f;
@@ -282,11 +274,10 @@ public sealed class Ant : Behaviour
         {
             case ObstacleTypeEnum.Hand:
             case ObstacleTypeEnum.FlySwatter:
-                t.TweenScaleY(FlattenedScaleY, DeathDuration);
-                t.TweenScaleX(FlattenedScaleX, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
+                DeathAnimation.Flatten(t, DeathAnimation.Duration).OnComplete(GameObject, static go => Destroy(go));
                 break;
             case ObstacleTypeEnum.Spray:
-                t.TweenScale(ShrivelledScale, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
+                DeathAnimation.Shrivel(t, DeathAnimation.Duration).OnComplete(GameObject, static go => Destroy(go));
                 return;
             case ObstacleTypeEnum.Knife:
                 // The ant's own empty child, taken out to stand unturned where it was cut.
@@ -302,10 +293,7 @@ public sealed class Ant : Behaviour
                     piece.Transform.SetParent(part.Transform, worldPositionStays: true);
                     ShowCutOff(piece);
                 }
-                part.Transform.TweenLocalPositionZ(-CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
-                t.TweenLocalPositionZ(CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
-                part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), DeathDuration).SetRelative();
-                t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), DeathDuration).SetRelative()
+                DeathAnimation.Cut(t, part.Transform, DeathAnimation.Duration, tiltRelative: true)
                     .OnComplete(this, static ant =>
                     {
                         Destroy(ant._cutOff!);
@@ -316,7 +304,7 @@ public sealed class Ant : Behaviour
                 return;
         }
 
-        EffectPool.Play(cutParticle, p + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
+        DeathAnimation.PlayParticles(cutParticle, p);
     }
 
     private void OnFood(bool eaten)
