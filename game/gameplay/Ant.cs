@@ -35,11 +35,19 @@ public sealed class Ant : Behaviour
     private Tween _twLook;
     private SphereCollider _collider = null!;
 
-    /// <summary>The obstacle whose kind the crowd is dying by; none when empty. Shared by all ants.</summary>
-    public static Obstacle? LastObstacle;
+    /// <summary>The obstacle whose kind the crowd is dying by; none when empty. Shared by all ants of the run.</summary>
+    public static Obstacle? LastObstacle
+    {
+        get => CrowdDeathCause.OfRun.Obstacle;
+        set => CrowdDeathCause.OfRun.Obstacle = value;
+    }
 
-    /// <summary>The kind read from <see cref="LastObstacle"/>. Shared by all ants.</summary>
-    public static ObstacleTypeEnum _lastObstacleType;
+    /// <summary>The kind read from <see cref="LastObstacle"/>. Shared by all ants of the run.</summary>
+    public static ObstacleTypeEnum _lastObstacleType
+    {
+        get => CrowdDeathCause.OfRun.Kind;
+        set => CrowdDeathCause.OfRun.Kind = value;
+    }
 
     public Animator anim = null!;
     public Rigidbody rb = null!;
@@ -92,13 +100,6 @@ public sealed class Ant : Behaviour
     public bool HasLeftCrowd => _levelFinished;
 
     public GameObject? LastFood => _lastFood;
-
-    [RunAtStartup(StartupPhase.SubsystemRegistration)]
-    private static void ResetForNewRun()
-    {
-        LastObstacle = null;
-        _lastObstacleType = default;
-    }
 
     /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
     public void Prepare() => cutOffPart?.Transform.EnsureChildCapacity(choppedParts.Count);
@@ -231,12 +232,13 @@ public sealed class Ant : Behaviour
         {
             _collider.Enabled = false;
             _levelFinished = true;
-            if (LastObstacle == null)
+            var cause = CrowdDeathCause.OfRun;
+            if (cause.Obstacle == null)
             {
-                LastObstacle = other.GetComponent<Obstacle>();
-                _lastObstacleType = LastObstacle!.obstacleType;
+                cause.Obstacle = other.GetComponent<Obstacle>();
+                cause.Kind = cause.Obstacle!.obstacleType;
             }
-            HitObstacle(_lastObstacleType, other.GetComponent<Obstacle>());
+            HitObstacle(cause.Kind, other.GetComponent<Obstacle>());
         }
         if (other.CompareTag(CrowdTags.Finish)) _ge.FinishReached();
         if (other.CompareTag(CrowdTags.Food))
