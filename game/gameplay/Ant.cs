@@ -141,7 +141,7 @@ public sealed class Ant : Behaviour
             _ge.LevelFinished -= _onLevelFinished;
             _ge.OnFoodEating -= _onFood;
         }
-        LastObstacle = null;
+        CrowdDeathCause.Of(World).Obstacle = null;
     }
 
     /// <summary>
@@ -232,7 +232,7 @@ public sealed class Ant : Behaviour
         {
             _collider.Enabled = false;
             _levelFinished = true;
-            var cause = CrowdDeathCause.OfRun;
+            var cause = CrowdDeathCause.Of(World);
             if (cause.Obstacle == null)
             {
                 cause.Obstacle = other.GetComponent<Obstacle>();

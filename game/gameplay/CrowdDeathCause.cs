@@ -12,5 +12,7 @@ public sealed class CrowdDeathCause
     public Obstacle? Obstacle;
     public ObstacleTypeEnum Kind;
 
-    public static CrowdDeathCause OfRun => World.Current.Service(static _ => new CrowdDeathCause());
+    public static CrowdDeathCause OfRun => Of(World.Current);
+
+    public static CrowdDeathCause Of(World run) => run.Service(static _ => new CrowdDeathCause());
 }

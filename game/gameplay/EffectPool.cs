@@ -14,8 +14,10 @@ public sealed class EffectPool : Behaviour
     private static readonly Vector3 ParkedPosition = new(0f, 0f, -100f);
 
     // The pools of the current run, by template; a new run starts with none.
-    private static Dictionary<GameObject, EffectPool> Pools
-        => World.Current.Service(static _ => new Dictionary<GameObject, EffectPool>());
+    private static Dictionary<GameObject, EffectPool> Pools => PoolsOf(World.Current);
+
+    private static Dictionary<GameObject, EffectPool> PoolsOf(World run)
+        => run.Service(static _ => new Dictionary<GameObject, EffectPool>());
 
     private readonly List<(GameObject Root, ParticleSystem[] Systems)> _copies = new();
     private GameObject _template = null!;
@@ -116,8 +118,8 @@ public sealed class EffectPool : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_template is null || !World.HasCurrent) return;
-        var pools = Pools;
+        if (_template is null) return;
+        var pools = PoolsOf(World);
         if (pools.TryGetValue(_template, out var pool) && ReferenceEquals(pool, this)) pools.Remove(_template);
     }
 }

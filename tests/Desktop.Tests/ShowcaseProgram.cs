@@ -22,8 +22,12 @@ namespace Desktop.Tests;
 /// </summary>
 public static class ShowcaseProgram
 {
+    /// <summary>The program's name, and so its window's title, which the drivers look the window up by.</summary>
+    public const string Name = "Showcase";
+
     public static int Main(string[] args)
     {
+        Application.ProductName = Name;
         DesktopOptions options;
         List<string> rest;
         try { options = DesktopOptions.Parse(args, out rest); }
