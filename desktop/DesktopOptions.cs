@@ -23,7 +23,8 @@ public sealed class DesktopOptions
     /// overwrite it.
     /// </summary>
     public bool PlacementGiven { get; set; }
-    public string Title { get; set; } = "Antline";
+    /// <summary>The window's title (and its class, which a launcher matches): the program's name unless told.</summary>
+    public string Title { get; set; } = Application.ProductName;
 
     /// <summary>Save the frame shown when <see cref="QuitAfterSeconds"/> run out as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; set; }

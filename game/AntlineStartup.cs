@@ -11,11 +11,9 @@ public static class AntlineStartup
 {
     public static IReadOnlyList<StartupHook> Hooks { get; } = StartupList.Combine(
         VelmoraStartup.Hooks,
-        StartupList.Of(typeof(Ant)),
         StartupList.Of(typeof(AntPool)),
         StartupList.Of(typeof(CrowdLayers)),
         StartupList.Of(typeof(DesignerTools)),
-        StartupList.Of(typeof(EffectPool)),
         StartupList.Of(typeof(EndScreenController)),
         StartupList.Of(typeof(GameAudio)),
         StartupList.Of(typeof(GameEngine)),

@@ -20,7 +20,7 @@ public static partial class Game
     private static void CreateRunState()
     {
         DataSource = new LevelDataSource();
-        LevelData = new LevelData(DataSource);
+        LevelData = new LevelData(DataSource, RunClock());
         // A run without a data folder (one that only reads content) neither loads nor saves a player;
         // it must never fall back to the player's real folder, which another game may hold.
         FilePath = World.HasCurrent
@@ -28,6 +28,14 @@ public static partial class Game
             : Path.Combine(Application.DefaultDataFolder(), FileName);
         Player = new Player();
         DataReset = null;
+    }
+
+    // Play time is counted on the unscaled clock of the run the record belongs to.
+    private static Func<double> RunClock()
+    {
+        if (!World.HasCurrent) return static () => 0d;
+        var time = World.Current.Time;
+        return () => time.UnscaledTime;
     }
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]

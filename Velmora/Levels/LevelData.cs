@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmora;
 
 /// <summary>
@@ -31,10 +29,13 @@ public sealed class LevelData
 
     public GameResult Result { get; private set; }
 
-    /// <summary>Seconds played, on a monotonic real-time clock that time scale and pauses do not touch.</summary>
-    public float Playtime => (float)Stopwatch.Elapsed.TotalSeconds;
+    /// <summary>Seconds played, on the run's unscaled clock: the time scale does not touch it.</summary>
+    public float Playtime => (float)(_playedBeforeStart + (_startedAt is double since ? Math.Max(0d, _clock() - since) : 0d));
 
-    private Stopwatch Stopwatch { get; }
+    // The run's unscaled time; the clock of the run that was current when the record was made.
+    private readonly Func<double> _clock;
+    private double _playedBeforeStart;
+    private double? _startedAt;
 
     private LevelState State
     {
@@ -46,10 +47,11 @@ public sealed class LevelData
         }
     }
 
-    internal LevelData(ILevelDataSource dataSource)
+    internal LevelData(ILevelDataSource dataSource, Func<double> clock)
     {
         ArgumentNullException.ThrowIfNull(dataSource);
-        Stopwatch = new Stopwatch();
+        ArgumentNullException.ThrowIfNull(clock);
+        _clock = clock;
         dataSource.Loaded += OnLoaded;
         dataSource.Started += OnStart;
         dataSource.Progress += UpdateProgress;
@@ -64,7 +66,8 @@ public sealed class LevelData
         LevelNo = levelNo;
         Progress = 0;
         Result = GameResult.None;
-        Stopwatch.Reset();
+        _playedBeforeStart = 0d;
+        _startedAt = null;
         State = LevelState.Loaded;
     }
 
@@ -72,7 +75,7 @@ public sealed class LevelData
     {
         if (_state == LevelState.Started) Log.Warning(StartedTwiceWarning);
         State = LevelState.Started;
-        Stopwatch.Start();
+        _startedAt ??= _clock();
     }
 
     private void UpdateProgress(int progress)
@@ -89,7 +92,8 @@ public sealed class LevelData
     private void LevelCompleted(GameResult gameResult)
     {
         if (_state != LevelState.Started) Log.Warning(EndedWithoutStartWarning);
-        Stopwatch.Stop();
+        if (_startedAt is double since) _playedBeforeStart += Math.Max(0d, _clock() - since);
+        _startedAt = null;
         Result = gameResult;
         State = LevelState.Ended;
     }

@@ -8,9 +8,9 @@ namespace Engine;
 /// </summary>
 public sealed class World
 {
-    // The run this thread acts on; a thread that never entered one sees the run entered last.
+    // The run this thread acts on. A thread that never entered one has none: it must not act on
+    // whichever run another thread entered last.
     [ThreadStatic] private static World? t_current;
-    private static World? s_latest;
 
     /// <summary>
     /// The run that engine calls act on: the one this thread entered last (hosts enter their run
@@ -18,15 +18,11 @@ public sealed class World
     /// </summary>
     public static World Current
     {
-        get => t_current ?? s_latest ?? throw new InvalidOperationException("No engine run is active: start a host first.");
-        internal set
-        {
-            t_current = value;
-            s_latest = value;
-        }
+        get => t_current ?? throw new InvalidOperationException("No engine run is active on this thread: start a host first.");
+        internal set => t_current = value;
     }
 
-    public static bool HasCurrent => (t_current ?? s_latest) is not null;
+    public static bool HasCurrent => t_current is not null;
 
     /// <summary>Makes this run the current one on the calling thread (hosts do it before every frame).</summary>
     public void MakeCurrent() => Current = this;
@@ -162,6 +158,31 @@ public sealed class World
         _facilities[i] = s;
         return s;
     }
+
+    private object?[] _services = new object?[8];
+
+    /// <summary>
+    /// The run's own instance of <typeparamref name="T"/>, made by <paramref name="create"/> on first
+    /// use and found again in constant time: state that belongs to one run (not driven by the loop,
+    /// unlike a system) lives here rather than in a static, so every run starts without it.
+    /// </summary>
+    public T Service<T>(Func<World, T> create) where T : class
+    {
+        int i = ServiceSlot<T>.Index;
+        var slots = _services;
+        if (i < slots.Length && slots[i] is T found) return found;
+        var made = create(this);
+        if (i >= _services.Length) Array.Resize(ref _services, Math.Max(i + 1, _services.Length * 2));
+        _services[i] = made;
+        return made;
+    }
+
+    private static class ServiceSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref s_serviceKinds) - 1;
+    }
+
+    private static int s_serviceKinds;
 
     private static class FacilitySlot<T>
     {

@@ -50,7 +50,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A fresh empty folder under the system temp folder.</summary>
     public static string NewTempFolder()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "antline-" + Guid.NewGuid().ToString("N")[..12]);
+        var dir = Path.Combine(Path.GetTempPath(), Application.ProductName.ToLowerInvariant() + "-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -3,7 +3,24 @@ namespace Engine;
 /// <summary>Facts about the running program: its data folder, frame rate, and quitting.</summary>
 public static class Application
 {
-    public const string ProductName = "Antline";
+    /// <summary>
+    /// The program's name, as the program gives it once at start: the folder its data lives in by
+    /// default, its window's title, the start of its temporary folders' names. The engine names no
+    /// product of its own.
+    /// </summary>
+    public static string ProductName
+    {
+        get => s_productName;
+        set
+        {
+            // It becomes a folder name: one plain name, never a path.
+            if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(['/', '\\', '\0']) >= 0 || value is "." or "..")
+                throw new ArgumentException($"'{value}' cannot name a program's folder.", nameof(value));
+            s_productName = value;
+        }
+    }
+
+    private static string s_productName = "Engine";
 
     /// <summary>The folder saves live in for this run (never some other folder: see <see cref="HasDataFolder"/>).</summary>
     /// <exception cref="InvalidOperationException">The run was started without a data folder.</exception>
@@ -31,7 +48,10 @@ public static class Application
     /// XDG data folder on Linux ($XDG_DATA_HOME or ~/.local/share), local application data elsewhere,
     /// each with the product's own folder inside.
     /// </summary>
-    public static string DefaultDataFolder(string product = ProductName)
+    public static string DefaultDataFolder() => DefaultDataFolder(ProductName);
+
+    /// <inheritdoc cref="DefaultDataFolder()"/>
+    public static string DefaultDataFolder(string product)
     {
         if (OperatingSystem.IsLinux())
         {

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>
-/// Temporary folders named by the process that made them ("antline-replay-4242-x1y2"), so that a
+/// Temporary folders named by the process that made them ("game-replay-4242-x1y2"), so that a
 /// later run can tell the leftovers of a killed program from the folders of one still running,
 /// and sweep them.
 /// </summary>

@@ -15,16 +15,8 @@ public sealed class Ant : Behaviour
 
     private const float PullSpeed = 4f;
     private const float BirthPush = 10000f;
-    private const float DeathDuration = 0.75f;
-    private const float FlattenedScaleY = 0.02f;
-    private const float FlattenedScaleX = 0.06f;
-    private const float ShrivelledScale = 0.025f;
-    private const float CutSlide = 0.15f;
-    private const float CutTilt = 25f;
     private const float TextRise = 0.5f;
     private const float TextRiseDuration = 0.5f;
-    private const float ParticleRise = 0.25f;
-    private const float ParticleLifetime = 2f;
     private const float TurnDuration = 0.25f;
     private const float HomeDuration = 1f;
     private const float SpreadSpeed = 3f;
@@ -43,11 +35,19 @@ public sealed class Ant : Behaviour
     private Tween _twLook;
     private SphereCollider _collider = null!;
 
-    /// <summary>The obstacle whose kind the crowd is dying by; none when empty. Shared by all ants.</summary>
-    public static Obstacle? LastObstacle;
+    /// <summary>The obstacle whose kind the crowd is dying by; none when empty. Shared by all ants of the run.</summary>
+    public static Obstacle? LastObstacle
+    {
+        get => CrowdDeathCause.OfRun.Obstacle;
+        set => CrowdDeathCause.OfRun.Obstacle = value;
+    }
 
-    /// <summary>The kind read from <see cref="LastObstacle"/>. Shared by all ants.</summary>
-    public static ObstacleTypeEnum _lastObstacleType;
+    /// <summary>The kind read from <see cref="LastObstacle"/>. Shared by all ants of the run.</summary>
+    public static ObstacleTypeEnum _lastObstacleType
+    {
+        get => CrowdDeathCause.OfRun.Kind;
+        set => CrowdDeathCause.OfRun.Kind = value;
+    }
 
     public Animator anim = null!;
     public Rigidbody rb = null!;
@@ -101,13 +101,6 @@ public sealed class Ant : Behaviour
 
     public GameObject? LastFood => _lastFood;
 
-    [RunAtStartup(StartupPhase.SubsystemRegistration)]
-    private static void ResetForNewRun()
-    {
-        LastObstacle = null;
-        _lastObstacleType = default;
-    }
-
     /// <summary>Sizes what a knife's cut will use, so that the cut allocates nothing; a pool calls it on the copies it keeps.</summary>
     public void Prepare() => cutOffPart?.Transform.EnsureChildCapacity(choppedParts.Count);
 
@@ -148,7 +141,7 @@ public sealed class Ant : Behaviour
             _ge.LevelFinished -= _onLevelFinished;
             _ge.OnFoodEating -= _onFood;
         }
-        LastObstacle = null;
+        CrowdDeathCause.Of(World).Obstacle = null;
     }
 
     /// <summary>
@@ -239,12 +232,13 @@ public sealed class Ant : Behaviour
         {
             _collider.Enabled = false;
             _levelFinished = true;
-            if (LastObstacle == null)
+            var cause = CrowdDeathCause.Of(World);
+            if (cause.Obstacle == null)
             {
-                LastObstacle = other.GetComponent<Obstacle>();
-                _lastObstacleType = LastObstacle!.obstacleType;
+                cause.Obstacle = other.GetComponent<Obstacle>();
+                cause.Kind = cause.Obstacle!.obstacleType;
             }
-            HitObstacle(_lastObstacleType, other.GetComponent<Obstacle>());
+            HitObstacle(cause.Kind, other.GetComponent<Obstacle>());
         }
         if (other.CompareTag(CrowdTags.Finish)) _ge.FinishReached();
         if (other.CompareTag(CrowdTags.Food))
@@ -282,11 +276,10 @@ public sealed class Ant : Behaviour
         {
             case ObstacleTypeEnum.Hand:
             case ObstacleTypeEnum.FlySwatter:
-                t.TweenScaleY(FlattenedScaleY, DeathDuration);
-                t.TweenScaleX(FlattenedScaleX, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
+                DeathAnimation.Flatten(t, DeathAnimation.Duration).OnComplete(GameObject, static go => Destroy(go));
                 break;
             case ObstacleTypeEnum.Spray:
-                t.TweenScale(ShrivelledScale, DeathDuration).OnComplete(GameObject, static go => Destroy(go));
+                DeathAnimation.Shrivel(t, DeathAnimation.Duration).OnComplete(GameObject, static go => Destroy(go));
                 return;
             case ObstacleTypeEnum.Knife:
                 // The ant's own empty child, taken out to stand unturned where it was cut.
@@ -302,10 +295,7 @@ public sealed class Ant : Behaviour
                     piece.Transform.SetParent(part.Transform, worldPositionStays: true);
                     ShowCutOff(piece);
                 }
-                part.Transform.TweenLocalPositionZ(-CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
-                t.TweenLocalPositionZ(CutSlide, DeathDuration).SetEase(Ease.OutCubic).SetRelative();
-                part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), DeathDuration).SetRelative();
-                t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), DeathDuration).SetRelative()
+                DeathAnimation.Cut(t, part.Transform, DeathAnimation.Duration, tiltRelative: true)
                     .OnComplete(this, static ant =>
                     {
                         Destroy(ant._cutOff!);
@@ -316,7 +306,7 @@ public sealed class Ant : Behaviour
                 return;
         }
 
-        EffectPool.Play(cutParticle, p + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
+        DeathAnimation.PlayParticles(cutParticle, p);
     }
 
     private void OnFood(bool eaten)

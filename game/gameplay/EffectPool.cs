@@ -12,7 +12,12 @@ namespace Antline;
 public sealed class EffectPool : Behaviour
 {
     private static readonly Vector3 ParkedPosition = new(0f, 0f, -100f);
-    private static readonly Dictionary<GameObject, EffectPool> s_pools = new();
+
+    // The pools of the current run, by template; a new run starts with none.
+    private static Dictionary<GameObject, EffectPool> Pools => PoolsOf(World.Current);
+
+    private static Dictionary<GameObject, EffectPool> PoolsOf(World run)
+        => run.Service(static _ => new Dictionary<GameObject, EffectPool>());
 
     private readonly List<(GameObject Root, ParticleSystem[] Systems)> _copies = new();
     private GameObject _template = null!;
@@ -24,10 +29,7 @@ public sealed class EffectPool : Behaviour
     public int Played { get; private set; }
 
     /// <summary>The pool of <paramref name="template"/>; null when it has none.</summary>
-    public static EffectPool? Of(GameObject template) => s_pools.TryGetValue(template, out var pool) && pool != null ? pool : null;
-
-    [RunAtStartup(StartupPhase.SubsystemRegistration)]
-    private static void ResetForNewRun() => s_pools.Clear();
+    public static EffectPool? Of(GameObject template) => Pools.TryGetValue(template, out var pool) && pool != null ? pool : null;
 
     /// <summary>
     /// Makes sure <paramref name="template"/> has a pool with room for <paramref name="bursts"/>
@@ -36,11 +38,12 @@ public sealed class EffectPool : Behaviour
     /// </summary>
     public static EffectPool Prepare(GameObject template, int bursts, GameObject? owner = null)
     {
-        if (!s_pools.TryGetValue(template, out var pool) || pool == null)
+        var pools = Pools;
+        if (!pools.TryGetValue(template, out var pool) || pool == null)
         {
             pool = (owner ?? new GameObject("Effect Pool")).AddComponent<EffectPool>();
             pool._template = template;
-            s_pools[template] = pool;
+            pools[template] = pool;
         }
         if (pool._copies.Count == 0) pool.AddCopy();
         int perCopy = BurstsPerCopy(pool._copies[0].Systems);
@@ -62,7 +65,7 @@ public sealed class EffectPool : Behaviour
     /// </summary>
     public static void Play(GameObject template, Vector3 at, float lifetime)
     {
-        if (s_pools.TryGetValue(template, out var pool) && pool != null)
+        if (Pools.TryGetValue(template, out var pool) && pool != null)
         {
             pool.Burst(at);
             return;
@@ -115,6 +118,8 @@ public sealed class EffectPool : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_template is not null && s_pools.TryGetValue(_template, out var pool) && ReferenceEquals(pool, this)) s_pools.Remove(_template);
+        if (_template is null) return;
+        var pools = PoolsOf(World);
+        if (pools.TryGetValue(_template, out var pool) && ReferenceEquals(pool, this)) pools.Remove(_template);
     }
 }

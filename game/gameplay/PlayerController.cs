@@ -14,14 +14,6 @@ public sealed class PlayerController : Behaviour
     public const string EatTrigger = "Eat";
     private const float BrakeDuration = 0.5f;
     private const float SpeedUpDuration = 0.5f;
-    private const float FlattenedScaleY = 0.02f;
-    private const float FlattenedScaleX = 0.06f;
-    private const float FlattenDuration = 0.25f;
-    private const float CutDuration = 0.75f;
-    private const float CutSlide = 0.15f;
-    private const float CutTilt = 25f;
-    private const float ParticleRise = 0.25f;
-    private const float ParticleLifetime = 2f;
     private const float TurnDuration = 0.5f;
     private const float JumpHeightOverNest = 1f;
     private const float JumpPower = 1.5f;
@@ -238,9 +230,7 @@ public sealed class PlayerController : Behaviour
 
     private void Flatten()
     {
-        var t = Transform;
-        t.TweenScaleY(FlattenedScaleY, FlattenDuration);
-        t.TweenScaleX(FlattenedScaleX, FlattenDuration).OnComplete(this, static p => p.Dead());
+        DeathAnimation.Flatten(Transform, DeathAnimation.LeaderFlattenDuration).OnComplete(this, static p => p.Dead());
     }
 
     private void Cut()
@@ -251,13 +241,10 @@ public sealed class PlayerController : Behaviour
         part.Transform.Position = at;
         foreach (var piece in choppedParts) piece.Transform.SetParent(part.Transform, worldPositionStays: true);
 
-        part.Transform.TweenLocalPositionZ(-CutSlide, CutDuration).SetEase(Ease.OutCubic).SetRelative();
-        t.TweenLocalPositionZ(CutSlide, CutDuration).SetEase(Ease.OutCubic).SetRelative();
-        part.Transform.TweenRotation(new Vector3(CutTilt, 0f, 0f), CutDuration).SetRelative();
         // The leader tilts to an absolute angle, unlike an ant's relative tilt.
-        t.TweenRotation(new Vector3(-CutTilt, 0f, 0f), CutDuration).OnComplete(this, static p => p.Dead());
+        DeathAnimation.Cut(t, part.Transform, DeathAnimation.Duration, tiltRelative: false).OnComplete(this, static p => p.Dead());
 
-        EffectPool.Play(cutParticle, at + new Vector3(0f, ParticleRise, 0f), ParticleLifetime);
+        DeathAnimation.PlayParticles(cutParticle, at);
     }
 
     /// <summary>The kind of obstacle that killed the leader, or null while it lives.</summary>

@@ -44,8 +44,14 @@ public static class FoodTemplates
             new(1f, 0.32f, 0.6f), new(1f, 0.97f, 0.95f), new(1f, 0.5f, 0.75f), 0.9f, 0.40f, 0.84f),
     };
 
-    private static readonly Dictionary<(FoodKind, int, Color?), (Mesh Mesh, Vector3 At)[]> s_pieces = new();
-    private static readonly Dictionary<FoodKind, Material> s_materials = new();
+    /// <summary>The meshes and materials made so far in this run, shared by every food of a kind: each run (on its own thread) has its own.</summary>
+    private sealed class Made
+    {
+        public readonly Dictionary<(FoodKind, int, Color?), (Mesh Mesh, Vector3 At)[]> Pieces = new();
+        public readonly Dictionary<FoodKind, Material> Materials = new();
+    }
+
+    private static Made OfRun => World.Current.Service(static _ => new Made());
 
     /// <summary>The kind named <paramref name="name"/> (as the level files spell it).</summary>
     public static FoodKind Parse(string name) => Enum.Parse<FoodKind>(name, ignoreCase: false);
@@ -139,18 +145,20 @@ public static class FoodTemplates
 
     private static Material MaterialFor(FoodKind kind, Look look)
     {
-        if (!s_materials.TryGetValue(kind, out var m))
+        var materials = OfRun.Materials;
+        if (!materials.TryGetValue(kind, out var m))
         {
             // The colours live in the vertices: skin, cut faces and details each keep their own.
             m = new Material(Color.White, $"Food {kind}") { Glossiness = look.Gloss, Specular = 0.25f + look.Gloss * 0.4f, Emission = 0.18f };
-            s_materials[kind] = m;
+            materials[kind] = m;
         }
         return m;
     }
 
     private static (Mesh Mesh, Vector3 At)[] PieceMeshes(FoodKind kind, int pieces, Color? tint, Look look)
     {
-        if (s_pieces.TryGetValue((kind, pieces, tint), out var cached)) return cached;
+        var made = OfRun.Pieces;
+        if (made.TryGetValue((kind, pieces, tint), out var cached)) return cached;
         var result = new (Mesh, Vector3)[pieces];
         float span = 360f / pieces;
         var skin = tint ?? look.Skin;
@@ -177,7 +185,7 @@ public static class FoodTemplates
             }
             result[i] = Recentre(mesh);
         }
-        s_pieces[(kind, pieces, tint)] = result;
+        made[(kind, pieces, tint)] = result;
         return result;
     }
 

@@ -265,11 +265,28 @@ public sealed partial class EndScreenController
             StoreTotal(_countTotal);
         }
         SceneHandler.LoadLevel(LeaveActivationDelay);
-        LevelLeft?.Invoke(this);
+        LeaveListeners.OfRun.Handlers?.Invoke(this);
     }
 
-    /// <summary>Raised when the player leaves the end screen (Next or Try Again), after the gold is stored.</summary>
-    public static event Action<EndScreenController>? LevelLeft;
+    /// <summary>
+    /// Raised when the player leaves the end screen (Next or Try Again), after the gold is stored.
+    /// Its listeners belong to the run: a new run starts with none.
+    /// </summary>
+    public static event Action<EndScreenController>? LevelLeft
+    {
+        add => LeaveListeners.OfRun.Handlers += value;
+        remove => LeaveListeners.OfRun.Handlers -= value;
+    }
+
+    /// <summary>Who listens to <see cref="LevelLeft"/> in the current run.</summary>
+    internal static Action<EndScreenController>? LevelLeftHandlers => LeaveListeners.OfRun.Handlers;
+
+    private sealed class LeaveListeners
+    {
+        public Action<EndScreenController>? Handlers;
+
+        public static LeaveListeners OfRun => World.Current.Service(static _ => new LeaveListeners());
+    }
 
     /// <summary>The level's gold as the end screen counted it (with the multiplier, doubled if collected so).</summary>
     public int LevelGold => _countLevel;

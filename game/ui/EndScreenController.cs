@@ -54,12 +54,7 @@ public sealed partial class EndScreenController : Behaviour
     private bool _started;
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
-    private static void ResetForNewRun()
-    {
-        Instance = null!;
-        // Listeners left by an earlier run in this process would keep its whole world alive.
-        LevelLeft = null;
-    }
+    private static void ResetForNewRun() => Instance = null!;
 
     protected override void Awake()
     {

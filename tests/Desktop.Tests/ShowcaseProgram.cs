@@ -22,8 +22,12 @@ namespace Desktop.Tests;
 /// </summary>
 public static class ShowcaseProgram
 {
+    /// <summary>The program's name, and so its window's title, which the drivers look the window up by.</summary>
+    public const string Name = "Showcase";
+
     public static int Main(string[] args)
     {
+        Application.ProductName = Name;
         DesktopOptions options;
         List<string> rest;
         try { options = DesktopOptions.Parse(args, out rest); }
@@ -136,7 +140,7 @@ public static class ShowcaseProgram
                 if (holdFile is not null && goFile is not null && h.FramesShown == 10)
                 {
                     File.WriteAllText(holdFile, "holding\n");
-                    for (int wait = 0; wait < 6000 && !File.Exists(goFile); wait++) Thread.Sleep(10);
+                    WaitForFile(goFile, TimeSpan.FromMinutes(1));
                 }
                 // A few frames after the driver is done, so that the input it sent last is read first.
                 if (quitFile is not null && quitSeenAt < 0 && File.Exists(quitFile)) quitSeenAt = h.FramesShown;
@@ -144,5 +148,19 @@ public static class ShowcaseProgram
                 if (quitAtFrame >= 0 && h.FramesShown >= quitAtFrame) h.RequestQuit();
             };
         }, typeof(ShowcaseProgram).Assembly);
+    }
+
+    /// <summary>Blocks until <paramref name="path"/> exists, woken by its creation; the limit only guards against a driver that died.</summary>
+    private static void WaitForFile(string path, TimeSpan hangGuard)
+    {
+        var full = Path.GetFullPath(path);
+        using var made = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(full)!, Path.GetFileName(full));
+        watcher.Created += (_, _) => made.Set();
+        watcher.Renamed += (_, _) => made.Set();
+        watcher.EnableRaisingEvents = true;
+        // Made before the watcher started: nothing will report it.
+        if (File.Exists(full)) return;
+        made.Wait(hangGuard);
     }
 }

@@ -71,7 +71,7 @@ internal static class WindowRun
                      "wait_for() { until grep -qF -- \"$1\" \"$LOG\"; do kill -0 $P 2>/dev/null || return 1; sleep 0.05; done; }; " +
                      $"until [ -e {Quote(ready)} ] || ! kill -0 $P 2>/dev/null; do sleep 0.1; done; " +
                      "kill -0 $P 2>/dev/null || { wait $P; exit $?; }; " +
-                     "W=; until [ -n \"$W\" ] || ! kill -0 $P 2>/dev/null; do W=$(xdotool search --name Antline 2>/dev/null | head -1); [ -n \"$W\" ] || sleep 0.1; done; " +
+                     "W=; until [ -n \"$W\" ] || ! kill -0 $P 2>/dev/null; do W=$(xdotool search --name " + ShowcaseProgram.Name + " 2>/dev/null | head -1); [ -n \"$W\" ] || sleep 0.1; done; " +
                      "[ -n \"$W\" ] || { wait $P; exit $?; }; " +
                      driver + $"; touch {Quote(quit)}; wait $P";
         var psi = new ProcessStartInfo { FileName = XvfbRun!, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

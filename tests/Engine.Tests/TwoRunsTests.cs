@@ -65,6 +65,39 @@ public class TwoRunsTests
     }
 
     [Fact]
+    public void A_thread_that_never_entered_a_run_has_none_even_while_another_thread_runs_one()
+    {
+        using var host = HeadlessHost.StartWith(_ => { });
+        host.Step();
+        // A thread of its own: a pool thread may have entered a run of an earlier test.
+        (bool, Type?) seen = default;
+        var thread = new Thread(() => seen = (World.HasCurrent, Record.Exception(() => World.Current)?.GetType()));
+        thread.Start();
+        thread.Join();
+        Assert.Equal((false, typeof(InvalidOperationException)), seen);
+        Assert.Same(host.World, World.Current);
+    }
+
+    private sealed class Tally
+    {
+        public int Count;
+    }
+
+    [Fact]
+    public void A_service_is_made_once_per_run_and_each_run_keeps_its_own()
+    {
+        using var a = HeadlessHost.StartWith(_ => { });
+        using var b = HeadlessHost.StartWith(_ => { });
+        int made = 0;
+        Tally Make(World _) { made++; return new Tally(); }
+        a.World.Service(Make).Count += 2;
+        a.World.Service(Make).Count += 1;
+        b.World.Service(Make).Count += 10;
+        Assert.Equal((3, 10, 2), (a.World.Service(Make).Count, b.World.Service(Make).Count, made));
+        Assert.NotSame(a.World.Service(Make), b.World.Service(Make));
+    }
+
+    [Fact]
     public void Two_runs_stepped_in_turn_on_one_thread_each_behave_as_if_alone()
     {
         var alone = Alone(30);

@@ -94,14 +94,15 @@ public class LevelLifecycleTests
     public void A_load_resets_progress_result_and_play_time_and_copies_the_saved_level()
     {
         using var host = TestRun.Start();
+        host.RethrowExceptions = false; // a run without content: its catalogue load fails, which this test does not watch
         var record = Game.LevelData;
         TestRun.Load();
         Game.Start();
         Game.UpdateProgress(70);
+        host.Step(3);
         Game.End(GameResult.Lose);
-        Thread.Sleep(5);
         Assert.Equal((70, GameResult.Lose), (record.Progress, record.Result));
-        Assert.True(record.Playtime > 0);
+        Assert.Equal(3 * HeadlessHost.DefaultFrame, record.Playtime, 4);
 
         DataHelper.LevelNo = 4;
         var next = new SceneData("Level_4", SceneType.Default);
@@ -136,32 +137,36 @@ public class LevelLifecycleTests
     }
 
     [Fact]
-    public void Play_time_runs_from_start_to_end_on_real_time_only()
+    public void Play_time_runs_from_start_to_end_on_the_unscaled_clock()
     {
         using var host = TestRun.Start();
+        host.RethrowExceptions = false; // a run without content: its catalogue load fails, which this test does not watch
         var record = Game.LevelData;
         TestRun.Load();
+        host.Step(5); // time before the start is not play time
+        Assert.Equal(0f, record.Playtime);
         Game.Start();
-        host.Time.TimeScale = 0f; // a paused game does not pause the real clock
-        Thread.Sleep(15);
+        host.Time.TimeScale = 0f; // a paused game does not pause the play time
+        host.Step(6, 0.05f);
         var beforeSecondStart = record.Playtime;
-        Assert.True(beforeSecondStart >= 0.010f, $"play time {beforeSecondStart}");
+        Assert.Equal(0.3f, beforeSecondStart, 4);
 
-        Game.Start(); // a second start keeps the clock running
-        Assert.True(record.Playtime >= beforeSecondStart);
+        Game.Start(); // a second start keeps the clock running from the first
+        host.Step(2, 0.05f);
+        Assert.Equal(0.4f, record.Playtime, 4);
 
         Game.End(GameResult.Win);
         var atEnd = record.Playtime;
-        Thread.Sleep(15);
+        host.Step(4, 0.05f);
         Assert.Equal(atEnd, record.Playtime);
 
         Game.Start(); // a start after an end without a load resumes from the end value
-        Thread.Sleep(15);
-        Assert.True(record.Playtime >= atEnd + 0.010f, $"resumed play time {record.Playtime}, end {atEnd}");
+        host.Step(2, 0.05f);
+        Assert.Equal(atEnd + 0.1f, record.Playtime, 4);
 
         TestRun.Load();
         Assert.Equal(0f, record.Playtime);
-        Thread.Sleep(5);
+        host.Step(3);
         Assert.Equal(0f, record.Playtime);
     }
 

@@ -120,6 +120,35 @@ public class CrowdDeathTests
     }
 
     [Fact]
+    public void The_death_cause_the_pools_and_the_leave_listeners_belong_to_the_run_that_made_them()
+    {
+        using var level = CrowdLevel.Start();
+        var (_, knife) = AntOnObstacle(level, ObstacleTypeEnum.Knife, x: -2f);
+        level.Steps(1);
+        Action<EndScreenController> listener = _ => { };
+        EndScreenController.LevelLeft += listener;
+        var first = World.Current;
+        int listening = EndScreenController.LevelLeftHandlers!.GetInvocationList().Length;
+        Assert.Same(knife, Ant.LastObstacle);
+        Assert.NotNull(EffectPool.Of(level.CutParticle));
+
+        // A second run on this thread sees none of the first one's state, and leaves it alone.
+        using (var other = HeadlessHost.StartWith(_ => { }))
+        {
+            Assert.Null(Ant.LastObstacle);
+            Assert.Null(EffectPool.Of(level.CutParticle));
+            Assert.Null(EndScreenController.LevelLeftHandlers);
+            Ant.LastObstacle = null;
+        }
+        first.MakeCurrent();
+        Assert.Same(knife, Ant.LastObstacle);
+        Assert.Equal(ObstacleTypeEnum.Knife, Ant._lastObstacleType);
+        Assert.NotNull(EffectPool.Of(level.CutParticle));
+        Assert.Equal(listening, EndScreenController.LevelLeftHandlers!.GetInvocationList().Length);
+        EndScreenController.LevelLeft -= listener;
+    }
+
+    [Fact]
     public void Ants_that_hit_a_knife_and_a_spray_within_the_death_both_die_by_the_knife()
     {
         using var level = CrowdLevel.Start();

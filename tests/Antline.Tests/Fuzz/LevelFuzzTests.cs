@@ -14,7 +14,8 @@ namespace Antline.Tests.Fuzz;
 /// </summary>
 public class LevelFuzzTests
 {
-    private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(5);
+    /// <summary>Build steps beyond one per track section and one per chunk of objects (camera, hub, leader, nest, ...).</summary>
+    private const int FixedBuildSteps = 16;
 
     /// <summary>Only a guard against a hang in the reader: it names the cases still running.</summary>
     private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(10);
@@ -43,12 +44,7 @@ public class LevelFuzzTests
         foreach (var (m, level) in Distinct(accepted))
         {
             var scene = scenes.CreateScene("fuzz");
-            var (_, fault) = Bounded(m, () =>
-            {
-                using (scenes.BuildInto(scene))
-                    foreach (var _ in LevelSceneBuilder.Build(level, scene)) { }
-                return (null, scene.Roots.Count == 0 ? "built nothing" : null);
-            });
+            var fault = BuildWithinBudget(level, scene);
             Assert.True(fault is null, $"{m}: {fault}");
             scenes.Unload(scene);
             host.Step();
@@ -215,12 +211,22 @@ public class LevelFuzzTests
             if (seen.Add(JsonSerializer.Serialize(a.Level, options))) yield return a;
     }
 
-    /// <summary>Runs one case on a worker so a hang fails the test (naming the case) instead of stalling it.</summary>
-    private static (LevelFile?, string?) Bounded(MutatedLevel m, Func<(LevelFile?, string?)> work)
+    /// <summary>The most steps a build of <paramref name="l"/> may take: its work grows with its track and its objects, nothing else.</summary>
+    private static int StepBudget(LevelFile l)
     {
-        var task = Task.Run(work);
-        if (!task.Wait(CaseLimit)) return (null, $"did not finish within {CaseLimit.TotalSeconds} s");
-        return task.Result;
+        static int Chunks(int n) => (n + LevelSceneBuilder.ObjectsPerFrame - 1) / LevelSceneBuilder.ObjectsPerFrame;
+        return LevelSceneBuilder.SectionCount(l.Track) + Chunks(l.Hints.Count) + Chunks(l.Ants.Count) + Chunks(l.Food.Count)
+            + Chunks(l.Obstacles.Count) + Chunks(l.Coins.Count) + Chunks(l.Decorations.Count) + FixedBuildSteps;
+    }
+
+    /// <summary>Builds on the run's own thread, step by step; a build that runs past its budget is a fault, not a wait.</summary>
+    private static string? BuildWithinBudget(LevelFile level, Scene scene)
+    {
+        int budget = StepBudget(level), steps = 0;
+        using (World.Current.Scenes.BuildInto(scene))
+            foreach (var _ in LevelSceneBuilder.Build(level, scene))
+                if (++steps > budget) return $"took more than {budget} build steps";
+        return scene.Roots.Count == 0 ? "built nothing" : null;
     }
 
     private static string Clip(string s) => s.Length <= 300 ? s : s[..300] + "...";

@@ -89,7 +89,7 @@ public class DataFolderRunTests
     {
         // The player's real folder, with a save that would be set aside as damage if it were read.
         var home = HeadlessHost.NewTempFolder();
-        var real = Path.Combine(home, Engine.Application.ProductName);
+        var real = Path.Combine(home, Product.Name);
         Directory.CreateDirectory(real);
         File.WriteAllText(Path.Combine(real, Game.FileName), "{ damaged");
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -30,7 +30,8 @@ public class DesktopEntryTests
         Assert.Equal("false", e["Terminal"]);
         Assert.Contains("Game", e["Categories"].Split(';'));
         // The window's class is its title, so a launcher matches the running game to its entry.
-        Assert.Equal(new Engine.Desktop.DesktopOptions().Title, e["StartupWMClass"]);
+        Assert.Equal(Product.Name, e["StartupWMClass"]);
+        Assert.Equal(Product.Name, new Engine.Desktop.DesktopOptions().Title);
     }
 
     [Theory]

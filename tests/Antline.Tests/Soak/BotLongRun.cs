@@ -146,7 +146,7 @@ public sealed class BotLongRun
             return (field!.GetValue(target) as Delegate)?.GetInvocationList().Length ?? 0;
         }
         return string.Join(", ",
-            $"LevelLeft {Count(typeof(EndScreenController), nameof(EndScreenController.LevelLeft), null)}",
+            $"LevelLeft {EndScreenController.LevelLeftHandlers?.GetInvocationList().Length ?? 0}",
             $"StateChanged {Count(typeof(LevelData), nameof(LevelData.StateChanged), Game.LevelData)}",
             $"SceneActivated {Count(typeof(SceneRegistry), nameof(SceneRegistry.SceneActivated), World.Current.Scenes)}",
             $"EntryWritten {Count(typeof(Log), nameof(Log.EntryWritten), null)}",
