@@ -24,6 +24,7 @@ public sealed class UIFocus
     private readonly List<(Button Button, Vector2 At)> _found = new();
     private FocusScope? _scope;
     private Move _stick;
+    private int _keysTakenFrame = -1;
 
     internal UIFocus(UIEventSystem system, World world)
     {
@@ -46,6 +47,12 @@ public sealed class UIFocus
     }
 
     internal void Unregister(FocusScope scope) => _scopes.Remove(scope);
+
+    /// <summary>
+    /// The keys of this frame belong to the game, not the focus (a key being bound to an action):
+    /// call it before the UI's turn in the frame, from a behaviour's Update.
+    /// </summary>
+    public void TakeKeys() => _keysTakenFrame = _world.Time.FrameCount;
 
     /// <summary>Puts the focus on <paramref name="button"/> (null: none).</summary>
     public void Set(Button? button)
@@ -81,7 +88,7 @@ public sealed class UIFocus
         }
 
         // The keys that opened a scope are not its own.
-        bool keysCount = scope is not null && scope.EnabledFrame != _world.Time.FrameCount;
+        bool keysCount = scope is not null && scope.EnabledFrame != _world.Time.FrameCount && _keysTakenFrame != _world.Time.FrameCount;
         var move = ReadMove(input, keysCount, padUsed);
         bool press = (keysCount && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
                      || (padUsed && input.GetPadButtonDown(GamepadButton.South) && (scope is null || keysCount));
@@ -107,6 +114,8 @@ public sealed class UIFocus
                 int i = Focused is null ? -1 : _candidates.IndexOf(Focused);
                 // The first step only shows where the focus is; a press with none goes to the first button.
                 if (i < 0) Set(_candidates[0]);
+                // A choice takes left and right itself: they change its value.
+                else if (move is Move.Left or Move.Right && Focused!.Step is { } step) step(move == Move.Left ? -1 : 1);
                 else if (move != Move.None) Set(Step(_candidates, i, move));
                 if (press) Focused!.Click();
             }

@@ -184,7 +184,7 @@ public static class GameAudio
 
         public void Frame()
         {
-            if (Ready && Input.GetKeyDown(Key.M)) ToggleMute();
+            if (Ready && GameSettings.Pressed(GameSettings.MuteKey)) ToggleMute();
         }
     }
 }

@@ -10,6 +10,7 @@ public class DragSteeringTests
             d = new GameObject("leader").AddComponent<DragSteering>();
             d.Sensitivity = 4f; // a full screen width (540 px) moves 4 units
             d.SetLimits(2.5f);
+            d.SetKeys([Key.Left, Key.A], [Key.Right, Key.D]);
             setup?.Invoke(d);
         });
         host.Step();
@@ -57,6 +58,16 @@ public class DragSteeringTests
         host.KeyUp(Key.Left).KeyDown(Key.D).Step(30);
         Assert.Equal(0f, X(drag), 3);
         host.KeyUp(Key.D).Step();
+
+        // Only the keys it was given steer.
+        drag.SetKeys([Key.J], [Key.L]);
+        host.KeyDown(Key.Left).Step(30);
+        Assert.Equal(0f, X(drag), 3);
+        host.KeyUp(Key.Left).KeyDown(Key.L).Step(30);
+        Assert.Equal(2.5f, X(drag), 3);
+        host.KeyUp(Key.L).KeyDown(Key.J).Step(60);
+        Assert.Equal(-2.5f, X(drag), 3);
+        host.KeyUp(Key.J).Step();
 
         drag.Enabled = false;
         host.KeyDown(Key.Right).Step(10);
