@@ -253,7 +253,9 @@ public sealed class SettingsScreen : Behaviour
         Add(SettingsRow.Toggle(access.Transform, "Large Text", "LARGER TEXT", Y(), GameSettings.LargeText));
 
         settings.hintText = HudBuilder.Label("Settings Hint", card.Transform, "", 34f, HudBuilder.Ink.WithAlpha(0.65f));
-        settings.hintText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -500f), new Vector2(860f, 60f));
+        settings.hintText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -495f), new Vector2(840f, 110f));
+        // Larger text breaks the line rather than run off the card.
+        settings.hintText.WordWrap = true;
         settings.backButton = HudBuilder.BigButton("Back", card.Transform, new Vector2(0f, -640f), new Vector2(520f, 130f), HudBuilder.Leaf, "BACK", 64f);
         root.GameObject.SetActive(true);
         return settings;
