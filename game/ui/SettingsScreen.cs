@@ -170,13 +170,13 @@ public sealed class SettingsScreen : Behaviour
 
         var settings = root.GameObject.AddComponent<SettingsScreen>();
         settings.screen = veil.GameObject;
-        float[] tabWidths = [190f, 170f, 210f, 300f];
+        float[] tabWidths = [190f, 170f, 220f, 310f];
         float x = -(tabWidths.Sum() + 3 * 10f) / 2f;
         for (int i = 0; i < PageNames.Length; i++)
         {
             var tab = HudBuilder.Panel(PageNames[i] + " Tab", card.Transform, new Vector2(0.5f, 0.5f), new Vector2(x + tabWidths[i] / 2f, 560f), new Vector2(tabWidths[i], 80f), HudBuilder.Shade, 40f);
             tab.RaycastTarget = true;
-            HudBuilder.Label("Caption", tab.Transform, PageNames[i], 34f, HudBuilder.White).RectTransform.Stretch();
+            HudBuilder.Label("Caption", tab.Transform, PageNames[i], 30f, HudBuilder.White).RectTransform.Stretch();
             var button = tab.GameObject.AddComponent<Button>();
             settings.tabs.Add(button);
             x += tabWidths[i] + 10f;
