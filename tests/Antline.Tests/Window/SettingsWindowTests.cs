@@ -1,5 +1,6 @@
 using System.Globalization;
 using Antline.Tests.Replays;
+using Xunit.Abstractions;
 
 namespace Antline.Tests.Window;
 
@@ -10,7 +11,7 @@ namespace Antline.Tests.Window;
 /// apart from the cloth and the food in the rendered pixels under simulated colour blindness.
 /// </summary>
 [Collection(ChildRuns.Window)]
-public class SettingsWindowTests
+public class SettingsWindowTests(ITestOutputHelper output)
 {
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 
@@ -78,8 +79,8 @@ public class SettingsWindowTests
     public void The_colour_blind_palette_keeps_spray_clouds_apart_from_the_cloth_and_the_food_under_each_simulation()
     {
         var run = ProbeRun.Start("palette", "540x960");
-        var counts = run.One("counts");
-        Assert.All(counts, c => Assert.True(int.Parse(c, CultureInfo.InvariantCulture) > 0, "a class with nothing to mask"));
+        foreach (var counts in run.All("counts"))
+            Assert.All(counts, c => Assert.True(int.Parse(c, CultureInfo.InvariantCulture) > 0, "a class with nothing to mask"));
         var report = new List<string>();
         var least = new Dictionary<string, double>();
         foreach (var palette in new[] { "usual", "safe" })
@@ -102,7 +103,7 @@ public class SettingsWindowTests
             least[palette] = worst;
         }
         string all = string.Join("\n", report);
-        Console.Error.WriteLine(all);
+        output.WriteLine(all);
         Assert.True(least["safe"] >= LeastDifference, $"the safe palette keeps only ΔE {least["safe"]:0.0}\n{all}");
         Assert.True(least["safe"] > least["usual"], $"the safe palette is no better than the usual one\n{all}");
     }

@@ -498,53 +498,57 @@ public static class WindowProbe
         /// <summary>
         /// A spray cloud and a food on the track in front of the crowd, the HUD hidden and time
         /// standing: the scene as drawn, and again with the hazards', the food's and the cloth's
-        /// materials each turned magenta, so a test can tell whose each pixel is.
+        /// materials each turned to a mask colour, so a test can tell whose each pixel is.
         /// </summary>
         public IEnumerator<int> PaletteShots()
         {
             foreach (var f in LevelOnScreen()) yield return f;
             yield return 5;
-            var leader = PlayerController.Instance!;
-            var at = leader.Transform.Position;
-            var spray = ObstacleTemplates.CreateSpray();
-            spray.Transform.Position = new Vector3(-AntTemplates.DefaultTrackHalfWidth - 0.3f, 0f, at.Z + 4.5f);
-            spray.Enabled = false;
-            spray.spray.SetActive(true);
-            var food = FoodTemplates.Create(FoodKind.Apple);
-            food.Transform.Position = new Vector3(0.9f, 0f, at.Z + 3f);
-            var cheese = FoodTemplates.Create(FoodKind.Cheese);
-            cheese.Transform.Position = new Vector3(-0.6f, 0f, at.Z + 2.2f);
-            yield return 30;
-            Time.TimeScale = 0f;
+            var at = PlayerController.Instance!.Transform.Position;
             foreach (var canvas in EngineObject.FindObjectsByType<Canvas>()) canvas.GameObject.SetActive(false);
-            yield return 3;
-            var hazardRenderers = spray.spray.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
-            var jets = spray.spray.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToList();
-            var foodRenderers = food.GetComponentsInChildren<MeshRenderer>().Concat(cheese.GetComponentsInChildren<MeshRenderer>()).ToList();
             var clothRenderers = EngineObject.FindObjectsByType<MeshRenderer>().Where(r => r.Name.StartsWith("Cloth ", StringComparison.Ordinal)).ToList();
-            Say("counts", hazardRenderers.Count, foodRenderers.Count, clothRenderers.Count);
             foreach (bool safe in new[] { false, true })
             {
+                // The same scene for each palette, built after it is chosen: the jet's droplets are of its colours.
                 GameSettings.Set(GameSettings.ColourBlindPalette, safe ? 1 : 0);
+                Time.TimeScale = 1f;
+                var spray = ObstacleTemplates.CreateSpray();
+                spray.Transform.Position = new Vector3(-AntTemplates.DefaultTrackHalfWidth - 0.3f, 0f, at.Z + 2.2f);
+                spray.Enabled = false;
+                spray.spray.SetActive(true);
+                var food = FoodTemplates.Create(FoodKind.Apple);
+                food.Transform.Position = new Vector3(1f, 0f, at.Z + 1.6f);
+                var cheese = FoodTemplates.Create(FoodKind.Cheese);
+                cheese.Transform.Position = new Vector3(0.3f, 0f, at.Z + 3.2f);
+                yield return 30;
+                Time.TimeScale = 0f;
                 yield return 3;
+                var hazardRenderers = spray.spray.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
+                var jets = spray.spray.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToList();
+                var foodRenderers = food.GetComponentsInChildren<MeshRenderer>().Concat(cheese.GetComponentsInChildren<MeshRenderer>()).ToList();
+                Say("counts", hazardRenderers.Count, foodRenderers.Count, clothRenderers.Count);
                 string p = safe ? "safe-" : "usual-";
                 Shot(p + "scene");
                 yield return 3;
-                foreach (var (name, renderers, withJets) in new[] { ("hazard", hazardRenderers, true), ("food", foodRenderers, false), ("track", clothRenderers, false) })
+                // Magenta over the clouds; cyan over the red and yellow food and cloth, which magenta would leave as they are.
+                foreach (var (name, renderers, withJets, mask) in new[] { ("hazard", hazardRenderers, true, new Color(1f, 0f, 1f)), ("food", foodRenderers, false, new Color(0f, 1f, 1f)), ("track", clothRenderers, false, new Color(0f, 1f, 1f)) })
                 {
                     var saved = renderers.Select(r => r.SharedMaterial).ToList();
-                    var savedJets = jets.Select(j => j.StartColor).ToList();
                     foreach (var r in renderers)
-                        if (r.SharedMaterial is { } m) r.SharedMaterial = new Material(m) { Color = new Color(1f, 0f, 1f, m.Color.A) };
-                    if (withJets) foreach (var j in jets) j.StartColor = new Color(1f, 0f, 1f, j.StartColor.A);
+                        if (r.SharedMaterial is { } m) r.SharedMaterial = new Material(m) { Color = mask.WithAlpha(m.Color.A) };
+                    // Droplets already flying keep their colour: the jets are hidden instead, which changes their pixels as well.
+                    if (withJets) foreach (var j in jets) j.GameObject.SetActive(false);
                     yield return 3;
                     Shot(p + name);
                     yield return 3;
                     for (int i = 0; i < renderers.Count; i++) renderers[i].SharedMaterial = saved[i];
-                    for (int i = 0; i < jets.Count; i++) jets[i].StartColor = savedJets[i];
+                    if (withJets) foreach (var j in jets) j.GameObject.SetActive(true);
                 }
+                EngineObject.Destroy(spray.GameObject);
+                EngineObject.Destroy(food.GameObject);
+                EngineObject.Destroy(cheese.GameObject);
+                yield return 2;
             }
-            yield return 2;
         }
     }
 }
