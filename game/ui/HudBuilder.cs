@@ -354,6 +354,7 @@ public static class HudBuilder
         pause.quitButton = quit;
         pause.settingsButton = settingsButton;
         pause.settings = SettingsScreen.Build();
+        pause.keysText = keys;
         root.GameObject.SetActive(true);
         return pause;
     }

@@ -33,6 +33,9 @@ public sealed class PauseMenu : Behaviour
     public Button? settingsButton;
     public SettingsScreen? settings;
 
+    /// <summary>Optional: the line naming the menu's keys, as the player bound them.</summary>
+    public Text? keysText;
+
     private float _timeScaleBeforePause = 1f;
 
     /// <summary>The menu of the level on screen.</summary>
@@ -93,7 +96,19 @@ public sealed class PauseMenu : Behaviour
         _timeScaleBeforePause = Time.TimeScale;
         Time.TimeScale = 0f;
         menu.SetActive(true);
+        ShowKeys();
         Opened?.Invoke();
+    }
+
+    protected override void OnEnable() => GameSettings.Changed += ShowKeys;
+
+    protected override void OnDisable() => GameSettings.Changed -= ShowKeys;
+
+    private void ShowKeys()
+    {
+        if (keysText is null) return;
+        var words = $"Esc resumes  ·  {GameSettings.KeyName(GameSettings.KeyOf(GameSettings.RestartKey))} restarts  ·  {GameSettings.KeyName(GameSettings.KeyOf(GameSettings.MuteKey))} mutes";
+        if (keysText.Value != words) keysText.Value = words;
     }
 
     public void Resume()
