@@ -81,6 +81,7 @@ public static class GameSettings
         var state = S;
         if (Get(s) == value) return;
         state.Values[s.Key] = value;
+        state.SteerLeft = state.SteerRight = null;
         Preferences.SetInt(s.Key, value);
         Log.Info($"Setting {s.Name}: {Describe(s, value)}.");
         state.Changed?.Invoke();
@@ -104,6 +105,14 @@ public static class GameSettings
 
     /// <summary>The keys that steer one way: the bound key, and A or D while no other action holds them.</summary>
     public static Key[] SteerKeys(bool right)
+    {
+        var state = S;
+        // Kept until a setting changes: the start screen asks every frame.
+        ref var cached = ref right ? ref state.SteerRight : ref state.SteerLeft;
+        return cached ??= FindSteerKeys(right);
+    }
+
+    private static Key[] FindSteerKeys(bool right)
     {
         var bound = KeyOf(right ? SteerRightKey : SteerLeftKey);
         var spare = right ? Key.D : Key.A;
@@ -162,6 +171,7 @@ public static class GameSettings
     {
         public readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
         public Action? Changed;
+        public Key[]? SteerLeft, SteerRight;
 
         public void FixedStep() { }
 

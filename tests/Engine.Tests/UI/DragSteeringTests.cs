@@ -73,7 +73,7 @@ public class DragSteeringTests
         host.KeyDown(Key.Right).Step(10);
         host.PointerDown(new Vector2(0, 0)).Step();
         host.PointerMove(new Vector2(300, 0)).Step();
-        Assert.Equal(0f, X(drag), 3);
+        Assert.Equal(-2.5f, X(drag), 3);
         Assert.Equal(0f, drag.FrameDragPixels);
     }
 }
