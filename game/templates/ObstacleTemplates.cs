@@ -44,10 +44,17 @@ public static class ObstacleTemplates
     /// <summary>The spray's jet of droplets, in the palette in use.</summary>
     public static Color JetColour(bool colourBlindSafe) => colourBlindSafe ? new Color(0.18f, 0.12f, 0.4f, 0.6f) : new Color(0.9f, 1f, 0.85f, 0.55f);
 
+    private static bool s_safePalette;
+
     /// <summary>Colours every spray cloud, those on the track already too, in the usual or the colour-blind-safe palette.</summary>
     public static void UsePalette(bool colourBlindSafe)
     {
+        s_safePalette = colourBlindSafe;
         foreach (var (material, usual, safe) in s_palette) material.Color = colourBlindSafe ? safe : usual;
+        // Each jet has its own droplet colour; new ones take it from here.
+        if (!World.HasCurrent) return;
+        foreach (var ps in EngineObject.FindObjectsByType<ParticleSystem>(includeInactive: true))
+            if (ps.Name == "Jet" && ps.Transform.Parent?.Name == "Spray Cloud") ps.StartColor = JetColour(colourBlindSafe);
     }
 
     private static readonly Material Skin = new(new Color(0.97f, 0.76f, 0.62f), "Skin") { Glossiness = 0.3f, Specular = 0.2f };
@@ -330,8 +337,7 @@ public static class ObstacleTemplates
         ps.BurstCount = 6;
         ps.RateOverTime = 36f;
         ps.Duration = 1f;
-        ps.StartColor = JetColour(false);
-        jet.AddComponent<SprayJetPalette>().jet = ps;
+        ps.StartColor = JetColour(s_safePalette);
         ps.StartSize = 0.12f;
         ps.StartSpeed = 2.4f;
         ps.StartLifetime = 0.75f;

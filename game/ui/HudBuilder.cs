@@ -254,7 +254,9 @@ public static class HudBuilder
         root.GameObject.SetActive(true);
         var pause = BuildPauseMenu(hud, pauseButton, out var resume, out var restart, out var quit);
         var readySettings = BuildReadySettings(tap, pressToStart, pause.settings!);
-        root.GameObject.AddComponent<HudScale>().pieces.AddRange([total.RectTransform, barBack.RectTransform, pauseButton.GetComponent<RectTransform>()!]);
+        var hudScale = root.GameObject.AddComponent<HudScale>();
+        hudScale.pieces.Add(total.RectTransform);
+        hudScale.cornerPieces.Add(pauseButton.GetComponent<RectTransform>()!);
         return new HudParts
         {
             Canvas = canvas,
