@@ -61,8 +61,8 @@ public sealed class SettingsScreen : Behaviour
         {
             int page = i;
             tabs[i].OnClick.AddListener(() => ShowPage(page));
-            // Left and right on a tab turn the pages.
-            tabs[i].Step = d => ShowPage((Page + d + tabs.Count) % tabs.Count, focusTab: true);
+            // Left and right on a tab go to the tab beside it and show its page.
+            tabs[i].Step = d => ShowPage((page + d + tabs.Count) % tabs.Count, focusTab: true);
         }
         Focus.Add(tabs.ToArray());
         foreach (var r in rows) Focus.Add(r.Button);
