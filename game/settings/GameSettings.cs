@@ -63,14 +63,7 @@ public static class GameSettings
         remove => S.Changed -= value;
     }
 
-    public static int Get(Setting s)
-    {
-        var state = S;
-        if (state.Values.TryGetValue(s.Key, out var v)) return v;
-        v = Read(s);
-        state.Values[s.Key] = v;
-        return v;
-    }
+    public static int Get(Setting s) => S.Values.TryGetValue(s.Key, out var v) ? v : s.Default;
 
     public static bool On(Setting s) => Get(s) != 0;
 
@@ -165,7 +158,15 @@ public static class GameSettings
         return v;
     }
 
-    private static State S => World.Current.GetOrAddSystem(static _ => new State(), FramePhase.Events);
+    // Every setting is read when the run first asks for one: a frame of play never grows the table.
+    private static State S => World.Current.GetOrAddSystem(static _ => Load(), FramePhase.Events);
+
+    private static State Load()
+    {
+        var state = new State();
+        foreach (var s in All) state.Values[s.Key] = Read(s);
+        return state;
+    }
 
     private sealed class State : IWorldSystem
     {

@@ -225,6 +225,26 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Keys_of_one_frame_all_move_in_the_order_they_came()
+    {
+        using var run = new PlayerRun();
+        run.WaitForLevel();
+        var settings = OpenFromPause(run);
+        run.Step();
+        Assert.Equal("DISPLAY Tab", Focused);
+        // Right (to the Sound tab and page), Down (to the music), Right (music up): one frame.
+        int music = GameAudio.MusicVolume;
+        run.Host.PressKey(Key.Right).PressKey(Key.Down);
+        run.Host.Input.PostKey(Key.Right, true);
+        run.Step(3);
+        run.Host.Input.PostKey(Key.Right, false);
+        run.Step(2);
+        Assert.Equal(1, settings.Page);
+        Assert.Equal("Music Volume", Focused);
+        Assert.Equal(music + SoundSettingsPanel.Step, GameAudio.MusicVolume);
+    }
+
+    [Fact]
     public void Space_on_the_start_screen_still_starts_with_the_settings_button_there()
     {
         using var run = new PlayerRun();

@@ -515,7 +515,8 @@ public static class WindowProbe
                 var spray = ObstacleTemplates.CreateSpray();
                 spray.Transform.Position = new Vector3(-AntTemplates.DefaultTrackHalfWidth - 0.3f, 0f, at.Z + 2.2f);
                 spray.Enabled = false;
-                spray.spray.SetActive(true);
+                var cloud = spray.spray!;
+                cloud.SetActive(true);
                 var food = FoodTemplates.Create(FoodKind.Apple);
                 food.Transform.Position = new Vector3(1f, 0f, at.Z + 1.6f);
                 var cheese = FoodTemplates.Create(FoodKind.Cheese);
@@ -523,8 +524,8 @@ public static class WindowProbe
                 yield return 30;
                 Time.TimeScale = 0f;
                 yield return 3;
-                var hazardRenderers = spray.spray.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
-                var jets = spray.spray.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToList();
+                var hazardRenderers = cloud.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
+                var jets = cloud.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToList();
                 var foodRenderers = food.GetComponentsInChildren<MeshRenderer>().Concat(cheese.GetComponentsInChildren<MeshRenderer>()).ToList();
                 Say("counts", hazardRenderers.Count, foodRenderers.Count, clothRenderers.Count);
                 string p = safe ? "safe-" : "usual-";
