@@ -304,7 +304,8 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
+        // Paced by the monitor (vsync), the loop does not wait on its own clock as well.
+        int fps = _vsync ? 0 : World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
         if (fps == _appliedFps) return;
         Raylib.SetTargetFPS(fps);
         _appliedFps = fps;
@@ -312,6 +313,7 @@ public sealed class DesktopHost : IDisposable
 
     // The keys pressed since the last frame, from the library's queue: a tap shorter than a frame is in it.
     private readonly List<KeyboardKey> _pressed = new();
+    private bool _vsync;
 
     private void HandleWindowKeys()
     {
@@ -320,19 +322,60 @@ public sealed class DesktopHost : IDisposable
         while ((code = Raylib.GetKeyPressed()) != 0) _pressed.Add((KeyboardKey)code);
         var control = WindowControl.For(World);
         control.Available = true;
+        control.PlacedByCommandLine = _options.PlacementGiven;
         bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool frameless = Raylib.IsWindowState(ConfigFlags.UndecoratedWindow);
         // F11, or the game's own switch (a settings screen).
-        bool toggle = _pressed.Contains(KeyboardKey.F11);
-        if (control.TakeRequest() is { } wanted && wanted != full) toggle = !toggle;
-        if (toggle)
+        var wanted = control.TakeModeRequest();
+        if (_pressed.Contains(KeyboardKey.F11)) wanted = full ? (frameless ? WindowMode.Borderless : WindowMode.Windowed) : WindowMode.Fullscreen;
+        if (wanted is { } mode)
         {
-            // The windowed place is kept first: the fullscreen window covers it.
-            if (!full) SavePlace(force: true);
-            Raylib.ToggleBorderlessWindowed();
-            full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            if (_remember) WindowPreferences.RememberFullscreen(World.Preferences, full);
+            bool wantFull = mode == WindowMode.Fullscreen;
+            if (wantFull != full)
+            {
+                // The windowed place is kept first: the fullscreen window covers it.
+                if (!full) SavePlace(force: true);
+                Raylib.ToggleBorderlessWindowed();
+                full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (_remember) WindowPreferences.RememberFullscreen(World.Preferences, full);
+            }
+            // Back from fullscreen the window keeps the frame it had; a frameless one asked for loses it.
+            if (!wantFull && (mode == WindowMode.Borderless) != frameless)
+            {
+                if (mode == WindowMode.Borderless) Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+                else Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+                frameless = mode == WindowMode.Borderless;
+            }
         }
-        control.Fullscreen = full;
+        if (control.TakeSizeRequest() is { } size && !full)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            var area = MonitorAreas.Read();
+            var work = m >= 0 && m < area.Count ? area[m].WorkArea : new ScreenRect(0, 0, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            int w = Math.Clamp(size.Width, WindowPreferences.MinSide, Math.Max(WindowPreferences.MinSide, work.Width));
+            int h = Math.Clamp(size.Height, WindowPreferences.MinSide, Math.Max(WindowPreferences.MinSide, work.Height));
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition(work.X + Math.Max(0, (work.Width - w) / 2), work.Y + Math.Max(0, (work.Height - h) / 2));
+            Log.Info($"Window size asked: {size.Width}x{size.Height}; given {w}x{h}.");
+        }
+        if (control.TakeFrameCapRequest() is { } cap)
+        {
+            if (cap == 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            World.TargetFrameRate = cap == 0 ? 0 : cap;
+            _vsync = cap == 0;
+        }
+        control.Mode = full ? WindowMode.Fullscreen : frameless ? WindowMode.Borderless : WindowMode.Windowed;
+        if (control.MonitorWidth == 0 || FramesShown % 60 == 0)
+        {
+            var areas = MonitorAreas.Read();
+            int mi = Raylib.GetCurrentMonitor();
+            if (mi >= 0 && mi < areas.Count)
+            {
+                control.MonitorWidth = areas[mi].WorkArea.Width;
+                control.MonitorHeight = areas[mi].WorkArea.Height;
+            }
+        }
         if (_pressed.Contains(KeyboardKey.F3)) FrameStats.Toggle();
     }
 

@@ -19,7 +19,29 @@ public static class StoredIntegers
         new(GameAudio.MusicVolumeKey),
         new(GameAudio.EffectsVolumeKey),
         new(GameAudio.MutedKey),
+        // The settings (GameSettings): stored whole, so a hand-edited value outside the range
+        // beside it is read as the nearest allowed one and logged, and the file's other values stay.
+        new(GameSettings.DisplayMode.Key),      // 0 window, 1 borderless, 2 fullscreen
+        new(GameSettings.FrameCap.Key),         // 0..4: vsync, 30, 60, 120, 144 fps
+        new(GameSettings.SteerLeftKey.Key),     // a key of the engine's Key table (not Esc, Enter, Tab, F3, F11)
+        new(GameSettings.SteerRightKey.Key),
+        new(GameSettings.PauseKey.Key),
+        new(GameSettings.RestartKey.Key),
+        new(GameSettings.MuteKey.Key),
+        new(GameSettings.Rumble.Key),           // 0..1
+        new(GameSettings.DragSensitivity.Key),  // 50..200 %
+        new(GameSettings.ReducedMotion.Key),    // 0..1
+        new(GameSettings.ColourBlindPalette.Key), // 0..1
+        new(GameSettings.UiScale.Key),          // 75..150 %
+        new(GameSettings.LargeText.Key),        // 0..1
     ];
+
+    /// <summary>The range a setting's value is read into (<see cref="GameSettings"/>), by key; null for a key stored strictly.</summary>
+    public static (int Min, int Max)? SoftRange(string name)
+    {
+        foreach (var s in GameSettings.All) if (s.Key == name) return (s.Min, s.Max);
+        return null;
+    }
 
     /// <summary>The declared key, or null when the game stores no such key.</summary>
     public static PreferenceKey? Find(string name)

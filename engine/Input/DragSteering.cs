@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Moves its object along world x from the pointer's horizontal drag while the primary button is
-/// held, from the Left/Right and A/D keys, and from a game controller's d-pad and left stick, within [<see cref="MinX"/>, <see cref="MaxX"/>].
+/// held, from the keys the game gives it (<see cref="SetKeys"/>; none until then), and from a game controller's d-pad and left stick, within [<see cref="MinX"/>, <see cref="MaxX"/>].
 /// A drag across the full screen width moves the object <see cref="Sensitivity"/> world units,
 /// whatever the window size. Switched off with <see cref="Behaviour.Enabled"/>, and still while the
 /// time scale is 0.
@@ -16,6 +16,7 @@ public sealed class DragSteering : Behaviour
     [SerializeField] private bool _keys = true;
     [SerializeField] private int _button;
 
+    private Key[] _leftKeys = [], _rightKeys = [];
     private bool _tracking;
     private float _lastPointerX;
 
@@ -55,7 +56,18 @@ public sealed class DragSteering : Behaviour
         set => _keySpeed = float.IsNaN(value) ? 0f : value;
     }
 
-    /// <summary>Whether Left/Right and A/D steer.</summary>
+    /// <summary>The keys that steer toward lower and higher x; the game decides them (a player may rebind them).</summary>
+    public void SetKeys(Key[] left, Key[] right)
+    {
+        _leftKeys = left ?? [];
+        _rightKeys = right ?? [];
+    }
+
+    public ReadOnlySpan<Key> LeftKeys => _leftKeys;
+
+    public ReadOnlySpan<Key> RightKeys => _rightKeys;
+
+    /// <summary>Whether the steering keys and the pad steer.</summary>
     public bool KeysEnabled
     {
         get => _keys;
@@ -122,8 +134,8 @@ public sealed class DragSteering : Behaviour
         if (_keys)
         {
             int dir = 0;
-            if (input.GetKey(Key.Right) || input.GetKey(Key.D)) dir++;
-            if (input.GetKey(Key.Left) || input.GetKey(Key.A)) dir--;
+            if (AnyHeld(input, _rightKeys)) dir++;
+            if (AnyHeld(input, _leftKeys)) dir--;
             dx += dir * _keySpeed * Time.DeltaTime;
             // A game controller's d-pad or left stick steers like the keys, the stick as far as it is pushed.
             dx += input.PadSteer * _keySpeed * Time.DeltaTime;
@@ -143,5 +155,12 @@ public sealed class DragSteering : Behaviour
             }
         }
         if (pixels != 0f) Dragged?.Invoke(pixels);
+    }
+
+    private static bool AnyHeld(InputState input, Key[] keys)
+    {
+        foreach (var k in keys)
+            if (input.GetKey(k)) return true;
+        return false;
     }
 }

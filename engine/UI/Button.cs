@@ -34,6 +34,12 @@ public sealed class Button : Behaviour
     /// <summary>Whether a game controller's selection may rest here (off for a button the pad has its own key for).</summary>
     public bool PadSelectable { get; set; } = true;
 
+    /// <summary>
+    /// For a choice or a slider: left and right (the arrows, the d-pad, the stick) call this with
+    /// −1 or +1 while the button holds the focus, instead of moving the focus away. Null for a plain button.
+    /// </summary>
+    public Action<int>? Step { get; set; }
+
     /// <summary>How far a click makes the button dip (a share of its size; 0 for none, as for a full-screen tap area).</summary>
     public float ClickPop
     {

@@ -24,6 +24,7 @@ public sealed class UIFocus
     private readonly List<(Button Button, Vector2 At)> _found = new();
     private FocusScope? _scope;
     private Move _stick;
+    private int _keysTakenFrame = -1;
 
     internal UIFocus(UIEventSystem system, World world)
     {
@@ -46,6 +47,12 @@ public sealed class UIFocus
     }
 
     internal void Unregister(FocusScope scope) => _scopes.Remove(scope);
+
+    /// <summary>
+    /// The keys of this frame belong to the game, not the focus (a key being bound to an action):
+    /// call it before the UI's turn in the frame, from a behaviour's Update.
+    /// </summary>
+    public void TakeKeys() => _keysTakenFrame = _world.Time.FrameCount;
 
     /// <summary>Puts the focus on <paramref name="button"/> (null: none).</summary>
     public void Set(Button? button)
@@ -81,13 +88,20 @@ public sealed class UIFocus
         }
 
         // The keys that opened a scope are not its own.
-        bool keysCount = scope is not null && scope.EnabledFrame != _world.Time.FrameCount;
-        var move = ReadMove(input, keysCount, padUsed);
+        bool keysCount = scope is not null && scope.EnabledFrame != _world.Time.FrameCount && _keysTakenFrame != _world.Time.FrameCount;
+        var padMove = ReadMove(input, keysCount, padUsed);
+        // Every move key of the frame counts, in the order they came: a hand faster than a frame
+        // (or a slow frame) loses none of them.
+        var events = input.FrameEvents;
+        int keyMoves = 0;
+        if (keysCount)
+            for (int e = 0; e < events.Count; e++)
+                if (events[e].Kind == InputEventKind.KeyDown && KeyMove(events[e].Key, input) != Move.None) keyMoves++;
         bool press = (keysCount && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
                      || (padUsed && input.GetPadButtonDown(GamepadButton.South) && (scope is null || keysCount));
         bool back = keysCount && (input.GetKeyDown(Key.Escape) || (padUsed && input.GetPadButtonDown(GamepadButton.East)));
 
-        if (move == Move.None && !press && !back)
+        if (padMove == Move.None && keyMoves == 0 && !press && !back)
         {
             // Nothing asked: only keep the shown focus on something that is there.
             if (Visible && scope is not null && !IsUsable(Focused))
@@ -97,24 +111,57 @@ public sealed class UIFocus
             }
             return;
         }
-        // Keys of one frame act in the order a hand gives them: move, press, then back.
-        if (move != Move.None || press)
+        // Keys of one frame act in the order a hand gives them: moves, press, then back.
+        if (keyMoves > 0)
+            for (int e = 0; e < events.Count; e++)
+            {
+                if (events[e].Kind != InputEventKind.KeyDown) continue;
+                var m = KeyMove(events[e].Key, input);
+                if (m != Move.None) MoveOnce(scope, m);
+            }
+        if (padMove != Move.None) MoveOnce(scope, padMove);
+        if (press)
         {
             Fill(scope);
             if (_candidates.Count == 0) Set(null);
             else
             {
-                int i = Focused is null ? -1 : _candidates.IndexOf(Focused);
-                // The first step only shows where the focus is; a press with none goes to the first button.
-                if (i < 0) Set(_candidates[0]);
-                else if (move != Move.None) Set(Step(_candidates, i, move));
-                if (press) Focused!.Click();
+                // A press with no focus goes to the first button.
+                if (Focused is null || _candidates.IndexOf(Focused) < 0) Set(_candidates[0]);
+                Focused!.Click();
             }
         }
         // A press that closed the scope leaves nothing to go back from.
         if (back && scope is not null && !scope.IsDestroyed && scope.IsActiveAndEnabled && scope.OnBack.ListenerCount > 0)
             scope.OnBack.Invoke($"Back handler of '{scope.Name}'");
     }
+
+    private void MoveOnce(FocusScope? scope, Move move)
+    {
+        // Filled again for each move: a step may have changed what is on the screen (a page).
+        Fill(scope);
+        if (_candidates.Count == 0)
+        {
+            Set(null);
+            return;
+        }
+        int i = Focused is null ? -1 : _candidates.IndexOf(Focused);
+        // The first step only shows where the focus is.
+        if (i < 0) Set(_candidates[0]);
+        // A choice takes left and right itself: they change its value.
+        else if (move is Move.Left or Move.Right && Focused!.Step is { } step) step(move == Move.Left ? -1 : 1);
+        else Set(Step(_candidates, i, move));
+    }
+
+    private static Move KeyMove(Key key, InputState input) => key switch
+    {
+        Key.Tab => input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? Move.Previous : Move.Next,
+        Key.Up => Move.Up,
+        Key.Down => Move.Down,
+        Key.Left => Move.Left,
+        Key.Right => Move.Right,
+        _ => Move.None,
+    };
 
     private FocusScope? FindScope()
     {
@@ -135,15 +182,8 @@ public sealed class UIFocus
 
     private Move ReadMove(InputState input, bool keys, bool pad)
     {
+        // The keys' moves come from the frame's events (Frame); this reads the pad's.
         var move = Move.None;
-        if (keys)
-        {
-            if (input.GetKeyDown(Key.Tab)) move = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? Move.Previous : Move.Next;
-            else if (input.GetKeyDown(Key.Up)) move = Move.Up;
-            else if (input.GetKeyDown(Key.Down)) move = Move.Down;
-            else if (input.GetKeyDown(Key.Left)) move = Move.Left;
-            else if (input.GetKeyDown(Key.Right)) move = Move.Right;
-        }
         if (!pad) return move;
         // A pad outside any scope, or inside one that has been up for a frame.
         bool padCounts = _scope is null || keys;

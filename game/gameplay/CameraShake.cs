@@ -6,7 +6,8 @@ namespace Antline;
 /// A short shake of the level camera when a hazard kills: the camera is pushed off its place for a
 /// quarter of a second, less and less. It sits on the camera beside <see cref="CameraFollow"/>
 /// and runs after it: the offset is taken off again before the next frame's follow, so the shake
-/// never leaks into where the camera is going. Kills in the same moment give one shake.
+/// never leaks into where the camera is going. Kills in the same moment give one shake. None with
+/// the reduced-motion setting.
 /// </summary>
 public sealed class CameraShake : Behaviour
 {
@@ -44,7 +45,12 @@ public sealed class CameraShake : Behaviour
     private void OnKill(Vector3 _) => Kick();
 
     /// <summary>Starts (or restarts) a shake.</summary>
-    public void Kick() => _left = duration;
+    public void Kick()
+    {
+        // Reduced motion: the kill is told by its sound and the count, not by a shake.
+        if (GameSettings.On(GameSettings.ReducedMotion)) return;
+        _left = duration;
+    }
 
     protected override void Update()
     {

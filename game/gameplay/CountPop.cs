@@ -2,7 +2,7 @@ using Engine;
 
 namespace Antline;
 
-/// <summary>Pops a label whenever its text changes: a quick swell and back, at most one at a time.</summary>
+/// <summary>Pops a label whenever its text changes: a quick swell and back, at most one at a time; a third as far with reduced motion.</summary>
 public sealed class CountPop : Behaviour
 {
     public TextMesh label = null!;
@@ -10,6 +10,9 @@ public sealed class CountPop : Behaviour
     public float popScale = 0.45f;
 
     public float popSeconds = 0.2f;
+
+    /// <summary>The share of the swell kept with reduced motion.</summary>
+    public const float SoftPop = 1f / 3f;
 
     private string? _last;
     private Vector3 _baseScale;
@@ -42,6 +45,7 @@ public sealed class CountPop : Behaviour
             _time = -1f;
             return;
         }
-        Transform.LocalScale = _baseScale * (1f + popScale * MathF.Sin(MathF.PI * k));
+        float swell = GameSettings.On(GameSettings.ReducedMotion) ? popScale * SoftPop : popScale;
+        Transform.LocalScale = _baseScale * (1f + swell * MathF.Sin(MathF.PI * k));
     }
 }

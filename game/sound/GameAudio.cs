@@ -125,7 +125,7 @@ public static class GameAudio
     {
         Audio.Muted = muted;
         Preferences.SetInt(MutedKey, muted ? 1 : 0);
-        Log.Info(muted ? "Sound muted (M to unmute)." : "Sound on.");
+        Log.Info(muted ? $"Sound muted ({GameSettings.KeyName(GameSettings.KeyOf(GameSettings.MuteKey))} to unmute)." : "Sound on.");
         S.Changed?.Invoke();
     }
 
@@ -184,7 +184,7 @@ public static class GameAudio
 
         public void Frame()
         {
-            if (Ready && Input.GetKeyDown(Key.M)) ToggleMute();
+            if (Ready && GameSettings.Pressed(GameSettings.MuteKey)) ToggleMute();
         }
     }
 }

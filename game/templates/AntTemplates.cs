@@ -62,6 +62,9 @@ public static class AntTemplates
         var steering = root.AddComponent<DragSteering>();
         steering.Sensitivity = trackHalfWidth * 2.5f;
         steering.SetLimits(trackHalfWidth);
+        var steerSettings = root.AddComponent<SteeringSettings>();
+        steerSettings.steering = steering;
+        steerSettings.baseSensitivity = steering.Sensitivity;
         var anim = root.AddComponent<Animator>();
         anim.Controller = Clips.Controller;
 

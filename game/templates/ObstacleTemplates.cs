@@ -30,6 +30,33 @@ public static class ObstacleTemplates
     private static readonly Material SprayPatch = new(new Color(0.55f, 0.95f, 0.3f, 0.3f), "Spray Patch") { Emission = 0.5f, Glossiness = 0f, Specular = 0f };
     private static readonly Material LeftSprayRim = new(new Color(1f, 0.88f, 0.1f), "Spray Rim (left)") { Emission = 0.7f, Glossiness = 0.1f, Specular = 0f };
     private static readonly Material RightSprayRim = new(new Color(1f, 0.42f, 0.12f), "Spray Rim (right)") { Emission = 0.7f, Glossiness = 0.1f, Specular = 0f };
+    // The colour-blind-safe palette keeps a cloud apart by lightness, which every kind of colour
+    // vision sees: a dark indigo patch and mist under a near-black rim (left) or a dark plum one
+    // (right), against the light cloths and the bright food.
+    private static readonly (Material Material, Color Usual, Color Safe)[] s_palette =
+    [
+        (Mist, Mist.Color, new Color(0.16f, 0.1f, 0.36f, 0.5f)),
+        (SprayPatch, SprayPatch.Color, new Color(0.1f, 0.05f, 0.3f, 0.78f)),
+        (LeftSprayRim, LeftSprayRim.Color, new Color(0.03f, 0.03f, 0.1f)),
+        (RightSprayRim, RightSprayRim.Color, new Color(0.26f, 0.02f, 0.22f)),
+    ];
+
+    /// <summary>The spray's jet of droplets, in the palette in use.</summary>
+    public static Color JetColour(bool colourBlindSafe) => colourBlindSafe ? new Color(0.18f, 0.12f, 0.4f, 0.6f) : new Color(0.9f, 1f, 0.85f, 0.55f);
+
+    private static bool s_safePalette;
+
+    /// <summary>Colours every spray cloud, those on the track already too, in the usual or the colour-blind-safe palette.</summary>
+    public static void UsePalette(bool colourBlindSafe)
+    {
+        s_safePalette = colourBlindSafe;
+        foreach (var (material, usual, safe) in s_palette) material.Color = colourBlindSafe ? safe : usual;
+        // Each jet has its own droplet colour; new ones take it from here.
+        if (!World.HasCurrent) return;
+        foreach (var ps in EngineObject.FindObjectsByType<ParticleSystem>(includeInactive: true))
+            if (ps.Name == "Jet" && ps.Transform.Parent?.Name == "Spray Cloud") ps.StartColor = JetColour(colourBlindSafe);
+    }
+
     private static readonly Material Skin = new(new Color(0.97f, 0.76f, 0.62f), "Skin") { Glossiness = 0.3f, Specular = 0.2f };
     private static readonly Material Sleeve = new(new Color(0.22f, 0.33f, 0.78f), "Sleeve") { Glossiness = 0.2f, Specular = 0.1f };
     private static readonly Material Cuff = new(new Color(0.96f, 0.96f, 0.98f), "Cuff") { Glossiness = 0.3f, Specular = 0.2f };
@@ -310,7 +337,7 @@ public static class ObstacleTemplates
         ps.BurstCount = 6;
         ps.RateOverTime = 36f;
         ps.Duration = 1f;
-        ps.StartColor = new Color(0.9f, 1f, 0.85f, 0.55f);
+        ps.StartColor = JetColour(s_safePalette);
         ps.StartSize = 0.12f;
         ps.StartSpeed = 2.4f;
         ps.StartLifetime = 0.75f;

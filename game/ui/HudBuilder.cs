@@ -24,6 +24,9 @@ public sealed class HudParts
     public required Button Restart { get; init; }
     public required Button Quit { get; init; }
     public required TutorialHints Hints { get; init; }
+
+    /// <summary>The start screen's settings button.</summary>
+    public required Button ReadySettings { get; init; }
 }
 
 /// <summary>
@@ -249,6 +252,10 @@ public static class HudBuilder
 
         root.GameObject.SetActive(true);
         var pause = BuildPauseMenu(hud, pauseButton, out var resume, out var restart, out var quit);
+        var readySettings = BuildReadySettings(tap, pressToStart, pause.settings!);
+        var hudScale = root.GameObject.AddComponent<HudScale>();
+        hudScale.pieces.Add(total.RectTransform);
+        hudScale.cornerPieces.Add(pauseButton.GetComponent<RectTransform>()!);
         return new HudParts
         {
             Canvas = canvas,
@@ -269,7 +276,23 @@ public static class HudBuilder
             Restart = restart,
             Quit = quit,
             Hints = hints,
+            ReadySettings = readySettings,
         };
+    }
+
+    /// <summary>
+    /// The start screen's settings button, in its top-left corner beside the start: a press opens
+    /// the settings over the waiting level and never starts the run (its tap is its own, and the
+    /// keys that start are held back while the focus is on it). Tab reaches it.
+    /// </summary>
+    private static Button BuildReadySettings(Image tap, PressToStart pressToStart, SettingsScreen settings)
+    {
+        var button = BigButton("Ready Settings", tap.Transform, Vector2.Zero, new Vector2(300f, 110f), Shade, "SETTINGS", 44f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(300f, 110f));
+        button.OnClick.AddListener(settings.Open);
+        tap.GameObject.AddComponent<FocusScope>().Add(button);
+        pressToStart.settings = settings;
+        return button;
     }
 
     /// <summary>The band under the level bar where the tutorial hints show, one at a time, with the drag gesture.</summary>
@@ -332,6 +355,7 @@ public static class HudBuilder
         pause.quitButton = quit;
         pause.settingsButton = settingsButton;
         pause.settings = SettingsScreen.Build();
+        pause.keysText = keys;
         root.GameObject.SetActive(true);
         return pause;
     }

@@ -6,7 +6,8 @@ namespace Antline;
 /// The level's pause menu and its keys, in the UI model so the window and a headless run behave
 /// alike. Esc opens it (and closes it again); while it is up the game's time stands still and its
 /// veil takes every tap. Resume goes back to the run, Restart starts the level again as Try Again
-/// does (keeping the stored gold and progress), Quit ends the run. R restarts at any time: mid-run,
+/// does (keeping the stored gold and progress), Quit ends the run. Esc and the pause key (P unless
+/// rebound) open and close it. The restart key (R unless rebound) restarts at any time: mid-run,
 /// on the end screen, and from the menu. The menu opens by itself when the window loses the focus
 /// or is minimised during play, and stays open until the player resumes: coming back to the
 /// window does not start the crowd running again under a hand still on the way to the mouse.
@@ -31,6 +32,9 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Optional: the button that opens the settings over the menu, and the settings screen.</summary>
     public Button? settingsButton;
     public SettingsScreen? settings;
+
+    /// <summary>Optional: the line naming the menu's keys, as the player bound them.</summary>
+    public Text? keysText;
 
     private float _timeScaleBeforePause = 1f;
 
@@ -76,9 +80,11 @@ public sealed class PauseMenu : Behaviour
     protected override void Update()
     {
         // Over the menu the settings take Esc and B themselves (back to the menu); Start still resumes.
-        if (settings is { IsOpen: true } && Input.GetKeyDown(Key.Escape)) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
-        else if (Input.GetKeyDown(Key.R)) Restart();
+        if (KeyCapture.Busy(World)) return;
+        if (settings is { IsOpen: true } && (Input.GetKeyDown(Key.Escape) || GameSettings.Pressed(GameSettings.PauseKey))) return;
+        // Esc always pauses; the pause key the player chose does too.
+        if (Input.GetKeyDown(Key.Escape) || GameSettings.Pressed(GameSettings.PauseKey) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
+        else if (GameSettings.Pressed(GameSettings.RestartKey)) Restart();
         else if (Input.FocusLost && InPlay) Open();
     }
 
@@ -90,7 +96,19 @@ public sealed class PauseMenu : Behaviour
         _timeScaleBeforePause = Time.TimeScale;
         Time.TimeScale = 0f;
         menu.SetActive(true);
+        ShowKeys();
         Opened?.Invoke();
+    }
+
+    protected override void OnEnable() => GameSettings.Changed += ShowKeys;
+
+    protected override void OnDisable() => GameSettings.Changed -= ShowKeys;
+
+    private void ShowKeys()
+    {
+        if (keysText is null) return;
+        var words = $"Esc resumes  ·  {GameSettings.KeyName(GameSettings.KeyOf(GameSettings.RestartKey))} restarts  ·  {GameSettings.KeyName(GameSettings.KeyOf(GameSettings.MuteKey))} mutes";
+        if (keysText.Value != words) keysText.Value = words;
     }
 
     public void Resume()

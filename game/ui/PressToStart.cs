@@ -18,7 +18,8 @@ public sealed class PressToStart : Behaviour
     /// <summary>Optional: the start screen's words, kept in step with the last input device.</summary>
     public Text? caption;
 
-    private static readonly Key[] StartKeys = [Key.Left, Key.Right, Key.A, Key.D, Key.Space, Key.Enter];
+    /// <summary>Optional: the settings screen, over which no key starts the run.</summary>
+    public SettingsScreen? settings;
 
     /// <summary>The words for the device the player used last.</summary>
     public static string CaptionFor(InputDevice device) => device == InputDevice.Gamepad ? GamepadCaption : PointerCaption;
@@ -30,14 +31,17 @@ public sealed class PressToStart : Behaviour
         ShowCaption();
         // Not under the pause menu: the game's time stands still there.
         if (Time.TimeScale <= 0f) return;
-        foreach (var key in StartKeys)
-        {
-            if (!Input.GetKeyDown(key)) continue;
-            hud.TappedToStart();
-            return;
-        }
+        if (settings is { IsOpen: true } || KeyCapture.Busy(World)) return;
+        // With the focus shown on a start screen button (Tab), Space and Enter press it instead.
+        var focus = UIEventSystem.For(World).Focus;
+        bool onButton = focus.Visible && focus.Focused is not null && focus.ActiveScope is not null;
+        if (!onButton && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) { hud.TappedToStart(); return; }
+        foreach (var key in GameSettings.SteerKeys(right: false))
+            if (Input.GetKeyDown(key)) { hud.TappedToStart(); return; }
+        foreach (var key in GameSettings.SteerKeys(right: true))
+            if (Input.GetKeyDown(key)) { hud.TappedToStart(); return; }
         // A game controller starts with A, or by steering.
-        if (Input.GetPadButtonDown(GamepadButton.South) || Input.PadSteer != 0f) hud.TappedToStart();
+        if ((!onButton && Input.GetPadButtonDown(GamepadButton.South)) || Input.PadSteer != 0f) hud.TappedToStart();
     }
 
     private void ShowCaption()

@@ -34,10 +34,15 @@ public sealed class SoundSettingsPanel : Behaviour
     protected override void OnEnable()
     {
         GameAudio.SettingsChanged += Refresh;
+        GameSettings.Changed += Refresh;
         Refresh();
     }
 
-    protected override void OnDisable() => GameAudio.SettingsChanged -= Refresh;
+    protected override void OnDisable()
+    {
+        GameAudio.SettingsChanged -= Refresh;
+        GameSettings.Changed -= Refresh;
+    }
 
     /// <summary>Shows the volumes and the mute as they stand.</summary>
     public void Refresh()
@@ -47,7 +52,9 @@ public sealed class SoundSettingsPanel : Behaviour
         musicValue.Value = music + "%";
         effectsBar.FillAmount = effects / 100f;
         effectsValue.Value = effects + "%";
-        muteCaption.Value = GameAudio.Muted ? "SOUND OFF (M)" : "SOUND ON (M)";
+        // The key named is the one the player bound (M unless rebound).
+        var key = GameSettings.KeyName(GameSettings.KeyOf(GameSettings.MuteKey));
+        muteCaption.Value = GameAudio.Muted ? $"SOUND OFF ({key})" : $"SOUND ON ({key})";
     }
 
     /// <summary>Builds the panel into <paramref name="parent"/>, centred at <paramref name="position"/> (reference units, 700 wide).</summary>

@@ -54,7 +54,7 @@ public class StartupListTests
         ], StartupPhases.Find(AntlineStartup.Hooks, order).Select(h => h.Name));
         Assert.Equal(["Velmora.ReviewPromptHandler.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterAssembliesLoaded).Select(h => h.Name));
-        Assert.Equal(["Velmora.SceneHelper.Init", "Antline.GameAudio.Init", "Antline.HapticManager.Init"],
+        Assert.Equal(["Velmora.SceneHelper.Init", "Antline.DisplaySettings.Init", "Antline.GameAudio.Init", "Antline.HapticManager.Init", "Antline.Palette.Init"],
             StartupPhases.Find(AntlineStartup.Hooks, StartupPhase.AfterSceneLoad).Select(h => h.Name));
     }
 

@@ -46,13 +46,15 @@ public class ScreenShotWindowTests
     public void Settings_chosen_by_keys_are_there_after_a_restart()
     {
         var dir = HeadlessHost.NewTempFolder();
-        // Pause, Settings (the ninth stop of Tab), Fullscreen, then Music up; Esc back to the menu
-        // (on Settings again), three more Tabs round to Quit.
+        // Pause, Settings (the ninth stop of Tab); the settings open on their first tab: Right to
+        // the Sound tab and its page, Down to the music and Right turns it up; Up to the tabs, Left
+        // twice to the Display tab, Down to the mode and Left picks fullscreen; Esc back to the
+        // menu (on Settings again), three more Tabs round to Quit.
         // No --windowed: a run placed by the command line would keep nothing.
         var (code, errors) = PlayInWindow(540, 960, dir, placed: false, driver:
             "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
-            "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && xdotool key Return && wait_for 'fullscreen' && " +
-            "xdotool key Tab Tab Return Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
+            "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && wait_for 'Settings opened' && " +
+            "for k in Right Down Right Up Left Left Down Left; do xdotool key $k; done && wait_for 'fullscreen' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
         Assert.True(code == 0, errors);
         var prefs = File.ReadAllText(Path.Combine(dir, "data", PreferenceStore.FileName));
         Assert.Matches("\"WindowFullscreen\":\\s*1", prefs);

@@ -46,16 +46,24 @@ internal static class ProbeRun
     public static string? XvfbRun => Replays.WindowReplayTests.XvfbRun;
 
     /// <summary>Plays <paramref name="probe"/> in a window of <paramref name="size"/> ("540x960") with a fresh data folder.</summary>
-    public static ProbeResult Start(string probe, string size, params string[] extra)
+    public static ProbeResult Start(string probe, string size, params string[] extra) => StartIn(probe, size, HeadlessHost.NewTempFolder(), extra);
+
+    /// <summary>Plays <paramref name="probe"/> on the data folder <paramref name="data"/>; with no <paramref name="size"/> the window is placed as a player's run places it (and remembers it).</summary>
+    public static ProbeResult StartIn(string probe, string? size, string data, params string[] extra)
     {
-        string folder = HeadlessHost.NewTempFolder(), data = HeadlessHost.NewTempFolder();
+        string folder = HeadlessHost.NewTempFolder();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // A screen larger than any window asked for, and a random first server number so that runs
         // started at the same moment stay off each other's display.
         foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 2000x2000x24", dotnet, typeof(WindowProbe).Assembly.Location,
-                     "--probe", probe, "--out", folder, "--windowed", size, "--data-dir", data })
+                     "--probe", probe, "--out", folder, "--data-dir", data })
             psi.ArgumentList.Add(a);
+        if (size is not null)
+        {
+            psi.ArgumentList.Add("--windowed");
+            psi.ArgumentList.Add(size);
+        }
         foreach (var a in extra) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

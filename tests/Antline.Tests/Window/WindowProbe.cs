@@ -55,6 +55,10 @@ public static class WindowProbe
                 "start" => probeRun.StartScreen(),
                 "corners" => probeRun.Corners(),
                 "lift" => probeRun.Lift(options),
+                "settings" => probeRun.Settings(),
+                "settings-set" => probeRun.SettingsSet(),
+                "settings-read" => probeRun.SettingsRead(),
+                "palette" => probeRun.PaletteShots(),
                 _ => throw new ArgumentException($"no probe '{probe}'"),
             };
             int wait = 0;
@@ -409,6 +413,144 @@ public static class WindowProbe
         }
 
         private bool _liftShot;
+
+        private static SettingsScreen SettingsOf() => PauseMenu.Instance!.settings!;
+
+        // The settings opened from the start screen the way a keyboard player does: Tab, then Enter.
+        private IEnumerable<int> OpenSettings()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 3;
+            foreach (var f in PressKey(Key.Tab)) yield return f;
+            foreach (var f in PressKey(Key.Enter)) yield return f;
+            foreach (var f in WaitFor(() => SettingsOf().IsOpen, "the settings")) yield return f;
+        }
+
+        /// <summary>Each page of the settings, and again with larger text: a screenshot and every line of text the screen drew.</summary>
+        public IEnumerator<int> Settings()
+        {
+            foreach (var f in OpenSettings()) yield return f;
+            var settings = SettingsOf();
+            Say("screen", host.World.ScreenWidth, host.World.ScreenHeight);
+            foreach (bool large in new[] { false, true })
+            {
+                GameSettings.Set(GameSettings.LargeText, large ? 1 : 0);
+                for (int page = 0; page < SettingsScreen.PageNames.Length; page++)
+                {
+                    settings.ShowPage(page, focusTab: true);
+                    yield return 2;
+                    yield return 1;
+                    string name = (large ? "large-" : "") + SettingsScreen.PageNames[page].ToLowerInvariant();
+                    foreach (var (text, line) in _lastFrame)
+                        if (text.GetComponentInParent<SettingsScreen>() is not null)
+                            Say("line", name, text.InstanceId, line, text.Value.Replace(' ', '_'));
+                    foreach (var row in settings.rows.Where(r => r.Button.IsActiveAndEnabled))
+                        Say("row", name, Drawn(row.Button.GameObject));
+                    Say("card", name, Drawn(settings.screen.GetComponentsInChildren<Image>().First(i => i.Name == "Settings Card").GameObject));
+                    Shot("settings-" + name);
+                    yield return 1;
+                }
+            }
+            yield return 2;
+        }
+
+        /// <summary>A player's settings chosen by keys: a frameless window, 30 fps, the colour-blind palette, a bigger HUD, J to steer left.</summary>
+        public IEnumerator<int> SettingsSet()
+        {
+            foreach (var f in OpenSettings()) yield return f;
+            var settings = SettingsOf();
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            foreach (var f in PressKey(Key.Right)) yield return f;
+            foreach (var f in WaitFor(() => WindowControl.For(host.World).Mode == WindowMode.Borderless, "a frameless window")) yield return f;
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            foreach (var f in PressKey(Key.Left)) yield return f;
+            settings.ShowPage(2, focusTab: true);
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            foreach (var f in PressKey(Key.Enter)) yield return f;
+            foreach (var f in PressKey(Key.J)) yield return f;
+            settings.ShowPage(3, focusTab: true);
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            foreach (var f in PressKey(Key.Enter)) yield return f;
+            foreach (var f in PressKey(Key.Down)) yield return f;
+            for (int i = 0; i < 5; i++)
+                foreach (var f in PressKey(Key.Right)) yield return f;
+            yield return 5;
+            SaySettings();
+        }
+
+        /// <summary>What a new run read: every setting, and the window's mode as the host reports it.</summary>
+        public IEnumerator<int> SettingsRead()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 10;
+            SaySettings();
+        }
+
+        private void SaySettings()
+        {
+            foreach (var s in GameSettings.All) Say("setting", s.Key, GameSettings.Get(s));
+            Say("mode", WindowControl.For(host.World).Mode.ToString());
+            Say("scale", Hud!.totalValueText!.Transform.Parent!.LocalScale.X);
+        }
+
+        /// <summary>
+        /// A spray cloud and a food on the track in front of the crowd, the HUD hidden and time
+        /// standing: the scene as drawn, and again with the hazards', the food's and the cloth's
+        /// materials each turned to a mask colour, so a test can tell whose each pixel is.
+        /// </summary>
+        public IEnumerator<int> PaletteShots()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 5;
+            var at = PlayerController.Instance!.Transform.Position;
+            foreach (var canvas in EngineObject.FindObjectsByType<Canvas>()) canvas.GameObject.SetActive(false);
+            var clothRenderers = EngineObject.FindObjectsByType<MeshRenderer>().Where(r => r.Name.StartsWith("Cloth ", StringComparison.Ordinal)).ToList();
+            foreach (bool safe in new[] { false, true })
+            {
+                // The same scene for each palette, built after it is chosen: the jet's droplets are of its colours.
+                GameSettings.Set(GameSettings.ColourBlindPalette, safe ? 1 : 0);
+                Time.TimeScale = 1f;
+                var spray = ObstacleTemplates.CreateSpray();
+                spray.Transform.Position = new Vector3(-AntTemplates.DefaultTrackHalfWidth - 0.3f, 0f, at.Z + 2.2f);
+                spray.Enabled = false;
+                var cloud = spray.spray!;
+                cloud.SetActive(true);
+                var food = FoodTemplates.Create(FoodKind.Apple);
+                food.Transform.Position = new Vector3(1f, 0f, at.Z + 1.6f);
+                var cheese = FoodTemplates.Create(FoodKind.Cheese);
+                cheese.Transform.Position = new Vector3(0.3f, 0f, at.Z + 3.2f);
+                yield return 30;
+                Time.TimeScale = 0f;
+                yield return 3;
+                var hazardRenderers = cloud.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
+                var jets = cloud.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToList();
+                var foodRenderers = food.GetComponentsInChildren<MeshRenderer>().Concat(cheese.GetComponentsInChildren<MeshRenderer>()).ToList();
+                Say("counts", hazardRenderers.Count, foodRenderers.Count, clothRenderers.Count);
+                string p = safe ? "safe-" : "usual-";
+                Shot(p + "scene");
+                yield return 3;
+                // Magenta over the clouds; cyan over the red and yellow food and cloth, which magenta would leave as they are.
+                foreach (var (name, renderers, withJets, mask) in new[] { ("hazard", hazardRenderers, true, new Color(1f, 0f, 1f)), ("food", foodRenderers, false, new Color(0f, 1f, 1f)), ("track", clothRenderers, false, new Color(0f, 1f, 1f)) })
+                {
+                    var saved = renderers.Select(r => r.SharedMaterial).ToList();
+                    foreach (var r in renderers)
+                        if (r.SharedMaterial is { } m) r.SharedMaterial = new Material(m) { Color = mask.WithAlpha(m.Color.A) };
+                    // Droplets already flying keep their colour: the jets are hidden instead, which changes their pixels as well.
+                    if (withJets) foreach (var j in jets) j.GameObject.SetActive(false);
+                    yield return 3;
+                    Shot(p + name);
+                    yield return 3;
+                    for (int i = 0; i < renderers.Count; i++) renderers[i].SharedMaterial = saved[i];
+                    if (withJets) foreach (var j in jets) j.GameObject.SetActive(true);
+                }
+                EngineObject.Destroy(spray.GameObject);
+                EngineObject.Destroy(food.GameObject);
+                EngineObject.Destroy(cheese.GameObject);
+                yield return 2;
+            }
+        }
     }
 }
 

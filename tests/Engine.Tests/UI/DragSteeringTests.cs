@@ -10,6 +10,7 @@ public class DragSteeringTests
             d = new GameObject("leader").AddComponent<DragSteering>();
             d.Sensitivity = 4f; // a full screen width (540 px) moves 4 units
             d.SetLimits(2.5f);
+            d.SetKeys([Key.Left, Key.A], [Key.Right, Key.D]);
             setup?.Invoke(d);
         });
         host.Step();
@@ -58,11 +59,21 @@ public class DragSteeringTests
         Assert.Equal(0f, X(drag), 3);
         host.KeyUp(Key.D).Step();
 
+        // Only the keys it was given steer.
+        drag.SetKeys([Key.J], [Key.L]);
+        host.KeyDown(Key.Left).Step(30);
+        Assert.Equal(0f, X(drag), 3);
+        host.KeyUp(Key.Left).KeyDown(Key.L).Step(30);
+        Assert.Equal(2.5f, X(drag), 3);
+        host.KeyUp(Key.L).KeyDown(Key.J).Step(60);
+        Assert.Equal(-2.5f, X(drag), 3);
+        host.KeyUp(Key.J).Step();
+
         drag.Enabled = false;
         host.KeyDown(Key.Right).Step(10);
         host.PointerDown(new Vector2(0, 0)).Step();
         host.PointerMove(new Vector2(300, 0)).Step();
-        Assert.Equal(0f, X(drag), 3);
+        Assert.Equal(-2.5f, X(drag), 3);
         Assert.Equal(0f, drag.FrameDragPixels);
     }
 }
