@@ -13,8 +13,22 @@ namespace Antline;
 /// </summary>
 internal sealed class BenchmarkRun
 {
-    /// <summary>Catalogue numbers (1 = the first entry) of the levels played, in order.</summary>
-    public static readonly int[] LevelNumbers = [16, 21, 31, 32];
+    /// <summary>
+    /// Level numbers (1 = the catalogue's first entry) played, in order: level-14, level-19,
+    /// level-29 and level-30, the most ants and the most props; ANTLINE_BENCHMARK_LEVELS=1,3
+    /// names others.
+    /// </summary>
+    public static int[] LevelNumbers { get; } = Chosen(Environment.GetEnvironmentVariable("ANTLINE_BENCHMARK_LEVELS")) ?? [16, 21, 31, 32];
+
+    internal static int[]? Chosen(string? list)
+    {
+        if (string.IsNullOrWhiteSpace(list)) return null;
+        var picked = new List<int>();
+        foreach (var item in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(item, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) picked.Add(n);
+            else return null;
+        return picked.Count > 0 ? picked.ToArray() : null;
+    }
 
     private const float Step = 1f / 60f;
 
@@ -42,7 +56,7 @@ internal sealed class BenchmarkRun
         DataHelper.LevelNo = LevelNumbers[0];
         Game.LevelData.StateChanged += OnStateChanged;
         host.FrameShown += OnFrameShown;
-        _out.WriteLine($"Benchmark: the bot plays {LevelNumbers.Length} levels at {host.World.ScreenWidth}x{host.World.ScreenHeight}, frame rate uncapped.");
+        _out.WriteLine($"Benchmark: the bot plays {LevelNumbers.Length} level{(LevelNumbers.Length == 1 ? "" : "s")} at {host.World.ScreenWidth}x{host.World.ScreenHeight}, frame rate uncapped.");
     }
 
     private void OnStateChanged(LevelState state, LevelData data)
