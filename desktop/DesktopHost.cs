@@ -137,6 +137,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where frame times come from; null is real time. A replay gives the recorded times.</summary>
     public IFrameClock? Clock { get; set; }
 
+    /// <summary>After each frame is shown: its duration in milliseconds (what <see cref="Renderer"/>'s stats then hold is that frame's).</summary>
+    public event Action<DesktopHost, float>? FrameShown;
+
     /// <summary>Whether the mouse and keyboard reach the game; off while a replay gives the run its input.</summary>
     public bool LiveInput { get; set; } = true;
 
@@ -250,6 +253,7 @@ public sealed class DesktopHost : IDisposable
             lastShown = shown;
             FrameStats.Record(frameMs, Renderer.Stats);
             FrameTimes?.Add(frameMs);
+            FrameShown?.Invoke(this, frameMs);
             if (timeUp) _quit = true;
         }
         Log.Info($"Window closed after {FramesShown} frames.");
@@ -304,8 +308,9 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        // Paced by the monitor (vsync), the loop does not wait on its own clock as well.
-        int fps = _vsync ? 0 : World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
+        // 0 is the library's "no cap": a benchmark run is uncapped, and vsync paces the loop by the
+        // monitor, so it does not wait on its own clock as well.
+        int fps = _options.Uncapped || _vsync ? 0 : World.TargetFrameRate > 0 ? World.TargetFrameRate : 60;
         if (fps == _appliedFps) return;
         Raylib.SetTargetFPS(fps);
         _appliedFps = fps;

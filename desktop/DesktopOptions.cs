@@ -47,6 +47,9 @@ public sealed class DesktopOptions
     /// <summary>Multisampled edges; costly on software GL, so off unless asked for.</summary>
     public bool Antialias { get; set; }
 
+    /// <summary>Draws as fast as the machine can, with no frame-rate cap (a benchmark's run).</summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>When a screenshot is asked for without a time, it is taken after this long.</summary>
     public const float DefaultScreenshotDelay = 2f;
 

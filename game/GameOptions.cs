@@ -37,6 +37,10 @@ public sealed class GameOptions
                                 --level-report, the screen the crowd is measured on
           --screen-shots DIR    in the window: save the start screen, play and the pause menu as
                                 start.png, play.png and pause.png in DIR, each once
+          --benchmark           in the window: the bot plays four of the busiest levels as fast as
+                                the machine draws, then prints the frame times (p50, p95, p99,
+                                p99.9, longest), draw calls, triangles and ants drawn (a temporary
+                                save unless --data-dir is given)
           --antialias           smooth the edges (multisampling; slow on software graphics)
           --record FILE         write the run (seed, starting save, every frame's time and input) to FILE
           --replay FILE         play a recorded run again from its save, in a temporary data folder,
@@ -81,6 +85,9 @@ public sealed class GameOptions
     public int? UntilFrame { get; private set; }
 
     public bool Designer { get; private set; }
+
+    /// <summary>--benchmark: the bot plays a fixed set of levels, uncapped, and the frame figures are printed.</summary>
+    public bool Benchmark { get; private set; }
     public bool Version { get; private set; }
 
     /// <summary>The WAV file a headless run renders its sound to (--audio-out).</summary>
@@ -140,6 +147,7 @@ public sealed class GameOptions
         new("--fullscreen", null, Modes.Drawn, "the window", (o, _) => (o.Window.Fullscreen, o.Window.PlacementGiven) = (true, true)),
         new("--antialias", null, Modes.Drawn, "the window", (o, _) => o.Window.Antialias = true),
         new("--screen-shots", "a folder", Modes.Window, "the window", (o, v) => o.ScreenShotsDir = v),
+        new("--benchmark", null, Modes.Window, "a run in the window", (o, _) => o.Benchmark = true),
     ];
 
     /// <summary>Reads the arguments; a wrong option throws <see cref="ArgumentException"/> with a one-line message for the user.</summary>
@@ -184,6 +192,7 @@ public sealed class GameOptions
         }
         if (o.Version && given.Count > 1) throw new ArgumentException("--version takes no other options.");
         if (!o.Version) CheckModes(o, given);
+        if (o.Benchmark) o.SetUpBenchmark(given);
         if (o.Window.ScreenshotPath is not null && o.Window.QuitAfterSeconds is null)
             o.Window.QuitAfterSeconds = DesktopOptions.DefaultScreenshotDelay;
         OutputOptions.Check(o);
@@ -232,6 +241,17 @@ public sealed class GameOptions
         if (folder is not null && !Directory.Exists(folder))
             throw new ArgumentException($"{name} writes into '{folder}', which is not a folder that exists.");
         return path;
+    }
+
+    // The benchmark is its own bot run: its levels, its player, and a save of its own unless one is named.
+    private void SetUpBenchmark(List<OptionRule> given)
+    {
+        foreach (var name in (string[])["--levels", "--autoplay", "--player", "--replay", "--record", "--quit-after", "--screen-shots"])
+            if (given.Exists(s => s.Name == name)) throw new ArgumentException($"--benchmark plays its own levels with the bot; leave {name} out.");
+        Autoplay = true;
+        Levels = BenchmarkRun.LevelNumbers.Length;
+        Window.Uncapped = true;
+        DataDir ??= Path.Combine(Path.GetTempPath(), "antline-benchmark-" + Guid.NewGuid().ToString("N"));
     }
 
     private void SetSize(string v)

@@ -131,12 +131,14 @@ public static class GameRunner
         if (!TryOpenRecorder(options, out var recorder)) return Program.ExitUsage;
         using var _ = recorder;
         GameSession? session = null;
+        BenchmarkRun? benchmark = null;
         var run = RunOptionsFor(options, beforeFirstScene: recorder is null ? null : w => recorder.Begin(w, options.Seed));
         int code = DesktopHost.Run(options.Window, run, host =>
         {
             session = new GameSession(host.World, options);
             if (recorder is not null) session.LevelEnded += recorder.LevelLine;
             if (options.ScreenShotsDir is { } shots) new ScreenTour(host, shots);
+            if (options.Benchmark) benchmark = new BenchmarkRun(host, Console.Out);
             host.FrameTicked += h =>
             {
                 recorder?.FrameDone();
@@ -144,6 +146,7 @@ public static class GameRunner
                 if (session.Finished) h.RequestQuit();
             };
         }, typeof(GameRunner).Assembly);
+        if (session is { Finished: true }) benchmark?.PrintTotal();
         if (session is not null && !StopSignals.Requested) recorder?.Finish();
         else recorder?.Discard();
         session?.Dispose();

@@ -11,6 +11,9 @@ public struct RenderStats
 
     public long Triangles;
 
+    /// <summary>Figures (the crowd's bodies) in view and drawn.</summary>
+    public int FiguresDrawn;
+
     /// <summary>Vertices the draw calls ran through the vertex program (software GL's main cost).</summary>
     public long Vertices;
 

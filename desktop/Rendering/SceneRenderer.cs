@@ -786,7 +786,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 AddShadow(new Vector3(p.X, groundY, p.Z), figure.ShadowRadius * MathF.Max(sx, sz), p.Y - groundY, figure.ShadowOpacity);
             }
         }
-        foreach (var f in _figuresUsed) PlaceFigures(f);
+        foreach (var f in _figuresUsed)
+        {
+            _stats.FiguresDrawn += f.Count;
+            PlaceFigures(f);
+        }
     }
 
     private void PlaceFigures(FigureCache cache)

@@ -31,6 +31,14 @@ internal sealed class AnimationSystem : IWorldSystem
 
     public int Count => _count - _holes;
 
+    /// <summary>Sizes the list for <paramref name="capacity"/> animators, so that waking that many later grows nothing.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity <= _items.Length) return;
+        Array.Resize(ref _items, capacity);
+        Array.Resize(ref _clocks, capacity);
+    }
+
     public void Add(Animator a)
     {
         if (a._systemSlot >= 0) return;

@@ -397,6 +397,13 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable() => AnimationSystem.For(World.Current).Add(this);
 
+    /// <summary>Sizes the current world's list of running animators for <paramref name="extra"/> more than run now, so that waking them grows nothing.</summary>
+    public static void Reserve(int extra)
+    {
+        var system = AnimationSystem.For(World.Current);
+        system.Reserve(system.Count + extra);
+    }
+
     // The list it joined, whichever run is current now.
     protected internal override void OnDisable() => _system?.Remove(this);
 }

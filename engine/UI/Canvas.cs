@@ -95,6 +95,9 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Sizes the list <see cref="Graphics"/> fills for <paramref name="count"/> graphics, so that showing kept ones later grows nothing.</summary>
+    public void ReserveGraphics(int count) => _graphics.EnsureCapacity(count);
+
     private static void Collect(Transform t, List<Graphic> into)
     {
         var comps = t.GameObject._components;
@@ -121,6 +124,10 @@ public sealed class Canvas : Behaviour
     }
 
     protected internal override void OnDisable() => UIEventSystem.Current?.Unregister(this);
+
+    // Room for every graphic under the canvas shown at once, hidden ones included: showing a
+    // panel later then grows nothing.
+    protected internal override void Start() => ReserveGraphics(GetComponentsInChildren<Graphic>(includeInactive: true).Count);
 
     // Hosts may resize the screen between frames; catch it before behaviours read positions.
     protected internal override void Update() => EnsureScreen();

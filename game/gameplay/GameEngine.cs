@@ -122,6 +122,8 @@ public sealed class GameEngine : Behaviour
         drawn.Figures.EnsureCapacity(drawn.Figures.Count + crowd + HandlerRoom);
         drawn.Texts.EnsureCapacity(drawn.Texts.Count + crowd + HandlerRoom);
         _onFoodEating.EnsureCapacity(_onFoodEating.Count + births + HandlerRoom);
+        // Each ant born runs its animators: the whole crowd's, dying ones included, at once at worst.
+        Animator.Reserve(2 * crowd * antTemplate.GetComponentsInChildren<Animator>(includeInactive: true).Count + HandlerRoom);
         _levelFinished.EnsureCapacity(_levelFinished.Count + births + HandlerRoom);
     }
 

@@ -92,16 +92,15 @@ public sealed partial class EndScreenController
 
         // The icon is the counter's own gem, at the counter's size on this screen, centred on the
         // coin's screen point; it flies to the middle of the counter's gem, wherever the window's
-        // shape puts it.
-        var stat = gemStat.GetComponent<RectTransform>();
-        var icon = Instantiate(gemIcon.GameObject, new Vector3(screen.X, screen.Y, 0f), Quaternion.Identity);
-        icon.Transform.SetParent(Transform.Parent, worldPositionStays: true);
-        var rect = icon.GetComponent<RectTransform>() ?? icon.AddComponent<RectTransform>();
+        // shape puts it. Icons are kept copies: a pickup makes nothing.
+        var flyer = TakeFlyingGem();
+        flyer.Number = number;
+        var icon = flyer.Icon;
+        var rect = flyer.Rect;
         var t = icon.Transform;
+        var stat = gemStat.GetComponent<RectTransform>();
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
-        var centre = new Vector2(0.5f, 0.5f);
-        rect.Place(centre, centre, centre, Vector2.Zero, Vector2.Zero);
         var target = new Vector3(screen.X, screen.Y, 0f);
         if (stat is not null)
         {
@@ -112,10 +111,72 @@ public sealed partial class EndScreenController
         }
         t.Position = new Vector3(screen.X, screen.Y, 0f);
         t.LocalScale = new Vector3(CoinIconStartScale);
+        icon.SetActive(true);
         t.TweenScale(CoinIconEndScale, CoinIconFlightDuration).SetLink(icon);
         t.TweenPosition(target, CoinIconFlightDuration).SetLink(icon)
-            .OnComplete(() => CountCoinIntoTotal(number))
-            .OnKill(() => Destroy(icon));
+            .OnComplete(flyer, static f => f.Hud.CountCoinIntoTotal(f.Number))
+            .OnKill(flyer, static f => f.Park());
+    }
+
+    // Gems in the air at once are a few: a pickup's flight is half a second.
+    private const int KeptFlyingGems = 8;
+
+    private sealed class FlyingGem(EndScreenController hud, GameObject icon, RectTransform rect)
+    {
+        public readonly EndScreenController Hud = hud;
+        public readonly GameObject Icon = icon;
+        public readonly RectTransform Rect = rect;
+        public int Number;
+
+        public void Park()
+        {
+            if (Icon.IsDestroyed) return;
+            Icon.SetActive(false);
+            Hud._idleGems.Push(this);
+        }
+    }
+
+    private readonly Stack<FlyingGem> _idleGems = new(KeptFlyingGems);
+
+    private FlyingGem TakeFlyingGem() => _idleGems.Count > 0 ? _idleGems.Pop() : NewFlyingGem();
+
+    private FlyingGem NewFlyingGem()
+    {
+        var icon = Instantiate(gemIcon.GameObject, Vector3.Zero, Quaternion.Identity);
+        icon.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+        var rect = icon.GetComponent<RectTransform>() ?? icon.AddComponent<RectTransform>();
+        var centre = new Vector2(0.5f, 0.5f);
+        rect.Place(centre, centre, centre, Vector2.Zero, Vector2.Zero);
+        icon.SetActive(false);
+        return new FlyingGem(this, icon, rect);
+    }
+
+    // Made while the level comes up: the icons in flight, and the total's labels from the stored
+    // total up to every coin of the level taken.
+    private void PrepareGoldLabels()
+    {
+        while (_idleGems.Count < KeptFlyingGems) _idleGems.Push(NewFlyingGem());
+        // Every graphic of the canvas shown at once, the kept icons included.
+        if (GetComponentInParent<Canvas>() is { } canvas)
+            canvas.ReserveGraphics(canvas.GetComponentsInChildren<Graphic>(includeInactive: true).Count);
+        int most = 0;
+        foreach (var coin in FindObjectsByType<Coin>(includeInactive: true)) most = GoldPreference.Add(most, Math.Max(coin.value, 0));
+        _totalLabelsFrom = _goldAtLoad;
+        int n = (int)Math.Min((long)most + 1, MaxTotalLabels);
+        if (_totalLabels.Length < n) _totalLabels = new string[n];
+        for (int i = 0; i < n; i++) _totalLabels[i] = GoldPreference.Add(_goldAtLoad, i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _totalLabelCount = n;
+    }
+
+    private const int MaxTotalLabels = 4096;
+    private string[] _totalLabels = [];
+    private int _totalLabelsFrom;
+    private int _totalLabelCount;
+
+    private string TotalLabel(int total)
+    {
+        long i = (long)total - _totalLabelsFrom;
+        return i >= 0 && i < _totalLabelCount ? _totalLabels[i] : total.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // Runs inside the flight's completion callback. The coin joins the total at once; the label
@@ -129,21 +190,23 @@ public sealed partial class EndScreenController
         _countTotal = GoldPreference.Add(_countTotal, number);
         int count = ++_coinCounts;
         _twCountCoin.Kill();
-        _twCountCoin = Tween.To(() => _shownTotal, v => ShowTotal(Math.Max(v, _shownTotal)), _countTotal, CoinCountDuration)
+        _countingFor = count;
+        _twCountCoin = Tween.To(this, static h => h._shownTotal, static (h, v) => h.ShowTotal(Math.Max(v, h._shownTotal)), _countTotal, CoinCountDuration)
             .SetLink(GameObject)
-            .OnKill(() =>
+            .OnKill(this, static h =>
             {
-                if (count == _coinCounts) ShowTotal(_countTotal);
+                if (h._countingFor == h._coinCounts) h.ShowTotal(h._countTotal);
             });
     }
 
+    private int _countingFor;
     private int _coinCounts;
     private int _shownTotal;
 
     private void ShowTotal(int total)
     {
         _shownTotal = total;
-        if (totalValueText is not null) totalValueText.Value = total.ToString();
+        if (totalValueText is not null) totalValueText.Value = TotalLabel(total);
     }
 
     /// <summary>Ends the level: result, haptic, stars, the framework's end, then the timed reveal.</summary>

@@ -78,6 +78,8 @@ public sealed partial class EndScreenController : Behaviour
         if (nextLevelText is not null) nextLevelText.Value = (_prefIndex + 1).ToString();
     }
 
+    protected override void Start() => PrepareGoldLabels();
+
     /// <summary>The start button's tap: shows the in-level HUD, starts the crowd and the level.</summary>
     public void TappedToStart()
     {

@@ -49,6 +49,18 @@ public class GameOptionsTests
     }
 
     [Fact]
+    public void The_benchmark_is_an_uncapped_bot_run_of_its_levels_on_a_save_of_its_own()
+    {
+        var o = GameOptions.Parse(["--benchmark", "--windowed", "1920x1080"]);
+        Assert.True(o.Benchmark && o.Autoplay && o.Window.Uncapped);
+        Assert.Equal(BenchmarkRun.LevelNumbers.Length, o.Levels);
+        Assert.NotNull(o.DataDir);
+        Assert.NotEqual(o.DataDir, GameOptions.Parse(["--benchmark"]).DataDir);
+        Assert.Equal("D", GameOptions.Parse(["--benchmark", "--data-dir", "D"]).DataDir);
+        Assert.False(GameOptions.Parse(["--autoplay"]).Window.Uncapped);
+    }
+
+    [Fact]
     public void A_value_may_be_joined_to_its_option()
     {
         var o = GameOptions.Parse(["--seed=5", "--data-dir=--odd folder", "--levels=2", "--windowed=600x800", "--autoplay", "--player=hold-right"]);
@@ -124,6 +136,11 @@ public class GameOptionsTests
     [InlineData("--headless", "--frame-times", "t.txt")]
     [InlineData("--headless", "--windowed", "540x960")]
     [InlineData("--headless", "--fullscreen")]
+    [InlineData("--headless", "--benchmark")]
+    [InlineData("--level-report", "--benchmark")]
+    [InlineData("--benchmark", "--levels", "2")]
+    [InlineData("--benchmark", "--autoplay")]
+    [InlineData("--benchmark", "--record", "r.jsonl")]
     [InlineData("--player", "idle")]
     [InlineData("--players", "idle")]
     [InlineData("--csv", "r.csv")]

@@ -166,18 +166,18 @@ public class EndScreenTests
         run.Hud.TappedToStart();
         run.PickUp(1);
         run.Host.Step();
-        var copy = run.Parts.Canvas.Transform.Children.Single(c => c.GameObject.Name.StartsWith(run.Hud.gemIcon.Name + "(Clone)", StringComparison.Ordinal));
+        var copy = run.Parts.Canvas.Transform.Children.Single(c => c.GameObject.ActiveSelf && c.GameObject.Name.StartsWith(run.Hud.gemIcon.Name + "(Clone)", StringComparison.Ordinal));
         var drawn = copy.GameObject.GetComponent<Image>()!.FilledScreenRect;
         var stat = run.Hud.gemStat.GetComponent<Image>()!.FilledScreenRect;
         // The counter's picture, square, and about the counter's size (not a box stretched over the screen).
         Assert.Equal(drawn.Width, drawn.Height, 2);
         Assert.InRange(drawn.Width / stat.Width, 1f / 1.5f, 1.5f);
         Assert.All(copy.GameObject.GetComponentsInChildren<Image>(), i => Assert.Equal(i.FilledScreenRect.Width, i.FilledScreenRect.Height, 2));
-        // Once landed it is gone: nothing is left lying about on the HUD, however many land at once.
+        // Once landed it is put away: nothing is left lying about on the HUD, however many land at once.
         run.PickUp(4);
         run.Step(0.6f);
-        Assert.True(copy.IsDestroyed);
-        Assert.DoesNotContain(run.Parts.Canvas.Transform.Children, c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
+        Assert.False(copy.GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(run.Parts.Canvas.Transform.Children, c => c.GameObject.ActiveSelf && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -105,7 +105,7 @@ internal sealed class HudRun : IDisposable
 
     /// <summary>Icons of a collect burst: copies of the look's icon placed straight under the controller.</summary>
     public List<Transform> BurstIcons()
-        => Hud.Transform.Children.Where(c => !c.IsDestroyed && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal)).ToList();
+        => Hud.Transform.Children.Where(c => !c.IsDestroyed && c.GameObject.ActiveSelf && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal)).ToList();
 
     public void Dispose() => Host.Dispose();
 }

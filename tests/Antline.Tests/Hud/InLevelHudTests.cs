@@ -156,7 +156,7 @@ public class CoinIconFlightTests
         var at = new Vector3(x, 0f, z);
         var expected = Camera.Main!.WorldToScreenPoint(at);
         run.Hud.GoldCollectedThisLevel(1, at);
-        var icon = Assert.Single(run.Hud.Transform.Parent!.Children, c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
+        var icon = Assert.Single(run.Hud.Transform.Parent!.Children, c => c.GameObject.ActiveSelf && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
         var image = icon.GetComponent<Image>()!;
         var stat = run.Hud.gemStat.GetComponent<Image>()!.FilledScreenRect;
         var start = image.FilledScreenRect;
@@ -171,7 +171,7 @@ public class CoinIconFlightTests
             Assert.InRange(last.Width / stat.Width, 1f / 1.5f, 1.5f);
             run.Host.Step();
         }
-        Assert.True(icon.IsDestroyed, "the icon is gone once it has landed");
+        Assert.False(icon.GameObject.ActiveInHierarchy, "the icon is off the screen once it has landed (kept for the next pickup)");
         Assert.InRange(last.Center.X, stat.Center.X - stat.Width * 0.25f, stat.Center.X + stat.Width * 0.25f);
         Assert.InRange(last.Center.Y, stat.Center.Y - stat.Height * 0.25f, stat.Center.Y + stat.Height * 0.25f);
         run.Step(0.3f);

@@ -113,6 +113,6 @@ public class LeavingAWinTests
         Assert.Equal("10", run.TotalLabel);
         Assert.Equal(10, run.StoredGold);
         Assert.False(run.Hud.multiplierBadge!.ActiveInHierarchy);
-        Assert.DoesNotContain(run.Parts.Canvas.Transform.Children, c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Parts.Canvas.Transform.Children, c => c.GameObject.ActiveSelf && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal));
     }
 }

@@ -176,7 +176,7 @@ public static class WindowProbe
                 .OrderBy(c => c.Coin.Transform.Position.Z).First();
             Say("coin", new Vector2(coin.At.X, coin.At.Y));
             hud.GoldCollectedThisLevel(coin.Coin.value, coin.Coin.Transform.Position);
-            var icon = hud.Transform.Parent!.Children.Last(c => c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal)).GameObject;
+            var icon = hud.Transform.Parent!.Children.Last(c => c.GameObject.ActiveSelf && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal)).GameObject;
             // Drawn in this very frame, before the flight first advances.
             Say("icon", -1, Drawn(icon), Drawn(hud.gemStat));
             int frame = 0;

@@ -1,0 +1,99 @@
+using Antline.Tests.Levels;
+using Antline.Tests.WholeGame;
+using Xunit.Abstractions;
+
+namespace Antline.Tests.Allocation;
+
+/// <summary>
+/// Every shipped level as the bot plays it, coins, births, deaths and the HUD included: a warm
+/// play in a run of that level alone (the first grows what a play of it needs) allocates nothing
+/// from the start tap to its end.
+/// </summary>
+public class LevelPlayAllocationTests(ITestOutputHelper output)
+{
+    public static TheoryData<int> Shards()
+    {
+        var data = new TheoryData<int>();
+        for (int s = 0; s < ShardCount; s++) data.Add(s);
+        return data;
+    }
+
+    private const int ShardCount = 4;
+
+    // The one exception: a tutorial's hint is formatted, and its text's runs sized, when it is
+    // first shown, a few hundred bytes once per hint; the hints are the tutorials' only.
+    private static long Allowed(Velmora.SceneType type) => type == Velmora.SceneType.Tutorial ? 1024 : 0;
+
+    [Theory]
+    [MemberData(nameof(Shards))]
+    public void A_warm_play_of_every_shipped_level_allocates_nothing(int shard)
+    {
+        var catalogue = AutoplayRun.Catalogue();
+        var failures = new List<string>();
+        for (int i = shard; i < catalogue.Count; i += ShardCount)
+        {
+            var entry = catalogue[i];
+            var (bytes, frames, worst) = WarmPlay(entry.runtimeKey!, entry.sceneType.ToString());
+            output.WriteLine($"{entry.runtimeKey}: {bytes} B over {frames} frames of play; most in a frame {worst.Bytes} B at frame {worst.Frame}");
+            Assert.True(frames > 300, $"{entry.runtimeKey}: {frames} frames of play");
+            if (bytes > Allowed(entry.sceneType)) failures.Add($"{entry.runtimeKey}: {bytes} B (most in one frame {worst.Bytes} B, frame {worst.Frame} of {frames})");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    // A play may take a path no play before it took (a death burst bigger than any before), and
+    // grow a list once: a level passes when one of its first few warm plays allocates nothing.
+    private const int WarmPlays = 3;
+
+    private static (long Bytes, int Frames, (long Bytes, int Frame) Worst) WarmPlay(string key, string sceneType)
+    {
+        string json = File.ReadAllText(Path.Combine(LevelContent.ContentFolder, key + LevelSceneBuilder.Extension));
+        using var run = new AutoplayRun(HeadlessHost.NewTempFolder(), ContentPlayingOnce(json, sceneType));
+        run.PlayLevel();
+        var result = CountedPlay(run, key);
+        for (int i = 1; i < WarmPlays && result.Bytes > Allowed(Enum.Parse<Velmora.SceneType>(sceneType)); i++) result = CountedPlay(run, key);
+        return result;
+    }
+
+    private static (long Bytes, int Frames, (long Bytes, int Frame) Worst) CountedPlay(AutoplayRun run, string key)
+    {
+        long allocated = 0;
+        int frames = 0;
+        (long Bytes, int Frame) worst = (0, -1);
+        int target = run.Outcomes.Count + 1;
+        for (int f = 0; run.Outcomes.Count < target; f++)
+        {
+            Assert.True(f < AutoplayRun.FramesPerLevel, $"a warm play of {key} did not end; bot phase {run.Bot.CurrentPhase}, outcomes {run.Outcomes.Count}:\n{run.Output}");
+            run.Session.BeforeFrame();
+            bool playing = InPlay();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The frames of play, from the start tap to the finish or the leader's death.
+            if (!playing || !InPlay()) continue;
+            frames++;
+            allocated += bytes;
+            if (bytes > worst.Bytes) worst = (bytes, frames);
+        }
+        return (allocated, frames, worst);
+    }
+
+    // A catalogue of the level once for each play: a won tutorial is not played again, the next entry is.
+    private static string ContentPlayingOnce(string json, string sceneType)
+    {
+        string root = Path.Combine(HeadlessHost.NewTempFolder(), "content");
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        var entries = new List<string>();
+        for (int i = 0; i <= WarmPlays; i++)
+        {
+            File.WriteAllText(Path.Combine(root, "levels", $"play-{i}.json"), json);
+            entries.Add($$"""{ "runtimeKey": "levels/play-{{i}}", "sceneType": "{{sceneType}}" }""");
+        }
+        File.WriteAllText(Path.Combine(root, "SceneData.json"),
+            $$"""{ "loadingScreen": "LoadingScreen", "sceneData": [ {{string.Join(", ", entries)}} ] }""");
+        return root;
+    }
+
+    private static bool InPlay() => PlayerController.Instance is { IsDestroyed: false, LevelStarted: true, LevelFinished: false } leader
+        && leader != null && GameEngine.Instance is { IsDestroyed: false, LevelFailed: false };
+}
