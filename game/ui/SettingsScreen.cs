@@ -93,7 +93,10 @@ public sealed class SettingsScreen : Behaviour
     /// <summary>Shows page <paramref name="page"/>; with <paramref name="focusTab"/> its tab takes the focus.</summary>
     public void ShowPage(int page, bool focusTab = false)
     {
+        int was = Page;
         Page = Math.Clamp(page, 0, pages.Count - 1);
+        // Said on the log, so a driven window test knows the page is up before it moves on it.
+        if (Page != was && IsOpen) Log.Info($"Settings page: {PageNames[Page]}.");
         for (int i = 0; i < pages.Count; i++)
         {
             pages[i].SetActive(i == Page);

@@ -54,7 +54,9 @@ public class ScreenShotWindowTests
         var (code, errors) = PlayInWindow(540, 960, dir, placed: false, driver:
             "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
             "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && wait_for 'Settings opened' && " +
-            "for k in Right Down Right Up Left Left Down Left; do xdotool key $k; done && wait_for 'fullscreen' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
+            // A page's buttons are laid out once it shows: each page change is waited for before the keys that move on it.
+            "xdotool key Right && wait_for 'Settings page: SOUND' && xdotool key Down Right Up Left Left && wait_for 'Settings page: DISPLAY' && " +
+            "xdotool key Down Left && wait_for 'fullscreen' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
         Assert.True(code == 0, errors);
         var prefs = File.ReadAllText(Path.Combine(dir, "data", PreferenceStore.FileName));
         Assert.Matches("\"WindowFullscreen\":\\s*1", prefs);
@@ -91,7 +93,8 @@ public class ScreenShotWindowTests
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit from its pause menu");
+            string tail = File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(15)) : "(no log)";
+            Assert.Fail("the game did not quit from its pause menu; the log's last lines:\n" + tail);
         }
         p.WaitForExit();
         return (p.ExitCode, stderr.Result);
