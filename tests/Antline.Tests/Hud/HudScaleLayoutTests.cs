@@ -9,7 +9,7 @@ public class HudScaleLayoutTests
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (1080, 1920) })
-            foreach (var screen in new[] { "play", "pause", "win", "lose" })
+            foreach (var screen in new[] { "start", "play", "pause", "win", "lose" })
                 data.Add(w, h, screen);
         return data;
     }
@@ -24,6 +24,9 @@ public class HudScaleLayoutTests
         List<Canvas> canvases = [run.Parts.Canvas];
         switch (screen)
         {
+            case "start":
+                run.Step(0.2f);
+                break;
             case "play":
                 run.Hud.TappedToStart();
                 ShowHint(run, "Drag left and right to steer the crowd around the obstacles\n" + TutorialHints.KeysSuffix);
@@ -67,8 +70,8 @@ public class HudScaleLayoutTests
             }
         }
         Assert.NotEmpty(texts);
-        // The larger words are in force.
-        Assert.Contains(texts, t => t.Text.FontSize > 0f && MathF.Abs(t.Text.FontSize / 1.15f - MathF.Round(t.Text.FontSize / 1.15f)) < 0.01f);
+        // The larger words are in force (the start screen's words keep their size).
+        if (screen != "start") Assert.Contains(texts, t => t.Text.FontSize > 0f && MathF.Abs(t.Text.FontSize / 1.15f - MathF.Round(t.Text.FontSize / 1.15f)) < 0.01f);
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)
                 Assert.False(texts[i].Drawn.Overlaps(texts[j].Drawn),
