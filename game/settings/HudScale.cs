@@ -19,6 +19,9 @@ public sealed class HudScale : Behaviour
     /// <summary>Pieces that grow toward their top-left corner, and where they stand at 100 %.</summary>
     public List<RectTransform> cornerPieces = new();
 
+    /// <summary>Elements that keep their size and that no piece grows onto (the start screen's level title).</summary>
+    public List<RectTransform> keepClear = new();
+
     /// <summary>The nearest a piece comes to the screen's edges, reference units.</summary>
     public const float EdgeMargin = 16f;
 
@@ -54,6 +57,8 @@ public sealed class HudScale : Behaviour
         _appliedHeight = World.ScreenHeight;
         float k = setting / 100f;
         _placed.Clear();
+        foreach (var c in keepClear)
+            if (c != null) _placed.Add(c.ScreenRect);
         var canvas = GetComponentInParent<Canvas>();
         float margin = EdgeMargin * (canvas?.ScaleFactor ?? 1f);
         var screen = new Rect(margin, margin, World.ScreenWidth - 2f * margin, World.ScreenHeight - 2f * margin);

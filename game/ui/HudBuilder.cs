@@ -260,6 +260,7 @@ public static class HudBuilder
         hudScale.pieces.Add(barBack.RectTransform);
         hudScale.pieces.Add(hints.panel!.RectTransform);
         hudScale.pieces.Add(tapPill.RectTransform);
+        hudScale.keepClear.Add(hud.levelText.RectTransform);
         // Larger text: the hint band's words (they wrap and shrink in the band) and the end screen's labels.
         hints.panel.GameObject.AddComponent<LargerText>();
         panel.GameObject.AddComponent<LargerText>();
