@@ -254,8 +254,16 @@ public static class HudBuilder
         var pause = BuildPauseMenu(hud, pauseButton, out var resume, out var restart, out var quit);
         var readySettings = BuildReadySettings(tap, pressToStart, pause.settings!);
         var hudScale = root.GameObject.AddComponent<HudScale>();
-        hudScale.pieces.Add(total.RectTransform);
+        // Corners first: the edge pieces beside them grow only into the room left.
         hudScale.cornerPieces.Add(pauseButton.GetComponent<RectTransform>()!);
+        hudScale.pieces.Add(total.RectTransform);
+        hudScale.pieces.Add(barBack.RectTransform);
+        hudScale.pieces.Add(hints.panel!.RectTransform);
+        hudScale.pieces.Add(tapPill.RectTransform);
+        hudScale.keepClear.Add(hud.levelText.RectTransform);
+        // Larger text: the hint band's words (they wrap and shrink in the band) and the end screen's labels.
+        hints.panel.GameObject.AddComponent<LargerText>();
+        panel.GameObject.AddComponent<LargerText>();
         return new HudParts
         {
             Canvas = canvas,
@@ -356,6 +364,7 @@ public static class HudBuilder
         pause.settingsButton = settingsButton;
         pause.settings = SettingsScreen.Build();
         pause.keysText = keys;
+        menu.GameObject.AddComponent<LargerText>();
         root.GameObject.SetActive(true);
         return pause;
     }
