@@ -20,9 +20,9 @@ public class LevelPlayAllocationTests(ITestOutputHelper output)
 
     private const int ShardCount = 4;
 
-    // The one exception: a tutorial's hint is formatted, and its text's runs sized, when it is
-    // first shown, a few hundred bytes once per hint; the hints are the tutorials' only.
-    private static long Allowed(Velmora.SceneType type) => type == Velmora.SceneType.Tutorial ? 1024 : 0;
+    // The one exception: a tutorial's hint is formatted, wrapped to its band and its text's runs
+    // sized when it is first shown, a few hundred bytes once per hint; the hints are the tutorials' only.
+    private static long Allowed(Velmora.SceneType type) => type == Velmora.SceneType.Tutorial ? 2048 : 0;
 
     [Theory]
     [MemberData(nameof(Shards))]
