@@ -16,6 +16,13 @@ public sealed class FocusScope : Behaviour
     /// <summary>What Esc and the pad's B do here; nothing when it has no handler.</summary>
     public UIEvent OnBack { get; } = new();
 
+    /// <summary>
+    /// True (the default): a key or pad user finds the focus on the first button as soon as the
+    /// scope opens. False for a screen whose keys are the game's until a move (Tab, an arrow, the
+    /// d-pad) asks for the focus, such as a start screen where Space starts.
+    /// </summary>
+    public bool FocusAtOnce { get; set; } = true;
+
     /// <summary>The buttons in their Tab order.</summary>
     public ListView<Button> Buttons => new(_buttons);
 

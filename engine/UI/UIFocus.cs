@@ -71,16 +71,23 @@ public sealed class UIFocus
     internal void Frame(InputState input)
     {
         var scope = FindScope();
+        bool padUsed = input.GamepadConnected;
+        bool visible = (scope is not null || padUsed) && input.LastDevice != InputDevice.Pointer;
         if (!ReferenceEquals(scope, _scope))
         {
             if (_scope is not null && !_scope.IsDestroyed && _scope.IsActiveAndEnabled) _scope.LastFocused = Focused;
             _scope = scope;
-            // A new screen starts at its first button; one uncovered again where it was.
+            // A new screen starts at its first button; one uncovered again where it was. For a key
+            // or pad user the focus is on it at once, so the first key after opening already acts.
             var earlier = scope?.LastFocused;
-            Set(IsUsable(earlier) ? earlier : null);
+            Button? start = IsUsable(earlier) ? earlier : null;
+            if (start is null && visible && scope is not null && scope.FocusAtOnce)
+            {
+                Fill(scope);
+                if (_candidates.Count > 0) start = _candidates[0];
+            }
+            Set(start);
         }
-        bool padUsed = input.GamepadConnected;
-        bool visible = (scope is not null || padUsed) && input.LastDevice != InputDevice.Pointer;
         if (visible != Visible)
         {
             Visible = visible;
@@ -103,8 +110,9 @@ public sealed class UIFocus
 
         if (padMove == Move.None && keyMoves == 0 && !press && !back)
         {
-            // Nothing asked: only keep the shown focus on something that is there.
-            if (Visible && scope is not null && !IsUsable(Focused))
+            // Nothing asked: only keep the shown focus on something that is there (on a scope
+            // that waits for a move, only once a move gave it one).
+            if (Visible && scope is not null && !IsUsable(Focused) && (Focused is not null || scope.FocusAtOnce))
             {
                 Fill(scope);
                 Set(_candidates.Count > 0 ? _candidates[0] : null);
@@ -146,7 +154,7 @@ public sealed class UIFocus
             return;
         }
         int i = Focused is null ? -1 : _candidates.IndexOf(Focused);
-        // The first step only shows where the focus is.
+        // With no focus yet (a mouse user's first key), the first step only shows where it is.
         if (i < 0) Set(_candidates[0]);
         // A choice takes left and right itself: they change its value.
         else if (move is Move.Left or Move.Right && Focused!.Step is { } step) step(move == Move.Left ? -1 : 1);

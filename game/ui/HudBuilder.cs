@@ -298,7 +298,9 @@ public static class HudBuilder
         var button = BigButton("Ready Settings", tap.Transform, Vector2.Zero, new Vector2(300f, 110f), Shade, "SETTINGS", 44f);
         button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(300f, 110f));
         button.OnClick.AddListener(settings.Open);
-        tap.GameObject.AddComponent<FocusScope>().Add(button);
+        // Space and Enter start the run until Tab or an arrow asks for the focus.
+        var scope = tap.GameObject.AddComponent<FocusScope>().Add(button);
+        scope.FocusAtOnce = false;
         pressToStart.settings = settings;
         return button;
     }

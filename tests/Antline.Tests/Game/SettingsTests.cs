@@ -252,6 +252,16 @@ public class SettingsTests
         run.Press(Key.Space);
         Assert.True(run.Leader.LevelStarted);
         Assert.False(PauseMenu.Instance!.settings!.IsOpen);
+
+        // A keyboard player who restarts with the key meets the start screen again: Space starts,
+        // it does not press the settings button the focus could be on.
+        var hud = EndScreenController.Instance!;
+        run.Press(Key.R);
+        hud = run.WaitForLevel(after: hud);
+        run.Step(3);
+        run.Press(Key.Space);
+        Assert.True(run.Leader.LevelStarted, "Space after a restart by key did not start the run");
+        Assert.False(PauseMenu.Instance!.settings!.IsOpen);
     }
 
     [Fact]

@@ -194,6 +194,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_key_pressed_in_the_first_frame_of_a_screen_opened_by_a_button_acts_in_it()
+    {
+        var (host, screen) = Start();
+        using var _ = host;
+        screen.Scope.GameObject.SetActive(false);
+        // A menu under the screen, whose one button opens it (as a pause menu opens the settings).
+        var menu = Canvas.Create("Menu");
+        menu.SortOrder = -10;
+        var rect = RectTransform.Create("Open", menu.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 120f));
+        rect.GameObject.AddComponent<Image>().RaycastTarget = true;
+        var open = rect.GameObject.AddComponent<Button>();
+        open.OnClick.AddListener(() => screen.Scope.GameObject.SetActive(true));
+        menu.GameObject.AddComponent<FocusScope>().Add(open);
+        host.Step(2);
+        host.PressKey(Key.Enter).Step();
+        Assert.True(screen.Scope.IsActiveAndEnabled);
+        // The very next frame's key moves from the first button; it is not spent on showing the focus.
+        host.PressKey(Key.Down).Step();
+        Assert.Equal("Middle", Focused);
+    }
+
+    [Fact]
     public void A_focused_button_that_goes_away_hands_the_focus_to_the_first_one_left()
     {
         var (host, screen) = Start();
