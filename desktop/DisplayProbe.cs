@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 /// window without one kills the process natively, with no exception to catch. The same goes for
 /// a display whose OpenGL cannot give a 3.3 context that can be made current (a loaded server may
 /// fail it): the window library would go on with GL functions it never loaded and crash, so the
-/// probe makes such a context current itself first, and a display that cannot is refused.
+/// probe makes such a context current itself first, and a display that cannot is refused. The
+/// probe's connection to a usable display stays open for the process: were it the server's only
+/// client, closing it would reset a virtual server just as the window library connects.
 /// </summary>
 public static unsafe partial class DisplayProbe
 {
@@ -148,7 +150,10 @@ public static unsafe partial class DisplayProbe
                 try { problem = UsableGlProblem(d); }
                 catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { problem = "the OpenGL library (libGL.so.1) is not installed"; }
             }
-            XCloseDisplay(d);
+            // A usable display stays connected: closing the last client makes a virtual X server
+            // reset, and the window opened next would find it refusing connections for a moment.
+            if (glx && problem is null && s_held == IntPtr.Zero) s_held = d;
+            else XCloseDisplay(d);
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
             reason = !glx ? $"display '{display}' has no OpenGL (GLX)"
                 : problem is not null ? $"display '{display}' gave no usable OpenGL 3.3 context: {problem}"

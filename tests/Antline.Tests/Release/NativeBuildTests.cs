@@ -92,15 +92,10 @@ public partial class NativeBuildTests
         var xvfb = Repository.OnPath("xvfb-run");
         Assert.True(xvfb is not null, "xvfb-run is not installed (.ci/run installs it)");
         string shot = Path.Combine(HeadlessHost.NewTempFolder(), "native.png");
-        var run = Start();
-        // The window library's start still crashes now and then on a loaded machine before the game
-        // says a word (an open fault): one crash before the first line is tried once more, a second fails.
-        if (run.Code == 139 && !run.Err.Contains("[info]", StringComparison.Ordinal)) run = Start();
-        Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Err}");
-        Assert.Contains("First frame shown.", run.Err);
-
-        Repository.Result Start() => Repository.Run(xvfb!, ["-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24",
+        var run = Repository.Run(xvfb!, ["-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24",
             Program, "--windowed", "540x960", "--quit-after", "3", "--screenshot", shot, "--data-dir", HeadlessHost.NewTempFolder()]);
+        Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Err}\n{run.Out}");
+        Assert.Contains("First frame shown.", run.Err);
 
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
