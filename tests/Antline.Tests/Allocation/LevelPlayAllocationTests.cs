@@ -33,26 +33,29 @@ public class LevelPlayAllocationTests(ITestOutputHelper output)
         for (int i = shard; i < catalogue.Count; i += ShardCount)
         {
             var entry = catalogue[i];
-            var (bytes, frames, worst) = WarmPlay(entry.runtimeKey!, entry.sceneType.ToString());
+            var plays = WarmPlays(entry.runtimeKey!, entry.sceneType.ToString());
+            var (bytes, frames, worst) = plays[^1];
             output.WriteLine($"{entry.runtimeKey}: {bytes} B over {frames} frames of play; most in a frame {worst.Bytes} B at frame {worst.Frame}");
             Assert.True(frames > 300, $"{entry.runtimeKey}: {frames} frames of play");
-            if (bytes > Allowed(entry.sceneType)) failures.Add($"{entry.runtimeKey}: {bytes} B (most in one frame {worst.Bytes} B, frame {worst.Frame} of {frames})");
+            // Every play is named, so a failure says whether the bytes come back at the same frame.
+            if (bytes > Allowed(entry.sceneType))
+                failures.Add($"{entry.runtimeKey}: " + string.Join("; ", plays.Select((p, n) => $"play {n + 1}: {p.Bytes} B (most in one frame {p.Worst.Bytes} B, frame {p.Worst.Frame} of {p.Frames})")));
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     // A play may take a path no play before it took (a death burst bigger than any before), and
     // grow a list once: a level passes when one of its first few warm plays allocates nothing.
-    private const int WarmPlays = 3;
+    private const int WarmPlayCount = 3;
 
-    private static (long Bytes, int Frames, (long Bytes, int Frame) Worst) WarmPlay(string key, string sceneType)
+    private static List<(long Bytes, int Frames, (long Bytes, int Frame) Worst)> WarmPlays(string key, string sceneType)
     {
         string json = File.ReadAllText(Path.Combine(LevelContent.ContentFolder, key + LevelSceneBuilder.Extension));
         using var run = new AutoplayRun(HeadlessHost.NewTempFolder(), ContentPlayingOnce(json, sceneType));
         run.PlayLevel();
-        var result = CountedPlay(run, key);
-        for (int i = 1; i < WarmPlays && result.Bytes > Allowed(Enum.Parse<Velmora.SceneType>(sceneType)); i++) result = CountedPlay(run, key);
-        return result;
+        var plays = new List<(long Bytes, int Frames, (long Bytes, int Frame) Worst)> { CountedPlay(run, key) };
+        while (plays.Count < WarmPlayCount && plays[^1].Bytes > Allowed(Enum.Parse<Velmora.SceneType>(sceneType))) plays.Add(CountedPlay(run, key));
+        return plays;
     }
 
     private static (long Bytes, int Frames, (long Bytes, int Frame) Worst) CountedPlay(AutoplayRun run, string key)
@@ -84,7 +87,7 @@ public class LevelPlayAllocationTests(ITestOutputHelper output)
         string root = Path.Combine(HeadlessHost.NewTempFolder(), "content");
         Directory.CreateDirectory(Path.Combine(root, "levels"));
         var entries = new List<string>();
-        for (int i = 0; i <= WarmPlays; i++)
+        for (int i = 0; i <= WarmPlayCount; i++)
         {
             File.WriteAllText(Path.Combine(root, "levels", $"play-{i}.json"), json);
             entries.Add($$"""{ "runtimeKey": "levels/play-{{i}}", "sceneType": "{{sceneType}}" }""");
