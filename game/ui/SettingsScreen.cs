@@ -3,9 +3,9 @@ using Engine;
 namespace Antline;
 
 /// <summary>
-/// The settings, on a card of four pages chosen by the tabs at its top: the display (window,
-/// borderless or fullscreen as F11; the window's size; a frame cap or vsync), the sound (music
-/// and effects volumes, mute), the controls (the keys for steering left and right, pause,
+/// The settings, on a card of four pages chosen by the tabs at its top: the display (a window,
+/// exclusive fullscreen in the monitor's mode, or borderless over the monitor as F11; the
+/// window's size; a frame cap or vsync), the sound (music and effects volumes, mute), the controls (the keys for steering left and right, pause,
 /// restart and mute; the pad's rumble; the drag's sensitivity) and accessibility (reduced motion,
 /// the colour-blind-safe palette, the HUD's scale, larger text). Opened from the pause menu and
 /// from the level's start screen. Every choice applies at once and is kept in the preferences.
@@ -200,7 +200,7 @@ public sealed class SettingsScreen : Behaviour
         Add(SettingsRow.Choice(display.Transform, "Display Mode", "MODE", Y(),
             w => (int)WindowControl.For(w).Mode,
             (w, d) => DisplaySettings.SetMode(w, (WindowMode)(((int)WindowControl.For(w).Mode + d + 3) % 3)),
-            (w, v) => !WindowControl.For(w).Available ? "WINDOW ONLY" : v switch { 0 => "WINDOW", 1 => "BORDERLESS", _ => "FULLSCREEN" },
+            (w, v) => !WindowControl.For(w).Available ? "WINDOW ONLY" : v switch { 0 => "WINDOW", 1 => "FULLSCREEN", _ => "BORDERLESS" },
             w => WindowControl.For(w).Available));
         Add(SettingsRow.Choice(display.Transform, "Window Size", "WINDOW SIZE", Y(),
             w => w.ScreenWidth * 100000 + w.ScreenHeight,

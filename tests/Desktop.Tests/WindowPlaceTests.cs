@@ -145,6 +145,24 @@ public class WindowPlaceTests
     }
 
     [DrivenWindowFact]
+    public void Exclusive_fullscreen_left_by_the_player_opens_in_the_monitors_mode_and_F11_goes_back_to_the_window_it_covered()
+    {
+        var data = HeadlessHost.NewTempFolder();
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName),
+            """{"WindowFullscreen": 2, "WindowHeight": 900, "WindowWidth": 600, "WindowX": 120, "WindowY": 80}""");
+        var run = WindowRun.StartDriven(["--showcase", "--data-dir", data],
+            "wait_for 'Exclusive fullscreen'; wait_for 'Window is 1080x1920 pixels at 0,0, fullscreen'; xdotool key F11; wait_for 'Window is 600x900 pixels at 120,80'");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("fullscreen (exclusive), on a monitor", run.Errors);
+        // The virtual screen has one mode, its own: the window gets it (or says it could not).
+        Assert.True(run.Errors.Contains("Exclusive fullscreen: 1080x1920 pixels, the monitor's mode 1080x1920.", StringComparison.Ordinal)
+            || run.Errors.Contains("Exclusive fullscreen was not given", StringComparison.Ordinal), run.Errors);
+        Assert.Contains("Window mode: windowed.", run.Errors);
+        Assert.Equal((600, 900), LastShown(run.Errors));
+        Assert.Matches("\"WindowFullscreen\":\\s*0", File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)));
+    }
+
+    [DrivenWindowFact]
     public void A_remembered_place_off_every_monitor_opens_on_the_screen()
     {
         var data = HeadlessHost.NewTempFolder();

@@ -48,24 +48,26 @@ public class ScreenShotWindowTests
         var dir = HeadlessHost.NewTempFolder();
         // Pause, Settings (the ninth stop of Tab); the settings open on their first tab: Right to
         // the Sound tab and its page, Down to the music and Right turns it up; Up to the tabs, Left
-        // twice to the Display tab, Down to the mode and Left picks fullscreen; Esc back to the
-        // menu (on Settings again), three more Tabs round to Quit.
+        // twice to the Display tab, Down to the mode and Left picks the last of the modes (windowed,
+        // fullscreen, borderless): borderless over the monitor, as F11; Esc back to the menu (on
+        // Settings again), three more Tabs round to Quit.
         // No --windowed: a run placed by the command line would keep nothing.
         var (code, errors) = PlayInWindow(540, 960, dir, placed: false, driver:
             "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
             "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && wait_for 'Settings opened' && " +
             // A page's buttons are laid out once it shows: each page change is waited for before the keys that move on it.
             "xdotool key Right && wait_for 'Settings page: SOUND' && xdotool key Down Right Up Left Left && wait_for 'Settings page: DISPLAY' && " +
-            "xdotool key Down Left && wait_for 'fullscreen' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
+            "xdotool key Down Left && wait_for 'Setting display mode: borderless' && wait_for 'Window mode: fullscreen (borderless)' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
         Assert.True(code == 0, errors);
         var prefs = File.ReadAllText(Path.Combine(dir, "data", PreferenceStore.FileName));
         Assert.Matches("\"WindowFullscreen\":\\s*1", prefs);
+        Assert.Matches("\"DisplayMode\":\\s*2", prefs);
         Assert.Matches("\"MusicVolume\":\\s*70", prefs);
 
-        // The next run opens fullscreen, with the music as it was left.
+        // The next run opens borderless over the monitor, with the music as it was left.
         var (again, errorsAgain) = PlayInWindow(540, 960, dir, "wait_for 'start.png' && xdotool key Escape && wait_for 'pause.png' && xdotool key Tab Tab Return", placed: false);
         Assert.True(again == 0, errorsAgain);
-        Assert.Contains(", fullscreen, on a monitor", errorsAgain);
+        Assert.Contains(", fullscreen (borderless), on a monitor", errorsAgain);
     }
 
     /// <summary>

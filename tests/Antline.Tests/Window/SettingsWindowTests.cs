@@ -58,7 +58,8 @@ public class SettingsWindowTests(ITestOutputHelper output)
         var first = ProbeRun.StartIn("settings-set", null, data);
         Dictionary<string, int> Settings(ProbeResult r) => r.All("setting").ToDictionary(v => v[0], v => int.Parse(v[1], CultureInfo.InvariantCulture));
         var chosen = Settings(first);
-        Assert.Equal((int)WindowMode.Borderless, chosen[GameSettings.DisplayMode.Key]);
+        Assert.Equal((int)WindowMode.Fullscreen, chosen[GameSettings.DisplayMode.Key]);
+        Assert.Equal("Frame_Cap", first.One("focus")[0]);
         Assert.Equal(1, chosen[GameSettings.FrameCap.Key]);
         Assert.Equal((int)Key.J, chosen[GameSettings.SteerLeftKey.Key]);
         Assert.Equal(1, chosen[GameSettings.ColourBlindPalette.Key]);
@@ -66,10 +67,19 @@ public class SettingsWindowTests(ITestOutputHelper output)
 
         var second = ProbeRun.StartIn("settings-read", null, data);
         Assert.Equal(chosen, Settings(second));
-        Assert.Equal("Borderless", second.One("mode")[0]);
+        // Exclusive fullscreen again, in the monitor's mode (the virtual screen's 2000 x 2000), or,
+        // where the window system keeps the mode to itself, borderless over the monitor, said on the log.
+        var mode = second.One("mode");
+        Assert.Equal("Fullscreen", mode[0]);
+        Assert.Equal(("2000", "2000"), (mode[2], mode[3]));
+        Assert.Contains("Window placed: ", second.Errors);
+        Assert.Contains("fullscreen (exclusive), on a monitor", second.Errors);
+        if (mode[1] == "1") Assert.Contains("Exclusive fullscreen was not given", second.Errors);
+        else Assert.Contains("Exclusive fullscreen: 2000x2000 pixels, the monitor's mode 2000x2000.", second.Errors);
+        var prefs = File.ReadAllText(Path.Combine(data, PreferenceStore.FileName));
+        Assert.Matches("\"WindowFullscreen\":\\s*2", prefs);
         Assert.Equal(1.25f, ProbeResult.F(second.One("scale")[0]), 3);
-        var stored = File.ReadAllText(Path.Combine(data, PreferenceStore.FileName));
-        Assert.Contains("\"KeySteerLeft\"", stored);
+        Assert.Contains("\"KeySteerLeft\"", prefs);
     }
 
     /// <summary>Least colour difference (CIE76 ΔE in L*a*b*) the safe palette keeps between a hazard and the cloth or the food, under each vision.</summary>

@@ -454,16 +454,17 @@ public static class WindowProbe
             yield return 2;
         }
 
-        /// <summary>A player's settings chosen by keys: a frameless window, 30 fps, the colour-blind palette, a bigger HUD, J to steer left.</summary>
+        /// <summary>A player's settings chosen by keys: exclusive fullscreen, 30 fps, the colour-blind palette, a bigger HUD, J to steer left.</summary>
         public IEnumerator<int> SettingsSet()
         {
             foreach (var f in OpenSettings()) yield return f;
             var settings = SettingsOf();
             foreach (var f in PressKey(Key.Down)) yield return f;
             foreach (var f in PressKey(Key.Right)) yield return f;
-            foreach (var f in WaitFor(() => WindowControl.For(host.World).Mode == WindowMode.Borderless, "a frameless window")) yield return f;
+            foreach (var f in WaitFor(() => WindowControl.For(host.World).Mode == WindowMode.Fullscreen, "exclusive fullscreen")) yield return f;
+            // The window's size has no say over a fullscreen window: Down passes its row.
             foreach (var f in PressKey(Key.Down)) yield return f;
-            foreach (var f in PressKey(Key.Down)) yield return f;
+            Say("focus", UIEventSystem.For(host.World).Focus.Focused?.Name.Replace(' ', '_') ?? "-");
             foreach (var f in PressKey(Key.Left)) yield return f;
             settings.ShowPage(2, focusTab: true);
             foreach (var f in PressKey(Key.Down)) yield return f;
@@ -484,14 +485,15 @@ public static class WindowProbe
         public IEnumerator<int> SettingsRead()
         {
             foreach (var f in LevelOnScreen()) yield return f;
-            yield return 10;
+            // Past the frames the window waits before it judges an exclusive fullscreen.
+            yield return 40;
             SaySettings();
         }
 
         private void SaySettings()
         {
             foreach (var s in GameSettings.All) Say("setting", s.Key, GameSettings.Get(s));
-            Say("mode", WindowControl.For(host.World).Mode.ToString());
+            Say("mode", WindowControl.For(host.World).Mode.ToString(), WindowControl.For(host.World).ExclusiveRefused, host.World.ScreenWidth, host.World.ScreenHeight);
             Say("scale", Hud!.totalValueText!.Transform.Parent!.LocalScale.X);
         }
 
