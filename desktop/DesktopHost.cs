@@ -421,7 +421,7 @@ public sealed class DesktopHost : IDisposable
         _exclusiveMode = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         if (_exclusiveMode.W <= 0 || _exclusiveMode.H <= 0)
         {
-            FallBackToBorderless($"the monitor reports no video mode ({_exclusiveMode.W}x{_exclusiveMode.H})");
+            FallBackToBorderless(WindowPlacement.ExclusiveRefusal(false, 0, 0, _exclusiveMode.W, _exclusiveMode.H)!);
             return;
         }
         Raylib.SetWindowSize(_exclusiveMode.W, _exclusiveMode.H);
@@ -435,12 +435,15 @@ public sealed class DesktopHost : IDisposable
     {
         _exclusiveCheckFrame = -1;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (!Raylib.IsWindowFullscreen()) FallBackToBorderless("the window system left the window windowed");
-        else if (w < _exclusiveMode.W - 2 || h < _exclusiveMode.H - 2)
+        bool fullscreen = Raylib.IsWindowFullscreen();
+        if (WindowPlacement.ExclusiveRefusal(fullscreen, w, h, _exclusiveMode.W, _exclusiveMode.H) is { } why)
         {
-            Raylib.ToggleFullscreen();
-            RestorePlace();
-            FallBackToBorderless($"the window is {w}x{h} on a {_exclusiveMode.W}x{_exclusiveMode.H} monitor");
+            if (fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+                RestorePlace();
+            }
+            FallBackToBorderless(why);
         }
         else Log.Info($"Exclusive fullscreen: {w}x{h} pixels, the monitor's mode {_exclusiveMode.W}x{_exclusiveMode.H}.");
     }

@@ -144,6 +144,15 @@ public class WindowPlaceTests
         Assert.Equal((600, 900, 120, 80, false), PlacedIn(after.Errors));
     }
 
+    [Theory]
+    [InlineData(true, 1920, 1080, 1920, 1080, null)]
+    [InlineData(true, 3840, 2160, 1920, 1080, null)]
+    [InlineData(true, 1280, 720, 1920, 1080, "the window is 1280x720 on a 1920x1080 monitor")]
+    [InlineData(false, 1920, 1080, 1920, 1080, "the window system left the window windowed")]
+    [InlineData(true, 1920, 1080, 0, 0, "the monitor reports no video mode (0x0)")]
+    public void Exclusive_fullscreen_counts_as_given_only_fullscreen_and_at_the_monitors_mode(bool fullscreen, int w, int h, int modeW, int modeH, string? refusal)
+        => Assert.Equal(refusal, WindowPlacement.ExclusiveRefusal(fullscreen, w, h, modeW, modeH));
+
     [DrivenWindowFact]
     public void Exclusive_fullscreen_left_by_the_player_opens_in_the_monitors_mode_and_F11_goes_back_to_the_window_it_covered()
     {
