@@ -322,6 +322,7 @@ public sealed class DesktopHost : IDisposable
     private bool _exclusiveRefused;
     private int _exclusiveCheckFrame = -1;
     private (int W, int H) _exclusiveMode;
+    private ScreenRect _windowedPlace;
 
     private void HandleWindowKeys()
     {
@@ -389,7 +390,11 @@ public sealed class DesktopHost : IDisposable
     {
         var shown = ShownMode();
         // The windowed place is kept first: a fullscreen window covers it.
-        if (shown == WindowMode.Windowed) SavePlace(force: true);
+        if (shown == WindowMode.Windowed)
+        {
+            if (!Raylib.IsWindowMinimized()) _windowedPlace = CurrentPlace();
+            SavePlace(force: true);
+        }
         if (Raylib.IsWindowFullscreen())
         {
             Raylib.ToggleFullscreen();
@@ -458,9 +463,10 @@ public sealed class DesktopHost : IDisposable
     // Back from exclusive fullscreen the window takes the place it had before.
     private void RestorePlace()
     {
-        if (_savedPlace.Width < WindowPreferences.MinSide || _savedPlace.Height < WindowPreferences.MinSide) return;
-        Raylib.SetWindowSize(_savedPlace.Width, _savedPlace.Height);
-        Raylib.SetWindowPosition(_savedPlace.X, _savedPlace.Y);
+        var p = _windowedPlace;
+        if (p.Width < WindowPreferences.MinSide || p.Height < WindowPreferences.MinSide) return;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
     }
 
     /// <summary>The window's place on the desktop, in the window system's units.</summary>
@@ -500,6 +506,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _savedPlace = place;
+        _windowedPlace = place;
         if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
         else if (mode == WindowMode.Fullscreen) EnterExclusive();
         _monitor = WindowPlacement.MonitorOf(place, monitors);
