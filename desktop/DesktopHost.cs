@@ -319,6 +319,10 @@ public sealed class DesktopHost : IDisposable
     // The keys pressed since the last frame, from the library's queue: a tap shorter than a frame is in it.
     private readonly List<KeyboardKey> _pressed = new();
     private bool _vsync;
+    private bool _exclusiveRefused;
+    private int _exclusiveCheckFrame = -1;
+    private (int W, int H) _exclusiveMode;
+    private ScreenRect _windowedPlace;
 
     private void HandleWindowKeys()
     {
@@ -328,30 +332,16 @@ public sealed class DesktopHost : IDisposable
         var control = WindowControl.For(World);
         control.Available = true;
         control.PlacedByCommandLine = _options.PlacementGiven;
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        bool frameless = Raylib.IsWindowState(ConfigFlags.UndecoratedWindow);
-        // F11, or the game's own switch (a settings screen).
+        // F11 toggles a frameless window over the monitor; from either fullscreen it goes back to the window.
         var wanted = control.TakeModeRequest();
-        if (_pressed.Contains(KeyboardKey.F11)) wanted = full ? (frameless ? WindowMode.Borderless : WindowMode.Windowed) : WindowMode.Fullscreen;
-        if (wanted is { } mode)
+        if (_pressed.Contains(KeyboardKey.F11)) wanted = ShownMode() == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        if (wanted is { } mode && mode != ShownMode())
         {
-            bool wantFull = mode == WindowMode.Fullscreen;
-            if (wantFull != full)
-            {
-                // The windowed place is kept first: the fullscreen window covers it.
-                if (!full) SavePlace(force: true);
-                Raylib.ToggleBorderlessWindowed();
-                full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                if (_remember) WindowPreferences.RememberFullscreen(World.Preferences, full);
-            }
-            // Back from fullscreen the window keeps the frame it had; a frameless one asked for loses it.
-            if (!wantFull && (mode == WindowMode.Borderless) != frameless)
-            {
-                if (mode == WindowMode.Borderless) Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
-                else Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
-                frameless = mode == WindowMode.Borderless;
-            }
+            SetMode(mode);
+            if (_remember) WindowPreferences.RememberMode(World.Preferences, mode);
         }
+        if (_exclusiveCheckFrame >= 0 && FramesShown >= _exclusiveCheckFrame) CheckExclusive();
+        bool full = Covering;
         if (control.TakeSizeRequest() is { } size && !full)
         {
             int m = Raylib.GetCurrentMonitor();
@@ -370,7 +360,8 @@ public sealed class DesktopHost : IDisposable
             World.TargetFrameRate = cap == 0 ? 0 : cap;
             _vsync = cap == 0;
         }
-        control.Mode = full ? WindowMode.Fullscreen : frameless ? WindowMode.Borderless : WindowMode.Windowed;
+        control.Mode = ShownMode();
+        control.ExclusiveRefused = _exclusiveRefused;
         if (control.MonitorWidth == 0 || FramesShown % 60 == 0)
         {
             var areas = MonitorAreas.Read();
@@ -382,6 +373,100 @@ public sealed class DesktopHost : IDisposable
             }
         }
         if (_pressed.Contains(KeyboardKey.F3)) FrameStats.Toggle();
+    }
+
+    // Whether the window covers its monitor, either way.
+    private static bool Covering => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>The mode the window is in; exclusive fullscreen the window system would not give counts as asked.</summary>
+    private WindowMode ShownMode()
+    {
+        if (Raylib.IsWindowFullscreen()) return WindowMode.Fullscreen;
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return _exclusiveRefused ? WindowMode.Fullscreen : WindowMode.Borderless;
+        return WindowMode.Windowed;
+    }
+
+    private void SetMode(WindowMode mode)
+    {
+        var shown = ShownMode();
+        // The windowed place is kept first: a fullscreen window covers it.
+        if (shown == WindowMode.Windowed)
+        {
+            if (!Raylib.IsWindowMinimized()) _windowedPlace = CurrentPlace();
+            SavePlace(force: true);
+        }
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            RestorePlace();
+        }
+        else if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        _exclusiveRefused = false;
+        _exclusiveCheckFrame = -1;
+        if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen) EnterExclusive();
+        Log.Info($"Window mode: {Describe(mode)}.");
+    }
+
+    private static string Describe(WindowMode mode) => mode switch
+    {
+        WindowMode.Fullscreen => "fullscreen (exclusive)",
+        WindowMode.Borderless => "fullscreen (borderless)",
+        _ => "windowed",
+    };
+
+    /// <summary>
+    /// Exclusive fullscreen in the monitor's current video mode (the window is made the monitor's
+    /// size first, the size the library asks the monitor for). Whether the window system gave it
+    /// is seen a few frames later (<see cref="CheckExclusive"/>).
+    /// </summary>
+    private void EnterExclusive()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        _exclusiveMode = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (_exclusiveMode.W <= 0 || _exclusiveMode.H <= 0)
+        {
+            FallBackToBorderless(WindowPlacement.ExclusiveRefusal(false, 0, 0, _exclusiveMode.W, _exclusiveMode.H)!);
+            return;
+        }
+        Raylib.SetWindowSize(_exclusiveMode.W, _exclusiveMode.H);
+        Raylib.ToggleFullscreen();
+        _exclusiveCheckFrame = FramesShown + SettleFrames;
+    }
+
+    // A window system that keeps the monitor's mode to itself (a virtual display, a compositor
+    // that refuses) leaves the window short of the monitor or not fullscreen at all.
+    private void CheckExclusive()
+    {
+        _exclusiveCheckFrame = -1;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        bool fullscreen = Raylib.IsWindowFullscreen();
+        if (WindowPlacement.ExclusiveRefusal(fullscreen, w, h, _exclusiveMode.W, _exclusiveMode.H) is { } why)
+        {
+            if (fullscreen)
+            {
+                Raylib.ToggleFullscreen();
+                RestorePlace();
+            }
+            FallBackToBorderless(why);
+        }
+        else Log.Info($"Exclusive fullscreen: {w}x{h} pixels, the monitor's mode {_exclusiveMode.W}x{_exclusiveMode.H}.");
+    }
+
+    private void FallBackToBorderless(string why)
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        _exclusiveRefused = true;
+        Log.Warning($"Exclusive fullscreen was not given ({why}): the window covers the monitor borderless instead, and the choice is kept.");
+    }
+
+    // Back from exclusive fullscreen the window takes the place it had before.
+    private void RestorePlace()
+    {
+        var p = _windowedPlace;
+        if (p.Width < WindowPreferences.MinSide || p.Height < WindowPreferences.MinSide) return;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
     }
 
     /// <summary>The window's place on the desktop, in the window system's units.</summary>
@@ -402,7 +487,7 @@ public sealed class DesktopHost : IDisposable
         var home = monitors.Count > 0 ? monitors[current] : new MonitorArea(new ScreenRect(0, 0, _options.Width, _options.Height), new ScreenRect(0, 0, _options.Width, _options.Height), 1f);
         _remember = !_options.PlacementGiven && World.Preferences.FilePath is not null;
         ScreenRect place;
-        bool fullscreen = _options.Fullscreen;
+        var mode = _options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         if (_options.PlacementGiven)
         {
             // As told, whatever the monitor: only the position is chosen, centred in the work area.
@@ -414,18 +499,20 @@ public sealed class DesktopHost : IDisposable
             var remembered = new ScreenRect(r.X, r.Y, r.Width, r.Height);
             place = WindowPlacement.Fit(remembered, monitors);
             if (place != remembered) Log.Info($"The window's remembered place ({remembered}) does not fit the monitors now; it opens at {place}.");
-            fullscreen = WindowPreferences.RememberedFullscreen(World.Preferences);
+            mode = WindowPreferences.RememberedMode(World.Preferences);
         }
         else place = WindowPlacement.First(home);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (fullscreen) Raylib.ToggleBorderlessWindowed();
         _savedPlace = place;
+        _windowedPlace = place;
+        if (mode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (mode == WindowMode.Fullscreen) EnterExclusive();
         _monitor = WindowPlacement.MonitorOf(place, monitors);
         _monitorBounds = _monitor >= 0 ? monitors[_monitor].Bounds : default;
         var scale = Raylib.GetWindowScaleDPI();
-        Log.Info($"Window placed: {place}, {(fullscreen ? "fullscreen" : "windowed")}, on a monitor of {home.Bounds.Width}x{home.Bounds.Height} (work area {home.WorkArea}), scale {scale.Y:0.##}{(_remember ? "" : "; the command line's place is not remembered")}.");
+        Log.Info($"Window placed: {place}, {Describe(mode)}, on a monitor of {home.Bounds.Width}x{home.Bounds.Height} (work area {home.WorkArea}), scale {scale.Y:0.##}{(_remember ? "" : "; the command line's place is not remembered")}.");
     }
 
     /// <summary>
@@ -442,7 +529,7 @@ public sealed class DesktopHost : IDisposable
             Log.Info(attentive ? "Window focus gained." : Raylib.IsWindowMinimized() ? "Window minimised: focus lost." : "Window focus lost.");
         }
         if (Raylib.IsWindowMinimized()) return;
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool full = Covering;
         var place = CurrentPlace();
         (int, int) pixels = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (place != _shownPlace || full != _shownFullscreen || pixels != _shownPixels)
@@ -584,7 +671,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         // The place the player leaves the window in is the one the next run opens in.
-        if (World is not null && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) SavePlace(force: false);
+        if (World is not null && !Covering) SavePlace(force: false);
         Renderer.Dispose();
         Fonts.Dispose();
         _raw?.Dispose();

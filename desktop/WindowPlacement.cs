@@ -104,6 +104,20 @@ public static class WindowPlacement
         return r with { Width = Math.Max(WindowPreferences.MinSide, w), Height = Math.Max(WindowPreferences.MinSide, h) };
     }
 
+    /// <summary>
+    /// Why an exclusive fullscreen asked for in a monitor's mode of <paramref name="modeWidth"/> x
+    /// <paramref name="modeHeight"/> was not given, from what the window shows once it settled,
+    /// or null when it was: fullscreen, and at least the mode's pixels (a high-DPI desktop counts
+    /// the mode in points and shows more pixels).
+    /// </summary>
+    public static string? ExclusiveRefusal(bool fullscreen, int width, int height, int modeWidth, int modeHeight)
+    {
+        if (modeWidth <= 0 || modeHeight <= 0) return $"the monitor reports no video mode ({modeWidth}x{modeHeight})";
+        if (!fullscreen) return "the window system left the window windowed";
+        if (width < modeWidth - 2 || height < modeHeight - 2) return $"the window is {width}x{height} on a {modeWidth}x{modeHeight} monitor";
+        return null;
+    }
+
     private static ScreenRect Inside(ScreenRect r, ScreenRect area, bool centre)
     {
         int spareX = area.Width - r.Width, spareY = area.Height - r.Height;

@@ -21,7 +21,7 @@ public static class StoredIntegers
         new(GameAudio.MutedKey),
         // The settings (GameSettings): stored whole, so a hand-edited value outside the range
         // beside it is read as the nearest allowed one and logged, and the file's other values stay.
-        new(GameSettings.DisplayMode.Key),      // 0 window, 1 borderless, 2 fullscreen
+        new(GameSettings.DisplayMode.Key),      // 0 window, 1 exclusive fullscreen, 2 borderless over the monitor
         new(GameSettings.FrameCap.Key),         // 0..4: vsync, 30, 60, 120, 144 fps
         new(GameSettings.SteerLeftKey.Key),     // a key of the engine's Key table (not Esc, Enter, Tab, F3, F11)
         new(GameSettings.SteerRightKey.Key),

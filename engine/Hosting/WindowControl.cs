@@ -5,15 +5,15 @@ public enum WindowMode
 {
     /// <summary>A window with the system's frame.</summary>
     Windowed = 0,
-    /// <summary>A window without a frame.</summary>
-    Borderless = 1,
-    /// <summary>A frameless window over the whole monitor (F11).</summary>
-    Fullscreen = 2,
+    /// <summary>Exclusive fullscreen: the monitor is the window's, in the monitor's own video mode.</summary>
+    Fullscreen = 1,
+    /// <summary>A frameless window over the whole monitor (what F11 toggles).</summary>
+    Borderless = 2,
 }
 
 /// <summary>
-/// What the game may ask of the window it runs in, one per run: its mode (a framed window, one
-/// without a frame, fullscreen), its size, and how frames are paced (a cap, or the monitor's
+/// What the game may ask of the window it runs in, one per run: its mode (a framed window,
+/// exclusive fullscreen, a frameless window over the monitor), its size, and how frames are paced (a cap, or the monitor's
 /// refresh). The window host reports the state and takes the requests each frame; a headless run
 /// has none (<see cref="Available"/> is false), so the requests are kept and nothing happens.
 /// </summary>
@@ -35,16 +35,23 @@ public sealed class WindowControl : IWorldSystem
     /// <summary>The window's mode, as the host last reported.</summary>
     public WindowMode Mode { get; set; }
 
-    /// <summary>Whether the window fills its monitor, as the host last reported.</summary>
-    public bool Fullscreen => Mode == WindowMode.Fullscreen;
+    /// <summary>Whether the window fills its monitor (exclusive or borderless), as the host last reported.</summary>
+    public bool Fullscreen => Mode != WindowMode.Windowed;
+
+    /// <summary>
+    /// True while exclusive fullscreen was asked for and the window system would not give the
+    /// window the monitor (a virtual display, say): the window covers the monitor borderless
+    /// instead, and <see cref="Mode"/> still says what the player chose.
+    /// </summary>
+    public bool ExclusiveRefused { get; set; }
 
     /// <summary>The work area of the window's monitor, in the window's pixels, as the host last reported (0 when unknown).</summary>
     public int MonitorWidth { get; set; }
 
     public int MonitorHeight { get; set; }
 
-    /// <summary>Asks the window to go fullscreen or back to a framed window; the host applies it before the next frame.</summary>
-    public void Request(bool fullscreen) => _mode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed;
+    /// <summary>Asks the window to cover the monitor (borderless, as F11) or go back to a framed window; the host applies it before the next frame.</summary>
+    public void Request(bool fullscreen) => _mode = fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
 
     public void Request(WindowMode mode) => _mode = mode;
 
@@ -62,8 +69,8 @@ public sealed class WindowControl : IWorldSystem
         return r;
     }
 
-    /// <summary>A fullscreen request (true) or one for a framed window (false), for a host that knows only those two.</summary>
-    public bool? TakeRequest() => TakeModeRequest() is { } m ? m == WindowMode.Fullscreen : null;
+    /// <summary>A request to cover the monitor (true, either fullscreen) or for a framed window (false), for a host that knows only those two.</summary>
+    public bool? TakeRequest() => TakeModeRequest() is { } m ? m != WindowMode.Windowed : null;
 
     public (int Width, int Height)? TakeSizeRequest()
     {

@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The window's remembered place, kept among the stored preferences: its size and position (in
-/// the window system's screen units, the outer frame left out) and whether it was fullscreen.
+/// the window system's screen units, the outer frame left out) and whether it covered the monitor
+/// ("WindowFullscreen": 0 a framed window, 1 borderless over the monitor as F11, 2 exclusive
+/// fullscreen; a file written before exclusive fullscreen holds only 0 and 1, which mean the same).
 /// Declared for every run, headless too, so that a preferences file is judged by the same rules
 /// whichever host reads it; only the window host writes them.
 /// </summary>
@@ -27,7 +29,7 @@ public static class WindowPreferences
         (HeightKey, MinSide, MaxSide),
         (XKey, -MaxOffset, MaxOffset),
         (YKey, -MaxOffset, MaxOffset),
-        (FullscreenKey, 0, 1),
+        (FullscreenKey, 0, 2),
     ];
 
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
@@ -43,8 +45,13 @@ public static class WindowPreferences
         return (store.GetInt(XKey), store.GetInt(YKey), store.GetInt(WidthKey), store.GetInt(HeightKey));
     }
 
-    /// <summary>Whether the window was left fullscreen.</summary>
-    public static bool RememberedFullscreen(PreferenceStore store) => store.GetInt(FullscreenKey, 0) == 1;
+    /// <summary>The mode the window was left in.</summary>
+    public static WindowMode RememberedMode(PreferenceStore store) => store.GetInt(FullscreenKey, 0) switch
+    {
+        1 => WindowMode.Borderless,
+        2 => WindowMode.Fullscreen,
+        _ => WindowMode.Windowed,
+    };
 
     /// <summary>Stores the windowed place; a value outside its range is cut to it (a window dragged far off, say).</summary>
     public static void Remember(PreferenceStore store, int x, int y, int width, int height)
@@ -55,7 +62,8 @@ public static class WindowPreferences
         Set(store, HeightKey, height);
     }
 
-    public static void RememberFullscreen(PreferenceStore store, bool fullscreen) => Set(store, FullscreenKey, fullscreen ? 1 : 0);
+    public static void RememberMode(PreferenceStore store, WindowMode mode)
+        => Set(store, FullscreenKey, mode switch { WindowMode.Borderless => 1, WindowMode.Fullscreen => 2, _ => 0 });
 
     private static void Set(PreferenceStore store, string key, int value)
     {

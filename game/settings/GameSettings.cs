@@ -17,7 +17,7 @@ public sealed record Setting(string Key, int Min, int Max, int Default, string N
 /// </summary>
 public static class GameSettings
 {
-    /// <summary>The window: 0 a framed window, 1 a window without a frame, 2 fullscreen (as F11).</summary>
+    /// <summary>The window (<see cref="WindowMode"/>): 0 a framed window, 1 exclusive fullscreen in the monitor's mode, 2 borderless over the monitor (as F11).</summary>
     public static readonly Setting DisplayMode = new("DisplayMode", 0, 2, 0, "display mode");
 
     /// <summary>Frames per second: an index in <see cref="FrameCaps"/> (0 follows the monitor's refresh).</summary>
@@ -123,7 +123,7 @@ public static class GameSettings
 
     public static string Describe(Setting s, int value)
     {
-        if (ReferenceEquals(s, DisplayMode)) return value switch { 0 => "window", 1 => "borderless", _ => "fullscreen" };
+        if (ReferenceEquals(s, DisplayMode)) return value switch { 0 => "window", 1 => "fullscreen", _ => "borderless" };
         if (ReferenceEquals(s, FrameCap)) return FrameCaps[value] == 0 ? "vsync" : FrameCaps[value] + " fps";
         if (KeySettings.Contains(s)) return KeyName((Key)value);
         if (ReferenceEquals(s, DragSensitivity) || ReferenceEquals(s, UiScale)) return value + "%";

@@ -58,7 +58,12 @@ public sealed class HudScale : Behaviour
         float k = setting / 100f;
         _placed.Clear();
         foreach (var c in keepClear)
-            if (c != null) _placed.Add(c.ScreenRect);
+        {
+            if (c == null) continue;
+            // Placed for the screen's shape first: the title moves to a corner on a landscape screen.
+            c.GetComponent<AspectLayout>()?.Apply();
+            _placed.Add(c.ScreenRect);
+        }
         var canvas = GetComponentInParent<Canvas>();
         float margin = EdgeMargin * (canvas?.ScaleFactor ?? 1f);
         var screen = new Rect(margin, margin, World.ScreenWidth - 2f * margin, World.ScreenHeight - 2f * margin);

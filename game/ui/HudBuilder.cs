@@ -127,18 +127,20 @@ public static class HudBuilder
         tap.GameObject.AddComponent<EventTrigger>().AddListener(EventTriggerType.PointerDown, _ => hud.TappedToStart());
         var pressToStart = tap.GameObject.AddComponent<PressToStart>();
         pressToStart.hud = hud;
-        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 420f), new Vector2(960f, 150f), Shade, 75f);
+        // Under the crowd at the bottom edge: the crowd stands in the lower half, its last ants
+        // reaching down to about 290 units above the bottom (portrait), 210 (landscape).
+        var tapPill = Panel("Tap To Start Pill", tap.Transform, Bottom, new Vector2(0f, 24f), new Vector2(960f, 120f), Shade, 60f);
         tapPill.RaycastTarget = false;
-        // On a landscape screen the crowd stands lower: the words go to the bottom edge, clear of it.
-        tapPill.GameObject.AddComponent<AspectLayout>().SetLandscape(Bottom, Bottom, new Vector2(0f, 24f), new Vector2(960f, 150f));
-        // The words follow what the player holds (PressToStart).
+        // The words follow what the player holds (PressToStart); clear of the pill's round ends.
         pressToStart.caption = Label("Tap To Start Label", tapPill.Transform, PressToStart.PointerCaption, 52f, White);
-        pressToStart.caption.RectTransform.Stretch();
-        // The big level title belongs to the start screen and leaves with it.
-        // Under the start pill, on the near edge of the table: the far table holds the props, and
-        // a title across a jar or a cup reads as a fault.
-        hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 110f, White);
-        hud.levelText.RectTransform.Place(Bottom, new Vector2(0f, 130f), new Vector2(900f, 150f));
+        pressToStart.caption.RectTransform.Place(Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-80f, -10f));
+        // The big level title belongs to the start screen and leaves with it. Between the pill
+        // and the crowd, on the near edge of the table: the far table holds the props, and a
+        // title across a jar or a cup reads as a fault. On a landscape screen there is no room
+        // under the crowd for both: the title takes the bottom-left corner, beside the pill.
+        hud.levelText = Label("Level Label", tap.Transform, "LEVEL 1", 100f, White);
+        hud.levelText.RectTransform.Place(Bottom, new Vector2(0f, 150f), new Vector2(900f, 130f));
+        hud.levelText.GameObject.AddComponent<AspectLayout>().SetLandscape(Vector2.Zero, Vector2.Zero, new Vector2(60f, 24f), new Vector2(800f, 130f));
         hud.tapToStartButton = tap.GameObject;
 
         // ---- end screen ------------------------------------------------------------------------
@@ -264,6 +266,8 @@ public static class HudBuilder
         // Larger text: the hint band's words (they wrap and shrink in the band) and the end screen's labels.
         hints.panel.GameObject.AddComponent<LargerText>();
         panel.GameObject.AddComponent<LargerText>();
+        // The start screen's own words: its start pill, its title, its settings button.
+        tap.GameObject.AddComponent<LargerText>();
         return new HudParts
         {
             Canvas = canvas,

@@ -3,9 +3,9 @@ using Engine;
 namespace Antline;
 
 /// <summary>
-/// The settings, on a card of four pages chosen by the tabs at its top: the display (window,
-/// borderless or fullscreen as F11; the window's size; a frame cap or vsync), the sound (music
-/// and effects volumes, mute), the controls (the keys for steering left and right, pause,
+/// The settings, on a card of four pages chosen by the tabs at its top: the display (a window,
+/// exclusive fullscreen in the monitor's mode, or borderless over the monitor as F11; the
+/// window's size; a frame cap or vsync), the sound (music and effects volumes, mute), the controls (the keys for steering left and right, pause,
 /// restart and mute; the pad's rumble; the drag's sensitivity) and accessibility (reduced motion,
 /// the colour-blind-safe palette, the HUD's scale, larger text). Opened from the pause menu and
 /// from the level's start screen. Every choice applies at once and is kept in the preferences.
@@ -24,6 +24,15 @@ public sealed class SettingsScreen : Behaviour
 
     /// <summary>The veil and the card; shown while the screen is open.</summary>
     public GameObject screen = null!;
+
+    /// <summary>The card, drawn larger on a landscape screen (<see cref="FitCard"/>).</summary>
+    public RectTransform card = null!;
+
+    /// <summary>The card's size on a landscape screen, where the tabs and Back stand in a column beside the rows.</summary>
+    public static readonly Vector2 LandscapeCard = new(1560f, 1250f);
+
+    /// <summary>The most a landscape card grows: the rows' words as large as a portrait screen's at the same height.</summary>
+    public const float LandscapeGrowth = 1.45f;
 
     public Button backButton = null!;
     public Text hintText = null!;
@@ -75,6 +84,7 @@ public sealed class SettingsScreen : Behaviour
     {
         if (IsOpen) return;
         screen.SetActive(true);
+        FitCard();
         ShowPage(0);
         Refresh(force: true);
         Log.Info("Settings opened.");
@@ -106,9 +116,26 @@ public sealed class SettingsScreen : Behaviour
         Refresh(force: true);
     }
 
+    /// <summary>
+    /// A landscape screen is as tall in reference units as a portrait one and much wider: the
+    /// card, laid out wide there, grows to fill the height; a portrait card keeps its designed size.
+    /// </summary>
+    public void FitCard()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas is null) return;
+        var room = canvas.ReferenceScreenSize;
+        float k = room.X > room.Y
+            ? MathF.Min(LandscapeGrowth, MathF.Min(room.Y * 0.94f / LandscapeCard.Y, room.X * 0.94f / LandscapeCard.X))
+            : 1f;
+        var scale = new Vector3(k, k, 1f);
+        if (card.Transform.LocalScale != scale) card.Transform.LocalScale = scale;
+    }
+
     protected override void Update()
     {
         if (!IsOpen) return;
+        FitCard();
         var capture = KeyCapture.For(World);
         if (capture.Waiting is { } action)
         {
@@ -200,7 +227,7 @@ public sealed class SettingsScreen : Behaviour
         Add(SettingsRow.Choice(display.Transform, "Display Mode", "MODE", Y(),
             w => (int)WindowControl.For(w).Mode,
             (w, d) => DisplaySettings.SetMode(w, (WindowMode)(((int)WindowControl.For(w).Mode + d + 3) % 3)),
-            (w, v) => !WindowControl.For(w).Available ? "WINDOW ONLY" : v switch { 0 => "WINDOW", 1 => "BORDERLESS", _ => "FULLSCREEN" },
+            (w, v) => !WindowControl.For(w).Available ? "WINDOW ONLY" : v switch { 0 => "WINDOW", 1 => "FULLSCREEN", _ => "BORDERLESS" },
             w => WindowControl.For(w).Available));
         Add(SettingsRow.Choice(display.Transform, "Window Size", "WINDOW SIZE", Y(),
             w => w.ScreenWidth * 100000 + w.ScreenHeight,
@@ -212,7 +239,8 @@ public sealed class SettingsScreen : Behaviour
                 at = at < 0 ? (d > 0 ? 0 : sizes.Count - 1) : (at + d + sizes.Count) % sizes.Count;
                 window.RequestSize(sizes[at].Width, sizes[at].Height);
             },
-            (w, _) => $"{w.ScreenWidth} x {w.ScreenHeight}",
+            // Without spaces: "1920x1080" in larger text still fits between the arrows.
+            (w, _) => $"{w.ScreenWidth}x{w.ScreenHeight}",
             w => WindowControl.For(w) is { Available: true, Fullscreen: false }));
         Add(SettingsRow.Choice(display.Transform, "Frame Cap", "FRAME CAP", Y(),
             _ => GameSettings.Get(GameSettings.FrameCap),
@@ -260,8 +288,30 @@ public sealed class SettingsScreen : Behaviour
         // Larger text breaks the line rather than run off the card.
         settings.hintText.WordWrap = true;
         settings.backButton = HudBuilder.BigButton("Back", card.Transform, new Vector2(0f, -640f), new Vector2(520f, 130f), HudBuilder.Leaf, "BACK", 64f);
+        settings.card = card.RectTransform;
+        LayOutLandscape(settings);
         root.GameObject.SetActive(true);
         return settings;
+    }
+
+    // On a landscape screen the card is wide: the tabs in a column on its left with Back at the
+    // foot, each tab level with a row, the rows and the hint on the right; the card then grows
+    // to the screen's height (FitCard).
+    private static void LayOutLandscape(SettingsScreen settings)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        const float columnX = -460f, rowsX = 290f, firstRow = 371f, rowStep = 125f;
+        settings.card.GameObject.AddComponent<AspectLayout>().SetLandscape(centre, centre, Vector2.Zero, LandscapeCard);
+        for (int i = 0; i < settings.tabs.Count; i++)
+            settings.tabs[i].GameObject.AddComponent<AspectLayout>().SetLandscape(centre, centre, new Vector2(columnX, firstRow - rowStep * i), new Vector2(520f, 90f));
+        // A row keeps its place in its page's column: portrait rows start at 400.
+        foreach (var row in settings.rows)
+        {
+            var r = row.Button.GetComponent<RectTransform>()!;
+            r.GameObject.AddComponent<AspectLayout>().SetLandscape(centre, centre, new Vector2(rowsX, r.AnchoredPosition.Y - (400f - firstRow)), r.SizeDelta);
+        }
+        settings.hintText.GameObject.AddComponent<AspectLayout>().SetLandscape(centre, centre, new Vector2(rowsX, firstRow - rowStep * 7f - 4f), new Vector2(840f, 110f));
+        settings.backButton.GameObject.AddComponent<AspectLayout>().SetLandscape(centre, centre, new Vector2(columnX, firstRow - rowStep * 6f), new Vector2(520f, 130f));
     }
 
     private static int Stepped(int value, int direction, int step, int min, int max) => Math.Clamp(value + direction * step, min, max);

@@ -5,13 +5,28 @@ namespace Antline;
 /// <summary>
 /// The level's teaching hints, shown on the screen in a band the HUD leaves free, one at a time,
 /// while the leader runs through the part of the track each one explains. A steering hint shows a
-/// finger dragging left and right, and the hint that teaches the drag names the keys too. The band lives in the in-level HUD, so
-/// the hints are gone on the start screen and on the end screen.
+/// finger dragging left and right, and the hint that teaches the drag names the keys too (the ones
+/// the player bound to steer, and again at once when they are rebound). The band lives in the
+/// in-level HUD, so the hints are gone on the start screen and on the end screen.
 /// </summary>
 public sealed class TutorialHints : Behaviour
 {
-    /// <summary>Text added to a steering hint for a player at the keyboard.</summary>
+    /// <summary>Text added to a steering hint for a player at the keyboard, with the keys as shipped.</summary>
     public const string KeysSuffix = "or Left/Right";
+
+    /// <summary>The line added to a steering hint: the keys bound to steer left and right.</summary>
+    public static string KeysLine(Key left, Key right) => $"or {KeyWord(left)}/{KeyWord(right)}";
+
+    /// <summary>A key as a hint names it: "Left", "J", "Left Shift".</summary>
+    public static string KeyWord(Key key)
+    {
+        var name = GameSettings.KeyName(key).Replace(" ARROW", "", StringComparison.Ordinal);
+        if (name.Length <= 1) return name;
+        var words = name.Split(' ');
+        for (int i = 0; i < words.Length; i++)
+            if (words[i].Length > 1) words[i] = words[i][0] + words[i][1..].ToLowerInvariant();
+        return string.Join(' ', words);
+    }
 
     /// <summary>How far before its place on the track a hint comes up.</summary>
     public const float ShowBefore = 5f;
@@ -69,10 +84,30 @@ public sealed class TutorialHints : Behaviour
     /// The text a hint shows: the hint that teaches steering (it shows the drag and names it)
     /// names the keys as well. Other hints that happen to mention steering say nothing of keys.
     /// </summary>
-    public static string TextOf(HintSpec hint) => TeachesSteering(hint) ? hint.Text + "\n" + KeysSuffix : hint.Text;
+    public static string TextOf(HintSpec hint)
+    {
+        if (!TeachesSteering(hint)) return hint.Text;
+        // Outside a run (a table of hints) the keys are the shipped ones.
+        var keys = World.HasCurrent
+            ? KeysLine(GameSettings.KeyOf(GameSettings.SteerLeftKey), GameSettings.KeyOf(GameSettings.SteerRightKey))
+            : KeysSuffix;
+        return hint.Text + "\n" + keys;
+    }
 
     private static bool TeachesSteering(HintSpec hint)
         => hint.Gesture == HintGesture.Drag && hint.Text.Contains("drag", StringComparison.OrdinalIgnoreCase);
+
+    protected override void OnEnable() => GameSettings.Changed += Rename;
+
+    protected override void OnDisable() => GameSettings.Changed -= Rename;
+
+    // A key rebound in the settings shows in the hint on the screen when play goes on.
+    private void Rename()
+    {
+        if (_shown < 0 || _shown >= hints.Count) return;
+        var words = TextOf(hints[_shown]);
+        if (hintText.Value != words) hintText.Value = words;
+    }
 
     protected override void Update()
     {

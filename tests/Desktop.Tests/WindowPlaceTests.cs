@@ -144,6 +144,33 @@ public class WindowPlaceTests
         Assert.Equal((600, 900, 120, 80, false), PlacedIn(after.Errors));
     }
 
+    [Theory]
+    [InlineData(true, 1920, 1080, 1920, 1080, null)]
+    [InlineData(true, 3840, 2160, 1920, 1080, null)]
+    [InlineData(true, 1280, 720, 1920, 1080, "the window is 1280x720 on a 1920x1080 monitor")]
+    [InlineData(false, 1920, 1080, 1920, 1080, "the window system left the window windowed")]
+    [InlineData(true, 1920, 1080, 0, 0, "the monitor reports no video mode (0x0)")]
+    public void Exclusive_fullscreen_counts_as_given_only_fullscreen_and_at_the_monitors_mode(bool fullscreen, int w, int h, int modeW, int modeH, string? refusal)
+        => Assert.Equal(refusal, WindowPlacement.ExclusiveRefusal(fullscreen, w, h, modeW, modeH));
+
+    [DrivenWindowFact]
+    public void Exclusive_fullscreen_left_by_the_player_opens_in_the_monitors_mode_and_F11_goes_back_to_the_window_it_covered()
+    {
+        var data = HeadlessHost.NewTempFolder();
+        File.WriteAllText(Path.Combine(data, PreferenceStore.FileName),
+            """{"WindowFullscreen": 2, "WindowHeight": 900, "WindowWidth": 600, "WindowX": 120, "WindowY": 80}""");
+        var run = WindowRun.StartDriven(["--showcase", "--data-dir", data],
+            "wait_for 'Exclusive fullscreen'; wait_for 'Window is 1080x1920 pixels at 0,0, fullscreen'; xdotool key F11; wait_for 'Window is 600x900 pixels at 120,80'");
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("fullscreen (exclusive), on a monitor", run.Errors);
+        // The virtual screen has one mode, its own: the window gets it (or says it could not).
+        Assert.True(run.Errors.Contains("Exclusive fullscreen: 1080x1920 pixels, the monitor's mode 1080x1920.", StringComparison.Ordinal)
+            || run.Errors.Contains("Exclusive fullscreen was not given", StringComparison.Ordinal), run.Errors);
+        Assert.Contains("Window mode: windowed.", run.Errors);
+        Assert.Equal((600, 900), LastShown(run.Errors));
+        Assert.Matches("\"WindowFullscreen\":\\s*0", File.ReadAllText(Path.Combine(data, PreferenceStore.FileName)));
+    }
+
     [DrivenWindowFact]
     public void A_remembered_place_off_every_monitor_opens_on_the_screen()
     {

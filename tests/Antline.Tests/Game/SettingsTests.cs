@@ -70,9 +70,20 @@ public class SettingsTests
         // Display: the mode asked of the window by left and right, without moving the focus off the row.
         run.Press(Key.Down);
         Assert.Equal("Display Mode", Focused);
+        // The modes in their order: windowed, exclusive fullscreen, borderless over the monitor.
+        run.Press(Key.Right);
+        Assert.Equal(WindowMode.Fullscreen, window.TakeModeRequest());
+        Assert.Equal((int)WindowMode.Fullscreen, Preferences.GetInt(GameSettings.DisplayMode.Key));
+        window.Mode = WindowMode.Fullscreen;
         run.Press(Key.Right);
         Assert.Equal(WindowMode.Borderless, window.TakeModeRequest());
-        Assert.Equal((int)WindowMode.Borderless, Preferences.GetInt(GameSettings.DisplayMode.Key));
+        window.Mode = WindowMode.Borderless;
+        run.Press(Key.Right);
+        Assert.Equal(WindowMode.Windowed, window.TakeModeRequest());
+        window.Mode = WindowMode.Windowed;
+        run.Press(Key.Left);
+        Assert.Equal(WindowMode.Borderless, window.TakeModeRequest());
+        window.Mode = WindowMode.Windowed;
         Assert.Equal("Display Mode", Focused);
         run.Press(Key.Down);
         Assert.Equal("Window Size", Focused);

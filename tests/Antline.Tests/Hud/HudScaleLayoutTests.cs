@@ -70,8 +70,18 @@ public class HudScaleLayoutTests
             }
         }
         Assert.NotEmpty(texts);
-        // The larger words are in force (the start screen's words keep their size).
-        if (screen != "start") Assert.Contains(texts, t => t.Text.FontSize > 0f && MathF.Abs(t.Text.FontSize / 1.15f - MathF.Round(t.Text.FontSize / 1.15f)) < 0.01f);
+        // The larger words are in force, the start screen's own among them.
+        Assert.Contains(texts, t => t.Text.FontSize > 0f && MathF.Abs(t.Text.FontSize / 1.15f - MathF.Round(t.Text.FontSize / 1.15f)) < 0.01f);
+        if (screen == "start")
+        {
+            var hud = run.Hud;
+            var caption = hud.tapToStartButton.GetComponent<PressToStart>()!.caption!;
+            Assert.Equal(52f * SettingsScreen.LargeTextFactor, caption.FontSize, 2);
+            Assert.Equal(100f * SettingsScreen.LargeTextFactor, hud.levelText.FontSize, 2);
+            Assert.Equal(44f * SettingsScreen.LargeTextFactor, run.Parts.ReadySettings.GetComponentInChildren<Text>()!.FontSize, 2);
+            Assert.Contains(texts, t => t.Text == caption);
+            Assert.Contains(texts, t => t.Text == hud.levelText);
+        }
         for (int i = 0; i < texts.Count; i++)
             for (int j = i + 1; j < texts.Count; j++)
                 Assert.False(texts[i].Drawn.Overlaps(texts[j].Drawn),

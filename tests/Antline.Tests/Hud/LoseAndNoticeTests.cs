@@ -44,6 +44,28 @@ public class LoseAndNoticeTests
         Assert.StartsWith(text, shown, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(Key.Left, Key.Right, "or Left/Right")]
+    [InlineData(Key.J, Key.L, "or J/L")]
+    [InlineData(Key.LeftShift, Key.Alpha2, "or Left Shift/2")]
+    public void The_steering_hint_names_the_keys_the_player_bound_and_follows_a_rebinding(Key left, Key right, string line)
+    {
+        using var run = HudRun.Start();
+        var hints = run.Parts.Hints;
+        hints.leader = new GameObject("Leader").Transform;
+        hints.hints = [new HintSpec { Text = "Drag left and right to steer", Gesture = HintGesture.Drag, Z = 0f }];
+        run.Hud.TappedToStart();
+        run.Step(0.2f);
+        Assert.Equal("Drag left and right to steer\n" + TutorialHints.KeysSuffix, hints.hintText.Value);
+        // Rebound while the hint is up (from the pause menu's settings): the words follow at once.
+        GameSettings.Bind(GameSettings.SteerLeftKey, left);
+        GameSettings.Bind(GameSettings.SteerRightKey, right);
+        Assert.Equal((left, right), (GameSettings.KeyOf(GameSettings.SteerLeftKey), GameSettings.KeyOf(GameSettings.SteerRightKey)));
+        Assert.Equal("Drag left and right to steer\n" + line, hints.hintText.Value);
+        Assert.Equal("Drag left and right to steer\n" + line, TutorialHints.TextOf(hints.hints[0]));
+        Assert.DoesNotContain(TutorialHints.KeysSuffix, TutorialHints.TextOf(new HintSpec { Text = "Pass when the knife is up" }));
+    }
+
     [Fact]
     public void The_hint_text_wraps_to_its_band()
     {

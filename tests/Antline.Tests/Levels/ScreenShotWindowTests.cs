@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Antline.Tests.Replays;
+using Antline.Tests.Window;
 
 namespace Antline.Tests.Levels;
 
@@ -23,22 +24,22 @@ public class ScreenShotWindowTests
             "xdotool key Tab && xdotool key Tab && xdotool key Return");
         Assert.True(code == 0, errors);
 
-        var start = Png.Read(Path.Combine(shots, "start.png"));
-        var play = Png.Read(Path.Combine(shots, "play.png"));
-        var pause = Png.Read(Path.Combine(shots, "pause.png"));
+        var start = PngPixels.Read(Path.Combine(shots, "start.png"));
+        var play = PngPixels.Read(Path.Combine(shots, "play.png"));
+        var pause = PngPixels.Read(Path.Combine(shots, "pause.png"));
         foreach (var shot in new[] { start, play, pause })
         {
             Assert.Equal((width, height), (shot.Width, shot.Height));
             Assert.True(shot.DistinctColours > 500, "a scene was drawn");
         }
         // The menu's veil darkens the game behind it; its white card stands in the middle.
-        float corner(Png s) => s.Brightness(0, height / 2, width / 6, height / 4);
+        float corner(PngPixels s) => s.Brightness(0, height / 2, width / 6, height / 4);
         Assert.True(corner(pause) < corner(play) * 0.8f, $"veil {corner(pause)} against {corner(play)}");
         // Under the veil nothing of the game stays white: the white there is the card's.
         float card = pause.WhiteShare(width / 2 - width / 16, height / 2 - height / 4, width / 8, height / 2);
         Assert.True(card > 0.3f, $"only {card:P0} of the middle is the card's white");
         // The start screen's words, in their dark pill at the bottom, only while the start waits.
-        float low(Png s) => s.Brightness(width / 2 - width / 10, height - height / 6, width / 5, height / 6);
+        float low(PngPixels s) => s.Brightness(width / 2 - width / 10, height - height / 6, width / 5, height / 6);
         Assert.NotEqual(low(start), low(play));
     }
 
@@ -48,24 +49,26 @@ public class ScreenShotWindowTests
         var dir = HeadlessHost.NewTempFolder();
         // Pause, Settings (the ninth stop of Tab); the settings open on their first tab: Right to
         // the Sound tab and its page, Down to the music and Right turns it up; Up to the tabs, Left
-        // twice to the Display tab, Down to the mode and Left picks fullscreen; Esc back to the
-        // menu (on Settings again), three more Tabs round to Quit.
+        // twice to the Display tab, Down to the mode and Left picks the last of the modes (windowed,
+        // fullscreen, borderless): borderless over the monitor, as F11; Esc back to the menu (on
+        // Settings again), three more Tabs round to Quit.
         // No --windowed: a run placed by the command line would keep nothing.
         var (code, errors) = PlayInWindow(540, 960, dir, placed: false, driver:
             "wait_for 'start.png' && xdotool key space && wait_for 'play.png' && xdotool key Escape && wait_for 'pause.png' && " +
             "for i in 1 2 3 4 5 6 7 8; do xdotool key Tab; done && xdotool key Return && wait_for 'Settings opened' && " +
             // A page's buttons are laid out once it shows: each page change is waited for before the keys that move on it.
             "xdotool key Right && wait_for 'Settings page: SOUND' && xdotool key Down Right Up Left Left && wait_for 'Settings page: DISPLAY' && " +
-            "xdotool key Down Left && wait_for 'fullscreen' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
+            "xdotool key Down Left && wait_for 'Setting display mode: borderless' && wait_for 'Window mode: fullscreen (borderless)' && xdotool key Escape && wait_for 'Settings closed' && xdotool key Tab Tab Tab Return");
         Assert.True(code == 0, errors);
         var prefs = File.ReadAllText(Path.Combine(dir, "data", PreferenceStore.FileName));
         Assert.Matches("\"WindowFullscreen\":\\s*1", prefs);
+        Assert.Matches("\"DisplayMode\":\\s*2", prefs);
         Assert.Matches("\"MusicVolume\":\\s*70", prefs);
 
-        // The next run opens fullscreen, with the music as it was left.
+        // The next run opens borderless over the monitor, with the music as it was left.
         var (again, errorsAgain) = PlayInWindow(540, 960, dir, "wait_for 'start.png' && xdotool key Escape && wait_for 'pause.png' && xdotool key Tab Tab Return", placed: false);
         Assert.True(again == 0, errorsAgain);
-        Assert.Contains(", fullscreen, on a monitor", errorsAgain);
+        Assert.Contains(", fullscreen (borderless), on a monitor", errorsAgain);
     }
 
     /// <summary>
@@ -121,70 +124,4 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
     }
 
     internal static bool HasXdotool => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-}
-
-/// <summary>A screenshot's pixels, read with the window library's image loader (no window needed).</summary>
-internal sealed class Png
-{
-    private readonly uint[] _rgb;
-
-    private Png(int width, int height, uint[] rgb)
-    {
-        Width = width;
-        Height = height;
-        _rgb = rgb;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-
-    public int DistinctColours => new HashSet<uint>(_rgb).Count;
-
-    public static Png Read(string path)
-    {
-        Assert.True(File.Exists(path), $"no screenshot at '{path}'");
-        var image = Raylib_cs.Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0, $"'{path}' is not an image");
-            var rgb = new uint[image.Width * image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    rgb[y * image.Width + x] = c.R | ((uint)c.G << 8) | ((uint)c.B << 16);
-                }
-            return new Png(image.Width, image.Height, rgb);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
-    }
-
-    /// <summary>The share of a region's pixels that are white (every channel above 235), x and y from the top-left.</summary>
-    public float WhiteShare(int x, int y, int w, int h)
-    {
-        int white = 0, n = 0;
-        for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
-            for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)
-            {
-                uint c = _rgb[j * Width + i];
-                if ((c & 0xFF) > 235 && ((c >> 8) & 0xFF) > 235 && ((c >> 16) & 0xFF) > 235) white++;
-                n++;
-            }
-        return n == 0 ? 0f : white / (float)n;
-    }
-
-    /// <summary>The mean brightness (0..255) of a region, x and y from the top-left.</summary>
-    public float Brightness(int x, int y, int w, int h)
-    {
-        double sum = 0;
-        int n = 0;
-        for (int j = Math.Max(0, y); j < Math.Min(Height, y + h); j++)
-            for (int i = Math.Max(0, x); i < Math.Min(Width, x + w); i++)
-            {
-                uint c = _rgb[j * Width + i];
-                sum += ((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF)) / 3.0;
-                n++;
-            }
-        return n == 0 ? 0f : (float)(sum / n);
-    }
 }

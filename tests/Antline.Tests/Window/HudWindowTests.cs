@@ -47,9 +47,9 @@ public class HudWindowTests
             $"the icon's last frame {last.Icon} is not on the counter's gem {last.Stat}");
 
         // On the screen it shows in the gem's colours, where the window says it drew it.
-        var shot = ProbeRun.ReadPng(run.Shot("gem-flight"));
+        var shot = PngPixels.Read(run.Shot("gem-flight"));
         var mid = frames.Single(f => f.Frame == 12).Icon;
-        float gem = ProbeRun.Share(shot, mid, c => c.B > 0.8f && c.B - c.R > 0.35f);
+        float gem = shot.Share(mid, c => c.B > 0.8f && c.B - c.R > 0.35f);
         Assert.True(gem > 0.5f, $"only {gem:P0} of the icon's rectangle {mid} is gem-blue on the screenshot");
     }
 
@@ -97,10 +97,10 @@ public class HudWindowTests
         }
         Assert.Equal(["0", "0"], spent[2..]);
         var buttons = run.One("buttons").Select(ProbeResult.R).ToArray();
-        var shot = ProbeRun.ReadPng(run.Shot("collected"));
+        var shot = PngPixels.Read(run.Shot("collected"));
         foreach (var b in buttons[..2])
         {
-            float grey = ProbeRun.Share(shot, b, Grey);
+            float grey = shot.Share(b, Grey);
             Assert.True(grey > 0.6f, $"only {grey:P0} of a spent button {b} is grey on the screenshot");
         }
 

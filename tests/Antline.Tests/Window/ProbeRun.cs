@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
-using Color = Engine.Color;
 
 namespace Antline.Tests.Window;
 
@@ -81,35 +79,5 @@ internal static class ProbeRun
         Assert.True(p.ExitCode == 0, $"probe '{probe}' at {size} exited with {p.ExitCode}\n{stderr.Result}");
         Assert.DoesNotContain(lines, l => l[0] == "timeout");
         return result;
-    }
-
-    /// <summary>The pixels of a PNG (RGBA, top row first), read with the image loader (no window needed).</summary>
-    public static unsafe (int Width, int Height, Color[] Pixels) ReadPng(string path)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0, $"'{path}' could not be read as an image");
-            var colors = Raylib.LoadImageColors(image);
-            var pixels = new Color[image.Width * image.Height];
-            for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color(colors[i].R / 255f, colors[i].G / 255f, colors[i].B / 255f, 1f);
-            Raylib.UnloadImageColors(colors);
-            return (image.Width, image.Height, pixels);
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    /// <summary>The share of the pixels inside <paramref name="rect"/> (UI pixels, origin bottom-left) that pass <paramref name="test"/>.</summary>
-    public static float Share((int Width, int Height, Color[] Pixels) shot, Rect rect, Func<Color, bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = (int)MathF.Ceiling(rect.Y); y < (int)rect.YMax; y++)
-            for (int x = (int)MathF.Ceiling(rect.X); x < (int)rect.XMax; x++)
-            {
-                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
-                all++;
-                if (test(shot.Pixels[(shot.Height - 1 - y) * shot.Width + x])) hit++;
-            }
-        return all == 0 ? 0f : hit / (float)all;
     }
 }

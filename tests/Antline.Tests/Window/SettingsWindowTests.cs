@@ -5,52 +5,14 @@ using Xunit.Abstractions;
 namespace Antline.Tests.Window;
 
 /// <summary>
-/// The settings in a real window (<see cref="WindowProbe"/>, a child process under Xvfb): every
-/// page fits the screen without overlapping text at portrait and landscape sizes; the choices
-/// made by keys come back in the next run; and the colour-blind palette keeps the spray clouds
-/// apart from the cloth and the food in the rendered pixels under simulated colour blindness.
+/// The settings in a real window (<see cref="WindowProbe"/>, a child process under Xvfb): the
+/// choices made by keys come back in the next run; and the colour-blind palette keeps the spray
+/// clouds apart from the cloth and the food in the rendered pixels under simulated colour
+/// blindness. How every page fits each screen is <see cref="ScreensWindowTests"/>'.
 /// </summary>
 [Collection(ChildRuns.Window)]
 public class SettingsWindowTests(ITestOutputHelper output)
 {
-    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
-
-    private static bool Inside(Rect inner, Rect outer, float slack = 0.5f)
-        => inner.X >= outer.X - slack && inner.XMax <= outer.XMax + slack && inner.Y >= outer.Y - slack && inner.YMax <= outer.YMax + slack;
-
-    [XvfbTheory]
-    [InlineData("540x960")]
-    [InlineData("1280x720")]
-    [InlineData("1920x1080")]
-    [InlineData("1080x1920")]
-    public void Every_settings_page_fits_the_screen_and_no_text_overlaps(string size)
-    {
-        var run = ProbeRun.Start("settings", size);
-        var screenSize = run.One("screen");
-        var screen = new Rect(0, 0, int.Parse(screenSize[0], CultureInfo.InvariantCulture), int.Parse(screenSize[1], CultureInfo.InvariantCulture));
-        var pages = run.All("card").Select(v => v[0]).ToList();
-        Assert.Equal(8, pages.Count);
-        foreach (var page in pages)
-        {
-            var card = ProbeResult.R(run.All("card").Single(v => v[0] == page)[1]);
-            Assert.True(Inside(card, screen), $"{page}: the card {card} leaves the screen {screen}");
-            var lines = run.All("line").Where(v => v[0] == page).Select(v => (Id: v[1], Line: ProbeResult.R(v[2]), Words: v[3])).ToList();
-            Assert.True(lines.Count >= 10, $"{page}: only {lines.Count} lines drawn");
-            foreach (var l in lines)
-                Assert.True(Inside(l.Line, card), $"{page}: '{l.Words}' at {l.Line} is outside the card {card}");
-            for (int i = 0; i < lines.Count; i++)
-                for (int j = i + 1; j < lines.Count; j++)
-                    if (lines[i].Id != lines[j].Id)
-                        Assert.False(Overlap(lines[i].Line, lines[j].Line), $"{page}: '{lines[i].Words}' {lines[i].Line} overlaps '{lines[j].Words}' {lines[j].Line}");
-            var rows = run.All("row").Where(v => v[0] == page).Select(v => ProbeResult.R(v[1])).ToList();
-            Assert.NotEmpty(rows);
-            for (int i = 0; i < rows.Count; i++)
-                for (int j = i + 1; j < rows.Count; j++)
-                    Assert.False(Overlap(rows[i], rows[j]), $"{page}: rows {rows[i]} and {rows[j]} overlap");
-            Assert.True(File.Exists(run.Shot("settings-" + page)));
-        }
-    }
-
     [XvfbFact]
     public void Settings_chosen_by_keys_come_back_after_a_restart()
     {
@@ -58,7 +20,8 @@ public class SettingsWindowTests(ITestOutputHelper output)
         var first = ProbeRun.StartIn("settings-set", null, data);
         Dictionary<string, int> Settings(ProbeResult r) => r.All("setting").ToDictionary(v => v[0], v => int.Parse(v[1], CultureInfo.InvariantCulture));
         var chosen = Settings(first);
-        Assert.Equal((int)WindowMode.Borderless, chosen[GameSettings.DisplayMode.Key]);
+        Assert.Equal((int)WindowMode.Fullscreen, chosen[GameSettings.DisplayMode.Key]);
+        Assert.Equal("Frame_Cap", first.One("focus")[0]);
         Assert.Equal(1, chosen[GameSettings.FrameCap.Key]);
         Assert.Equal((int)Key.J, chosen[GameSettings.SteerLeftKey.Key]);
         Assert.Equal(1, chosen[GameSettings.ColourBlindPalette.Key]);
@@ -66,10 +29,19 @@ public class SettingsWindowTests(ITestOutputHelper output)
 
         var second = ProbeRun.StartIn("settings-read", null, data);
         Assert.Equal(chosen, Settings(second));
-        Assert.Equal("Borderless", second.One("mode")[0]);
+        // Exclusive fullscreen again, in the monitor's mode (the virtual screen's 2000 x 2000), or,
+        // where the window system keeps the mode to itself, borderless over the monitor, said on the log.
+        var mode = second.One("mode");
+        Assert.Equal("Fullscreen", mode[0]);
+        Assert.Equal(("2000", "2000"), (mode[2], mode[3]));
+        Assert.Contains("Window placed: ", second.Errors);
+        Assert.Contains("fullscreen (exclusive), on a monitor", second.Errors);
+        if (mode[1] == "1") Assert.Contains("Exclusive fullscreen was not given", second.Errors);
+        else Assert.Contains("Exclusive fullscreen: 2000x2000 pixels, the monitor's mode 2000x2000.", second.Errors);
+        var prefs = File.ReadAllText(Path.Combine(data, PreferenceStore.FileName));
+        Assert.Matches("\"WindowFullscreen\":\\s*2", prefs);
         Assert.Equal(1.25f, ProbeResult.F(second.One("scale")[0]), 3);
-        var stored = File.ReadAllText(Path.Combine(data, PreferenceStore.FileName));
-        Assert.Contains("\"KeySteerLeft\"", stored);
+        Assert.Contains("\"KeySteerLeft\"", prefs);
     }
 
     /// <summary>Least colour difference (CIE76 ΔE in L*a*b*) the safe palette keeps between a hazard and the cloth or the food, under each vision.</summary>

@@ -55,7 +55,7 @@ public static class WindowProbe
                 "start" => probeRun.StartScreen(),
                 "corners" => probeRun.Corners(),
                 "lift" => probeRun.Lift(options),
-                "settings" => probeRun.Settings(),
+                "screens" => probeRun.Screens(),
                 "settings-set" => probeRun.SettingsSet(),
                 "settings-read" => probeRun.SettingsRead(),
                 "palette" => probeRun.PaletteShots(),
@@ -426,12 +426,30 @@ public static class WindowProbe
             foreach (var f in WaitFor(() => SettingsOf().IsOpen, "the settings")) yield return f;
         }
 
-        /// <summary>Each page of the settings, and again with larger text: a screenshot and every line of text the screen drew.</summary>
-        public IEnumerator<int> Settings()
+        /// <summary>
+        /// The screens a player meets, one after the other in one run: the start screen (and again
+        /// with larger text), every page of the settings (and again with larger text), a lost
+        /// level's end screen, then, tried again, a won level's. For each a screenshot and what
+        /// the window drew: the lines of text, the panels they belong to, the buttons.
+        /// </summary>
+        public IEnumerator<int> Screens()
         {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 3;
+            Say("screen", host.World.ScreenWidth, host.World.ScreenHeight);
+            foreach (bool large in new[] { false, true })
+            {
+                GameSettings.Set(GameSettings.LargeText, large ? 1 : 0);
+                yield return 2;
+                yield return 1;
+                string name = large ? "start-large" : "start";
+                SayStart(name);
+                Shot(name);
+                yield return 1;
+            }
+            GameSettings.Set(GameSettings.LargeText, 0);
             foreach (var f in OpenSettings()) yield return f;
             var settings = SettingsOf();
-            Say("screen", host.World.ScreenWidth, host.World.ScreenHeight);
             foreach (bool large in new[] { false, true })
             {
                 GameSettings.Set(GameSettings.LargeText, large ? 1 : 0);
@@ -443,27 +461,126 @@ public static class WindowProbe
                     string name = (large ? "large-" : "") + SettingsScreen.PageNames[page].ToLowerInvariant();
                     foreach (var (text, line) in _lastFrame)
                         if (text.GetComponentInParent<SettingsScreen>() is not null)
-                            Say("line", name, text.InstanceId, line, text.Value.Replace(' ', '_'));
+                            Say("line", name, text.InstanceId, line, Words(text));
                     foreach (var row in settings.rows.Where(r => r.Button.IsActiveAndEnabled))
                         Say("row", name, Drawn(row.Button.GameObject));
-                    Say("card", name, Drawn(settings.screen.GetComponentsInChildren<Image>().First(i => i.Name == "Settings Card").GameObject));
+                    Say("card", name, Drawn(settings.card.GameObject));
                     Shot("settings-" + name);
                     yield return 1;
                 }
             }
+            GameSettings.Set(GameSettings.LargeText, 0);
+            foreach (var f in PressKey(Key.Escape)) yield return f;
+            foreach (var f in WaitFor(() => !settings.IsOpen, "the settings closed")) yield return f;
+
+            // Lost: the leader cut by a knife.
+            foreach (var f in StartLevel()) yield return f;
+            var hud = Hud!;
+            yield return 30;
+            typeof(PlayerController).GetProperty(nameof(PlayerController.KilledBy))!.SetValue(PlayerController.Instance, (ObstacleTypeEnum?)ObstacleTypeEnum.Knife);
+            hud.LevelCompleted(false);
+            foreach (var f in WaitFor(() => hud.loseButton.ActiveInHierarchy, "the lose buttons")) yield return f;
+            foreach (var f in EndScreenSettled(hud)) yield return f;
+            SayEnd("lost", hud);
+            Shot("lost");
+            yield return 1;
+
+            // Tried again, and won.
+            foreach (var f in Tap(hud.loseButton.GetComponentsInChildren<Button>().First(b => b.Name == "Try Again"))) yield return f;
+            foreach (var f in WaitFor(() => Hud is { } h && h != hud, "the level again")) yield return f;
+            foreach (var f in StartLevel()) yield return f;
+            hud = Hud!;
+            var cam = Camera.Main!;
+            for (int i = 0; i < 6; i++) hud.GoldCollectedThisLevel(1, cam.Transform.Position + cam.Transform.Forward * 6f);
+            yield return 60;
+            hud.Multiplier = 3;
+            hud.LevelCompleted(true);
+            foreach (var f in WaitFor(() => hud.winButton.ActiveInHierarchy, "the win buttons")) yield return f;
+            foreach (var f in EndScreenSettled(hud)) yield return f;
+            SayEnd("won", hud);
+            Shot("won");
             yield return 2;
         }
 
-        /// <summary>A player's settings chosen by keys: a frameless window, 30 fps, the colour-blind palette, a bigger HUD, J to steer left.</summary>
+        private static string Words(Text text) => text.Value.Replace(' ', '_').Replace('\n', '_');
+
+        // The end screen's pieces pop in and its count runs: settled once nothing it draws moved for a few frames.
+        private IEnumerable<int> EndScreenSettled(EndScreenController hud)
+        {
+            string last = "";
+            int still = 0;
+            for (int i = 0; i < 600 && still < 10; i++)
+            {
+                yield return 1;
+                var now = string.Join(";", hud.endPanel.GetComponentsInChildren<RectTransform>().Select(r => Format(r.ScreenRect)))
+                          + string.Join(";", hud.endPanel.GetComponentsInChildren<Text>().Select(t => t.Value));
+                still = now == last ? still + 1 : 0;
+                last = now;
+            }
+            if (still < 10) Say("timeout", "the_end_screen_settling");
+        }
+
+        /// <summary>The start screen: its pill, its title, the settings button and their words.</summary>
+        private void SayStart(string name)
+        {
+            var hud = Hud!;
+            var press = hud.tapToStartButton.GetComponent<PressToStart>()!;
+            var pill = press.caption!.Transform.Parent!.GameObject;
+            Say("pill", name, Drawn(pill));
+            var readySettings = hud.tapToStartButton.GetComponentsInChildren<Button>().First(b => b.Name == "Ready Settings");
+            Say("ready-settings", name, Drawn(readySettings.GameObject));
+            foreach (var (text, line) in _lastFrame)
+                if (text.GameObject.Transform.IsChildOf(hud.tapToStartButton.Transform))
+                    Say("start-line", name, text.InstanceId, line, text.FontSize, Words(text));
+        }
+
+        /// <summary>An end screen: the card, the ribbon's band, the buttons, and every line of its words with the panel it is drawn on.</summary>
+        private void SayEnd(string name, EndScreenController hud)
+        {
+            var panel = hud.endPanel;
+            var card = panel.GetComponentsInChildren<Image>().First(i => i.Name == "Card");
+            Say("end-card", name, Drawn(card.GameObject), Colour(card.Color));
+            foreach (var band in panel.GetComponentsInChildren<Image>().Where(i => i.Name == "Band")) Say("end-band", name, Drawn(band.GameObject));
+            foreach (var button in panel.GetComponentsInChildren<Button>())
+            {
+                if (!button.IsActiveAndEnabled || button.Transform.Parent?.Name == "Look Switches") continue;
+                var face = button.GetComponentsInChildren<Image>().First(i => i.Name == "Face");
+                Say("end-button", name, button.Name.Replace(' ', '_'), Drawn(button.GameObject), Drawn(face.GameObject), Colour(face.Color));
+            }
+            foreach (var (text, line) in _lastFrame)
+            {
+                if (!text.GameObject.Transform.IsChildOf(panel.Transform)) continue;
+                // The panel it is drawn on: the nearest shape under it that is not the whole screen.
+                string owner = "-";
+                Rect ownerRect = default;
+                for (var t = text.Transform.Parent; t is not null && t != panel.Transform; t = t.Parent)
+                {
+                    if (t.GameObject.GetComponent<Image>() is { IsActiveAndEnabled: true } image)
+                    {
+                        owner = image.Name.Replace(' ', '_');
+                        ownerRect = Drawn(image.GameObject);
+                        break;
+                    }
+                }
+                Say("end-line", name, text.InstanceId, line, owner, owner == "-" ? "-" : Format(ownerRect), Words(text));
+            }
+        }
+
+        private static string Colour(Color c)
+            => string.Create(CultureInfo.InvariantCulture, $"{(int)MathF.Round(c.R * 255f)},{(int)MathF.Round(c.G * 255f)},{(int)MathF.Round(c.B * 255f)},{c.A:0.###}");
+
+
+        /// <summary>A player's settings chosen by keys: exclusive fullscreen, 30 fps, the colour-blind palette, a bigger HUD, J to steer left.</summary>
         public IEnumerator<int> SettingsSet()
         {
             foreach (var f in OpenSettings()) yield return f;
             var settings = SettingsOf();
             foreach (var f in PressKey(Key.Down)) yield return f;
             foreach (var f in PressKey(Key.Right)) yield return f;
-            foreach (var f in WaitFor(() => WindowControl.For(host.World).Mode == WindowMode.Borderless, "a frameless window")) yield return f;
+            foreach (var f in WaitFor(() => WindowControl.For(host.World).Mode == WindowMode.Fullscreen, "exclusive fullscreen")) yield return f;
+            // The window's size has no say over a fullscreen window: Down passes its row.
             foreach (var f in PressKey(Key.Down)) yield return f;
-            foreach (var f in PressKey(Key.Down)) yield return f;
+            Say("focus", UIEventSystem.For(host.World).Focus.Focused?.Name.Replace(' ', '_') ?? "-");
             foreach (var f in PressKey(Key.Left)) yield return f;
             settings.ShowPage(2, focusTab: true);
             foreach (var f in PressKey(Key.Down)) yield return f;
@@ -484,14 +601,15 @@ public static class WindowProbe
         public IEnumerator<int> SettingsRead()
         {
             foreach (var f in LevelOnScreen()) yield return f;
-            yield return 10;
+            // Past the frames the window waits before it judges an exclusive fullscreen.
+            yield return 40;
             SaySettings();
         }
 
         private void SaySettings()
         {
             foreach (var s in GameSettings.All) Say("setting", s.Key, GameSettings.Get(s));
-            Say("mode", WindowControl.For(host.World).Mode.ToString());
+            Say("mode", WindowControl.For(host.World).Mode.ToString(), WindowControl.For(host.World).ExclusiveRefused, host.World.ScreenWidth, host.World.ScreenHeight);
             Say("scale", Hud!.totalValueText!.Transform.Parent!.LocalScale.X);
         }
 
