@@ -61,9 +61,9 @@ public static partial class LevelSceneBuilder
             g.Hub.antNest = g.Nest;
             g.Hub.antTemplate = g.AntTemplate;
             // The stars follow the level's thresholds and the crowd as it comes to the feast.
-            g.Hud.Controller.starThresholds = level.Stars;
-            g.Hud.Controller.feastLineZ = level.Finish.Z - StarRating.FeastReach;
-            g.Hud.Controller.leader = g.Leader;
+            g.Hud.Controller.StarThresholds = level.Stars;
+            g.Hud.Controller.FeastLineZ = level.Finish.Z - StarRating.FeastReach;
+            g.Hud.Controller.Leader = g.Leader;
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
             built.Follow.crowd = g.Leader;

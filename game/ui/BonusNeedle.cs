@@ -14,7 +14,7 @@ public static class BonusNeedle
     /// <summary>The zones from the left end, each up to its right edge (a share of the meter) with its factor in halves.</summary>
     public static readonly (float End, int Halves)[] Zones =
     [
-        (0.20f, 3), (0.38f, 4), (0.46f, 6), (0.54f, 8), (0.62f, 6), (0.80f, 4), (1.00f, 3),
+        (0.18f, 3), (0.36f, 4), (0.45f, 6), (0.55f, 8), (0.64f, 6), (0.82f, 4), (1.00f, 3),
     ];
 
     /// <summary>The least the bonus gives, in halves (x1.5).</summary>

@@ -10,13 +10,13 @@ public sealed partial class EndScreenController
     private const float ZoneDimmedAlpha = 0.3f;
 
     /// <summary>The level's thresholds of the second and third star; null: a win is one star.</summary>
-    public StarsSpec? starThresholds;
+    public StarsSpec? StarThresholds { get; set; }
 
     /// <summary>Where the crowd is counted for the stars, on the way to the feast (the finish less <see cref="StarRating.FeastReach"/>).</summary>
-    public float feastLineZ = float.PositiveInfinity;
+    public float FeastLineZ { get; set; } = float.PositiveInfinity;
 
     /// <summary>The leader whose crowd is counted at the feast line; unset, only the ants home count.</summary>
-    public PlayerController? leader;
+    public PlayerController? Leader { get; set; }
 
     /// <summary>The empty star places shown behind the stars won.</summary>
     public List<GameObject> starSlots = new();
@@ -66,8 +66,8 @@ public sealed partial class EndScreenController
 
     protected override void Update()
     {
-        if (_crowdAtFeast == int.MaxValue && !_ended && leader is not null && !leader.IsDestroyed
-            && leader.Transform.Position.Z >= feastLineZ)
+        if (_crowdAtFeast == int.MaxValue && !_ended && Leader is { IsDestroyed: false } leader
+            && leader.Transform.Position.Z >= FeastLineZ)
             _crowdAtFeast = leader.Crowd.Count;
         if (_needleSweeping)
         {
@@ -79,7 +79,7 @@ public sealed partial class EndScreenController
     // A win: its stars, kept when they beat the level's best, and its home bonus.
     private void RateWin()
     {
-        Stars = StarRating.For(true, AntsHome, _crowdAtFeast, starThresholds);
+        Stars = StarRating.For(true, AntsHome, _crowdAtFeast, StarThresholds);
         HomeBonus = StarRating.HomeBonus(AntsHome);
         SetStarNumber(Stars);
         foreach (var slot in starSlots) slot.SetActive(true);

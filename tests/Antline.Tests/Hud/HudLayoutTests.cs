@@ -37,7 +37,7 @@ public class HudLayoutTests
         var designerButtons = new[] { run.Parts.Ribbon, run.Parts.Background, run.Parts.ToGold };
         // The look switches are a designer's tools: a player never sees them.
         Assert.All(designerButtons, b => Assert.Equal(designer, b.IsActiveAndEnabled));
-        var buttons = new[] { run.Parts.Collect, run.Parts.DoubleCollect, run.Parts.Next }.Concat(designer ? designerButtons : []).ToList();
+        var buttons = new[] { run.Parts.Collect, run.Parts.BonusCollect, run.Parts.Next }.Concat(designer ? designerButtons : []).ToList();
         // The count says what produced it.
         Assert.True(run.Hud.multiplierText!.IsActiveAndEnabled);
         Assert.Equal("x7", run.Hud.multiplierText.Value);
