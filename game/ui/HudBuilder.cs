@@ -209,20 +209,21 @@ public static class HudBuilder
         hud.goldIcon = countGold;
         hud.gemIcon = countGem;
 
-        // The gems for the ants home past the lift's count: a line of its own under the count.
-        var homeBonus = Rect("Home Bonus", panel.Transform).Place(Centre, new Vector2(0f, 60f), new Vector2(700f, 80f));
+        // The gems for the ants home past the lift's count: a line of its own under the count. The
+        // meter and both collects stay above the leaving pill (LeaveFeedback), low on the card.
+        var homeBonus = Rect("Home Bonus", panel.Transform).Place(Centre, new Vector2(0f, 62f), new Vector2(700f, 64f));
         hud.homeBonusText = Label("Home Bonus Value", homeBonus.Transform, "HOME BONUS +0", 56f, GemDeep);
-        hud.homeBonusText.RectTransform.Place(Centre, new Vector2(-40f, 0f), new Vector2(600f, 80f));
+        hud.homeBonusText.RectTransform.Place(Centre, new Vector2(-40f, 0f), new Vector2(600f, 64f));
         var bonusGem = GemShape("Home Bonus Gem", homeBonus.Transform, 64f);
         bonusGem.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(64f, 64f));
         hud.homeBonusLine = homeBonus.GameObject;
         homeBonus.GameObject.SetActive(false);
 
         var win = Rect("Win Buttons", panel.Transform).Stretch();
-        BuildBonusMeter(hud, win.Transform, new Vector2(0f, -40f));
-        var bonusCollect = BigButton("Bonus Collect", win.Transform, new Vector2(0f, -175f), new Vector2(700f, 150f), Leaf, "COLLECT x1.5", 72f);
+        BuildBonusMeter(hud, win.Transform, new Vector2(0f, -20f));
+        var bonusCollect = BigButton("Bonus Collect", win.Transform, new Vector2(0f, -145f), new Vector2(700f, 140f), Leaf, "COLLECT x1.5", 72f);
         hud.bonusCaption = bonusCollect.GetComponentsInChildren<Text>(includeInactive: true)[0];
-        var collect = BigButton("Collect", win.Transform, new Vector2(0f, -350f), new Vector2(560f, 120f), Sky, "COLLECT", 60f);
+        var collect = BigButton("Collect", win.Transform, new Vector2(0f, -290f), new Vector2(560f, 110f), Sky, "COLLECT", 56f);
         var nextButton = BigButton("Next", win.Transform, new Vector2(0f, -620f), new Vector2(560f, 150f), SunDeep, "NEXT", 72f);
         hud.winButton = win.GameObject;
         hud.collectButton = collect;

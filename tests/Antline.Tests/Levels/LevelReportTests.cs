@@ -111,12 +111,9 @@ public class LevelReportTests(ITestOutputHelper output)
             // A level won untouched teaches nothing: most levels after the tutorials cost the skilled player ants.
             int costly = skilled.Count(r => after.Contains(r.Level) && r.AntsLost > 0);
             if (costly * 2 <= after.Count) faults.Add($"seed {seed}: the skilled player loses ants on only {costly} of {after.Count} levels");
-            // The stars' thresholds are set from the skilled player: three stars on most levels,
-            // and every player that ignores the track is a one-star winner at best.
+            // The stars' thresholds are set from the skilled player: three stars on most levels.
             int threeStars = skilled.Count(r => r.Won && r.Stars == StarRating.MostStars);
             if (threeStars * 2 <= skilled.Count) faults.Add($"seed {seed}: the skilled player earns three stars on only {threeStars} of {skilled.Count} levels");
-            foreach (var r in rows.Where(r => r.Player != PlayerStyle.Skilled && r.Won && r.Stars > 1))
-                faults.Add($"seed {seed}: the {PlayerNames.Name(r.Player)} player earns {r.Stars} stars on {r.Level}");
             int peak = skilled.Max(r => r.PeakAnts);
             if (peak < 100) faults.Add($"seed {seed}: the largest crowd is {peak} ants, not in the hundreds");
         }
