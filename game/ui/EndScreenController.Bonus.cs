@@ -21,6 +21,9 @@ public sealed partial class EndScreenController
     /// <summary>The empty star places shown behind the stars won.</summary>
     public List<GameObject> starSlots = new();
 
+    /// <summary>The note under the stars, shown when the feast fed ants home that the stars do not count.</summary>
+    public Text? starNote;
+
     /// <summary>The home bonus line ("HOME BONUS +N"), shown after a win that brought ants home past the lift's count.</summary>
     public GameObject? homeBonusLine;
     public Text? homeBonusText;
@@ -83,6 +86,7 @@ public sealed partial class EndScreenController
         HomeBonus = StarRating.HomeBonus(AntsHome);
         SetStarNumber(Stars);
         foreach (var slot in starSlots) slot.SetActive(true);
+        starNote?.GameObject.SetActive(StarRating.FeastHeldBack(AntsHome, _crowdAtFeast, StarThresholds));
         BestStars.Record(Game.LevelData.SceneData?.runtimeKey, Stars);
         if (homeBonusText is not null) homeBonusText.Value = "HOME BONUS +" + HomeBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -177,7 +177,7 @@ public static class HudBuilder
         {
             bool middle = i == 1;
             float size = middle ? 230f : 190f;
-            var at = new Vector2((i - 1) * 250f, middle ? 640f : 600f);
+            var at = new Vector2((i - 1) * 250f, middle ? 690f : 650f);
             var slot = Star("Star Place " + (i + 1), panel.Transform, at, size, Ink.WithAlpha(0.35f));
             Star("Inside", slot.Transform, Vector2.Zero, size * 0.8f, White.WithAlpha(0.25f));
             slot.GameObject.SetActive(false);
@@ -208,6 +208,11 @@ public static class HudBuilder
         multiplier.GameObject.SetActive(false);
         hud.goldIcon = countGold;
         hud.gemIcon = countGem;
+
+        // Under the stars, when the feast fed more ants home than came to it: why they are fewer.
+        hud.starNote = Label("Star Note", panel.Transform, StarRating.FeastNote, 40f, White);
+        hud.starNote.RectTransform.Place(Centre, new Vector2(0f, 520f), new Vector2(1000f, 56f));
+        hud.starNote.GameObject.SetActive(false);
 
         // The gems for the ants home past the lift's count: a line of its own under the count. The
         // meter and both collects stay above the leaving pill (LeaveFeedback), low on the card.

@@ -19,6 +19,13 @@ public static class StarRating
 
     public const int GemsPerAntPastLift = 1;
 
+    /// <summary>The end screen's note when the feast fed ants home that the stars did not count.</summary>
+    public const string FeastNote = "ANTS BORN AT THE FEAST EARN NO STARS";
+
+    /// <summary>True when the crowd at the feast line, not the ants home, held the stars down.</summary>
+    public static bool FeastHeldBack(int antsHome, int crowdAtFeast, StarsSpec? thresholds)
+        => For(true, antsHome, int.MaxValue, thresholds) > For(true, antsHome, crowdAtFeast, thresholds);
+
     /// <summary>
     /// Stars for a level's end. <paramref name="crowdAtFeast"/> is the crowd as the leader came to
     /// the feast line (<see cref="int.MaxValue"/> when it was not counted); without thresholds a win is one star.

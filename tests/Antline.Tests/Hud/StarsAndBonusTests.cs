@@ -30,6 +30,15 @@ public class StarsAndBonusTests
         => Assert.Equal(stars, StarRating.For(won, home, atFeast, Thresholds));
 
     [Theory]
+    [InlineData(100, 0, true)]
+    [InlineData(100, 45, false)]
+    [InlineData(15, 0, false)]   // one star either way: nothing held back
+    [InlineData(30, 25, false)]  // two either way
+    [InlineData(45, 25, true)]
+    public void The_note_shows_only_when_the_feast_held_the_stars_down(int home, int atFeast, bool held)
+        => Assert.Equal(held, StarRating.FeastHeldBack(home, atFeast, Thresholds));
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(24, 0)]
     [InlineData(25, 1)]
@@ -168,7 +177,7 @@ public class StarsAndBonusTests
         hud.AntsHome = 60;
         hud.LevelCompleted(false);
         run.Step(2.1f);
-        Assert.All(hud.stars.Concat(hud.starSlots), s => Assert.False(s.ActiveSelf));
+        Assert.All(hud.stars.Concat(hud.starSlots).Append(hud.starNote!.GameObject), s => Assert.False(s.ActiveSelf));
         Assert.False(hud.homeBonusLine!.ActiveInHierarchy);
         Assert.False(hud.bonusMeter!.ActiveInHierarchy);
         Assert.Equal(0, hud.Stars);
@@ -258,8 +267,12 @@ public class LevelStarsTests
     {
         var dir = HeadlessHost.NewTempFolder();
         using var run = new AutoplayRun(Path.Combine(dir, "data"), AutoplayRun.ContentWithOneLevel(FeastLevel(ants)), "--levels", "1");
+        bool? noted = null;
+        EndScreenController.LevelLeft += h => noted ??= h.starNote!.GameObject.ActiveSelf;
         var outcome = run.PlayLevel();
         Assert.Equal(GameResult.Win, outcome.Result);
+        // The end screen says why the feast's ants brought no star.
+        Assert.Equal(ants == 0, noted);
         // The cookie fed the crowd either way: 40 ants more came home than came to it.
         Assert.Equal(ants + 40, outcome.Ants);
         Assert.Equal(stars, outcome.Stars);
