@@ -15,7 +15,7 @@ public sealed record BotLevelReport(int LevelNo, string SceneKey, GameResult Res
 /// Plays the game through the input model only, as a person would: it waits for a level's HUD,
 /// taps the start button where it shows on screen, holds the pointer down and drags sideways to
 /// steer the leader along a planned lane (toward coins and food, away from where the obstacles
-/// will reach), and on the end screen taps collect x2 and then Next, or Try Again after a loss.
+/// will reach), and on the end screen stops the bonus needle on x2 and then taps Next, or Try Again after a loss.
 /// It reads the scene to decide (positions, kinds, what is shown), and never calls the game.
 /// Call <see cref="Step"/> once before every frame.
 /// </summary>
@@ -233,7 +233,10 @@ public sealed class AutoplayBot
         if (won)
         {
             _goldBefore = Preferences.GetInt(EndScreenController.GoldKey, 0);
-            if (hud.LevelGold > 0 && TapNamed(buttons, "Double Collect", "Collect"))
+            // The bonus is taken at x2: the press lands a frame or two after the tap, so the bot
+            // waits until the needle stays in an x2 zone for a tenth of a second more.
+            if (hud.LevelGold > 0 && !OnDoubling(hud)) return;
+            if (hud.LevelGold > 0 && TapNamed(buttons, "Bonus Collect", "Collect"))
             {
                 _lastTap = real;
                 Enter(Phase.Collecting, real);
@@ -242,6 +245,17 @@ public sealed class AutoplayBot
             if (TapNamed(buttons, "Next")) Leave(hud, real);
         }
         else if (TapNamed(buttons, "Try Again")) Leave(hud, real);
+    }
+
+    private const double NeedleLead = 0.1;
+
+    private static bool OnDoubling(EndScreenController hud)
+    {
+        if (!hud.NeedleSweeping) return true;
+        double now = hud.NeedleSeconds;
+        for (double t = now; t <= now + NeedleLead; t += NeedleLead / 4)
+            if (BonusNeedle.HalvesAt(BonusNeedle.Position(t)) != BonusNeedle.DoubleHalves) return false;
+        return true;
     }
 
     private void WaitForGold(double real)

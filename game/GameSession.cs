@@ -9,6 +9,12 @@ namespace Antline;
 /// </summary>
 public sealed record LevelOutcome(int LevelNo, string SceneKey, GameResult Result, int Ants, int Gold, int Total, string? NotSaved = null)
 {
+    /// <summary>The stars the end screen gave (not part of the printed line).</summary>
+    public int Stars { get; init; }
+
+    /// <summary>The crowd the stars counted: the ants home, or fewer when fewer came to the feast.</summary>
+    public int StarAnts { get; init; }
+
     public override string ToString()
         => $"level={LevelNo} scene={SceneKey} result={Result} ants={Ants} gold={Gold} total={Total}" + (NotSaved is null ? "" : " not-saved=" + NotSaved);
 }
@@ -136,7 +142,8 @@ public sealed class GameSession : IDisposable
         // The level's gold is what it added to the stored total: after a win its coins at face
         // value plus the counted reward when collected, after a loss nothing.
         var outcome = new LevelOutcome(p.LevelNo, p.SceneKey, p.Result, p.Ants, total - _totalAtLoad, total,
-            notSaved.Count == 0 ? null : string.Join(",", notSaved));
+            notSaved.Count == 0 ? null : string.Join(",", notSaved))
+        { Stars = hud.Stars, StarAnts = Math.Min(hud.AntsHome, hud.CrowdAtFeast) };
         _outcomes.Add(outcome);
         _out.WriteLine(outcome.ToString());
         _out.Flush();

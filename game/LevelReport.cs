@@ -13,7 +13,7 @@ namespace Antline;
 /// </summary>
 public sealed record LevelReportRow(
     string Level, PlayerStyle Player, int Seed, GameResult Result, int Tries,
-    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds, float InView = 1f)
+    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds, float InView = 1f, int Stars = 0, int StarAnts = 0)
 {
     public bool Won => Result == GameResult.Win;
 }
@@ -99,7 +99,7 @@ public static class LevelReport
             var last = outcomes[^1];
             var report = reports[Math.Min(reports.Count, outcomes.Count) - 1];
             return new LevelReportRow(level.runtimeKey ?? "", player, seed, last.Result, outcomes.Count,
-                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds, inView);
+                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds, inView, last.Stars, last.StarAnts);
         }
         finally
         {
@@ -282,10 +282,10 @@ public static class LevelReport
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',');
-            if (c.Length != 11 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
+            if (c.Length != 13 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
                 throw new FormatException($"not a level report row: '{line}'");
             rows.Add(new LevelReportRow(c[0], player, int.Parse(c[2], inv), result, int.Parse(c[4], inv), int.Parse(c[5], inv),
-                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv), float.Parse(c[10], inv)));
+                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv), float.Parse(c[10], inv), int.Parse(c[11], inv), int.Parse(c[12], inv)));
         }
         return rows;
     }
@@ -317,14 +317,14 @@ public static class LevelReport
         return sb.ToString();
     }
 
-    // "Win 42/7 g31" : result (tries when more than one), ants at the finish / ants lost, gold.
+    // "Win 42/7 g31 30s 3*40" : result (tries when more than one), ants at the finish / ants lost, gold, seconds, and a win's stars with the ants they counted.
     private static string Cell(LevelReportRow r)
     {
         string result = r.Tries > 1 && r.Won ? $"Win ({r.Tries})" : r.Result.ToString();
-        return $"{result} {r.AntsAtFinish}/{r.AntsLost} g{r.Gold} {r.Seconds.ToString("0", CultureInfo.InvariantCulture)}s";
+        return $"{result} {r.AntsAtFinish}/{r.AntsLost} g{r.Gold} {r.Seconds.ToString("0", CultureInfo.InvariantCulture)}s" + (r.Won ? $" {r.Stars}*{r.StarAnts}" : "");
     }
 
-    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds,in_view";
+    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds,in_view,stars,star_ants";
 
     public static string Csv(IEnumerable<LevelReportRow> rows)
     {
@@ -335,7 +335,8 @@ public static class LevelReport
                 r.Result, r.Tries.ToString(CultureInfo.InvariantCulture), r.AntsAtFinish.ToString(CultureInfo.InvariantCulture),
                 r.AntsLost.ToString(CultureInfo.InvariantCulture), r.PeakAnts.ToString(CultureInfo.InvariantCulture),
                 r.Gold.ToString(CultureInfo.InvariantCulture), r.Seconds.ToString("0.00", CultureInfo.InvariantCulture),
-                r.InView.ToString("0.000", CultureInfo.InvariantCulture)));
+                r.InView.ToString("0.000", CultureInfo.InvariantCulture), r.Stars.ToString(CultureInfo.InvariantCulture),
+                r.StarAnts.ToString(CultureInfo.InvariantCulture)));
         return sb.ToString();
     }
 

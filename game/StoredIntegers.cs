@@ -34,6 +34,8 @@ public static class StoredIntegers
         new(GameSettings.ColourBlindPalette.Key), // 0..1
         new(GameSettings.UiScale.Key),          // 75..150 %
         new(GameSettings.LargeText.Key),        // 0..1
+        // The best stars of each level, 0..3, one key per level file ("Stars level-07").
+        .. BestStars.Keys,
     ];
 
     /// <summary>The range a setting's value is read into (<see cref="GameSettings"/>), by key; null for a key stored strictly.</summary>

@@ -53,6 +53,11 @@ public sealed class UiRenderer
         // The pad's selection shows lighter, so the player sees what A will press.
         else if (button is { IsSelected: true }) color = Color.Lerp(color, new Color(1f, 1f, 1f, color.A), 0.35f);
         var c = TextDrawing.ToRaylib(color);
+        if (image.Shape == ImageShape.Star)
+        {
+            DrawStar(image, height, c);
+            return;
+        }
         float rotation = image.ScreenRotation;
         if (MathF.Abs(rotation) < 0.01f)
         {
@@ -75,6 +80,22 @@ public sealed class UiRenderer
         // Bottom-left, bottom-right, top-right, top-left run counter-clockwise as seen, as raylib wants.
         Raylib.DrawTriangle(q[0], q[1], q[2], c);
         Raylib.DrawTriangle(q[0], q[2], q[3], c);
+    }
+
+    // A fan of triangles from the middle, each wound counter-clockwise as seen, as raylib wants.
+    private static void DrawStar(Image image, int height, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[Image.StarCorners];
+        image.GetStarScreenCorners(p);
+        var centre = Vector2.Zero;
+        for (int i = 0; i < p.Length; i++)
+        {
+            p[i] = new Vector2(p[i].X, height - p[i].Y);
+            centre += p[i];
+        }
+        centre /= p.Length;
+        // The corners run clockwise as seen: each triangle takes its two in reverse.
+        for (int i = 0; i < p.Length; i++) Raylib.DrawTriangle(centre, p[(i + 1) % p.Length], p[i], c);
     }
 
     // One stretch of text of one colour on one line, as laid out for drawing.

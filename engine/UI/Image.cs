@@ -20,9 +20,18 @@ public enum FillOrigin
     End,
 }
 
+/// <summary>The outline an image is drawn in.</summary>
+public enum ImageShape
+{
+    /// <summary>Its rectangle, with rounded corners when it has a corner radius.</summary>
+    Rectangle,
+    /// <summary>A five-pointed star inside its picture, one point straight up (turned with the element).</summary>
+    Star,
+}
+
 /// <summary>
-/// A coloured (optionally sprite-textured) rectangle with rounded corners; bars use a fill method
-/// and a fill amount, which is always kept within 0..1.
+/// A coloured (optionally sprite-textured) rectangle with rounded corners, or a star; bars use a
+/// fill method and a fill amount, which is always kept within 0..1.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -33,6 +42,20 @@ public sealed class Image : Graphic
     [SerializeField] private float _fillAmount = 1f;
     [SerializeField] private bool _preserveAspect;
     [SerializeField] private float _aspectRatio = 1f;
+    [SerializeField] private ImageShape _shape;
+
+    /// <summary>The star's inner corners lie at this share of its outer radius.</summary>
+    public const float StarInnerShare = 0.5f;
+
+    /// <summary>Corners of a star: five outer and five inner, in turn.</summary>
+    public const int StarCorners = 10;
+
+    /// <summary>The outline drawn; a star ignores the corner radius and the fill.</summary>
+    public ImageShape Shape
+    {
+        get => _shape;
+        set => _shape = value;
+    }
 
     /// <summary>Name of the sprite the renderer draws tinted by <see cref="Graphic.Color"/>; null for a flat colour.</summary>
     public string? Sprite
@@ -141,6 +164,32 @@ public sealed class Image : Graphic
 
     /// <summary>Screen corners of the drawn part: bottom-left, bottom-right, top-right, top-left.</summary>
     public void GetFilledScreenCorners(Span<Vector2> corners) => RectTransform.GetScreenCorners(FilledLocalRect, corners);
+
+    /// <summary>
+    /// The corners of the star in screen pixels (origin bottom-left), starting at the top point and
+    /// going clockwise as seen: a star of the picture's largest circle, moved down so that its top
+    /// point and its two lower points lie as far from the picture's middle; it turns and squashes
+    /// with the element.
+    /// </summary>
+    public void GetStarScreenCorners(Span<Vector2> corners)
+    {
+        if (corners.Length < StarCorners) throw new ArgumentException($"A star has {StarCorners} corners.", nameof(corners));
+        var r = PictureLocalRect;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float outer = 0.5f * MathF.Min(r.Width, r.Height);
+        // The lower points lie at sin 54° of the radius below the middle: halfway between is the middle.
+        centre.Y -= 0.5f * (1f - MathF.Sin(0.3f * MathF.PI)) * outer;
+        Span<Vector2> quad = stackalloc Vector2[4];
+        for (int i = 0; i < StarCorners; i++)
+        {
+            float radius = i % 2 == 0 ? outer : outer * StarInnerShare;
+            float a = MathF.PI * 0.5f - i * MathF.PI / 5f;
+            var local = centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // Through the element's own mapping, so a turn or a scale of it or its parents applies.
+            RectTransform.GetScreenCorners(new Rect(local.X, local.Y, 0f, 0f), quad);
+            corners[i] = quad[0];
+        }
+    }
 
     /// <summary>Screen bounds of the drawn part, in pixels.</summary>
     public Rect FilledScreenRect => RectTransform.ScreenBounds(FilledLocalRect);

@@ -156,6 +156,8 @@ public sealed class GameEngine : Behaviour
     {
         int c = Math.Min(count, FinishAntCap);
         endScreenController.Multiplier = c / 2 + 1;
+        // Every ant home counts for the stars and the home bonus, past the lift's cap too.
+        endScreenController.AntsHome = count;
         _finishRise = LiftRisePerAnt * c;
         var lift = antNest.Transform.GetChild(LiftChildIndex);
         player.Transform.SetParent(lift, worldPositionStays: true);

@@ -27,6 +27,28 @@ public sealed class LevelFile
     public List<DecorationSpec> Decorations = new();
     public FinishSpec Finish = new();
     public NestSpec Nest = new();
+    public StarsSpec Stars = new();
+
+    /// <summary>The most ants the level can bring home: those placed in it and every food's births.</summary>
+    public int MostAnts
+    {
+        get
+        {
+            long most = Ants.Count;
+            foreach (var f in Food) most += f.EatCount;
+            return (int)Math.Min(most, int.MaxValue);
+        }
+    }
+}
+
+/// <summary>
+/// How many ants home earn the second and the third star (a win earns the first). Ants born of
+/// the pre-finish feast do not count: see <see cref="StarRating"/>.
+/// </summary>
+public sealed class StarsSpec
+{
+    public int Two;
+    public int Three;
 }
 
 /// <summary>The board the crowd runs on and how the table around it looks.</summary>

@@ -33,6 +33,9 @@ public static class LevelFileReader
     public const int MaxCoins = 500;
     public const int MaxDecorations = 100;
 
+    /// <summary>Largest ant count a star may ask for (the validator holds it to what the level's food can breed).</summary>
+    public const int MaxStarAnts = 100_000;
+
     private static readonly JsonDocumentOptions s_options = new()
     {
         MaxDepth = MaxDepth,
@@ -142,7 +145,7 @@ public static class LevelFileReader
     {
         var level = new LevelFile();
         var f = LevelFileFields.Open(root, "", errors,
-            "version", "name", "pattern", "track", "leader", "hints", "ants", "food", "obstacles", "coins", "decorations", "finish", "nest");
+            "version", "name", "pattern", "track", "leader", "hints", "ants", "food", "obstacles", "coins", "decorations", "finish", "nest", "stars");
 
         if (f.Has("version"))
         {
@@ -214,6 +217,10 @@ public static class LevelFileReader
         var nest = f.Object("nest", required: true, "x", "z")!;
         level.Nest.X = X(nest, 0f);
         level.Nest.Z = Z(nest);
+
+        var stars = f.Object("stars", required: true, "two", "three")!;
+        level.Stars.Two = stars.Integer("two", 1, MaxStarAnts);
+        level.Stars.Three = stars.Integer("three", 1, MaxStarAnts);
         return level;
     }
 

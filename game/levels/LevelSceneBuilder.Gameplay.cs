@@ -60,6 +60,10 @@ public static partial class LevelSceneBuilder
             g.Hub.player = g.Leader;
             g.Hub.antNest = g.Nest;
             g.Hub.antTemplate = g.AntTemplate;
+            // The stars follow the level's thresholds and the crowd as it comes to the feast.
+            g.Hud.Controller.StarThresholds = level.Stars;
+            g.Hud.Controller.FeastLineZ = level.Finish.Z - StarRating.FeastReach;
+            g.Hud.Controller.Leader = g.Leader;
             built.Follow!.leader = g.Leader.Transform;
             built.Follow.nest = g.Nest.Transform;
             built.Follow.crowd = g.Leader;

@@ -97,6 +97,15 @@ public static class LevelValidator
             }
             else OnTable(path, d.X, d.Z);
         }
+
+        // Each star asks for more than the one before, and no more than the level can give (a
+        // level without a single ant to bring home is only ever won with one star).
+        var stars = level.Stars;
+        int most = level.MostAnts;
+        if (stars.Three <= stars.Two)
+            Fault("stars.three", $"must ask for more ants than stars.two ({stars.Two}), not {stars.Three}");
+        else if (stars.Three > most && most > 0)
+            Fault("stars.three", $"asks for {stars.Three} ants home, more than the level can breed ({most}: its ants and every food's eatCount)");
     }
 
     private static string Show(float v) => LevelFileFields.Show(v);

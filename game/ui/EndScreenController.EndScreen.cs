@@ -16,7 +16,7 @@ public sealed partial class EndScreenController
     private const float RevealStepSeconds = 1f;
     private const float WinCountDuration = 1f;
     private const int SingleBurstCap = 10;
-    private const int DoubleBurstCap = 20;
+    private const int BonusBurstCap = 20;
     private const float BurstRadius = 100f;
     private const int BurstJitterMin = -25, BurstJitterMaxExclusive = 25;
     private const float BurstSpreadDuration = 0.25f;
@@ -75,7 +75,7 @@ public sealed partial class EndScreenController
 
     /// <summary>Optional: the collect buttons, which look spent once either has been taken.</summary>
     public Button? collectButton;
-    public Button? doubleCollectButton;
+    public Button? bonusCollectButton;
 
     /// <summary>True once the player has left this level; its end screen takes no more taps.</summary>
     public bool HasLeft => _left;
@@ -221,14 +221,15 @@ public sealed partial class EndScreenController
         {
             HapticManager.Play(HapticKind.Success);
             GameAudio.Play(SoundEvent.Win);
-            SetStarNumber(3);
+            RateWin();
             countText.GameObject.SetActive(true);
             endText.Value = winText;
             Game.End(GameResult.Win);
-            // The level's coins are the player's from here on, at face value, whichever way the
-            // screen is left (or the window closed); a collect then adds the counted reward.
-            SettleShownTotal(GoldPreference.Add(_goldAtLoad, _countPicked));
-            if (_countPicked > 0) StoreTotal(_countTotal);
+            // The level's coins are the player's from here on, at face value, with the home bonus,
+            // whichever way the screen is left (or the window closed); a collect then adds the
+            // counted reward. The best stars go in the same write.
+            SettleShownTotal(GoldPreference.Add(GoldPreference.Add(_goldAtLoad, _countPicked), HomeBonus));
+            if (_countPicked > 0 || HomeBonus > 0) StoreTotal(_countTotal);
         }
         else
         {
@@ -242,25 +243,19 @@ public sealed partial class EndScreenController
         }
     }
 
-    /// <summary>Shows the first <paramref name="i"/> stars.</summary>
+    /// <summary>Shows the first <paramref name="i"/> stars (over their empty places).</summary>
     public void SetStarNumber(int i)
     {
         for (int s = 0; s < i; s++) stars[s].SetActive(true);
     }
 
+    /// <summary>The plain collect: the counted gold at x1, the quick way on.</summary>
     public void CollectButtonTapped()
     {
         if (_goldCollected || _left) return;
+        StopNeedle(-1);
         AcceptCollect();
         SpawnCollectables(_countLevel, true);
-    }
-
-    public void DoubleCollectButtonTapped()
-    {
-        if (_goldCollected || _left) return;
-        _countLevel = GoldPreference.Times(_countLevel, 2);
-        AcceptCollect();
-        SpawnCollectables(_countLevel, false);
     }
 
     private void AcceptCollect()
@@ -269,7 +264,7 @@ public sealed partial class EndScreenController
         _collectTarget = GoldPreference.Add(_countTotal, _countLevel);
         _collectUnstored = _countLevel > 0;
         SpendCollectButton(collectButton);
-        SpendCollectButton(doubleCollectButton);
+        SpendCollectButton(bonusCollectButton);
     }
 
     // A spent button takes no tap and shows it: its colours fade to grey.
@@ -315,6 +310,7 @@ public sealed partial class EndScreenController
     {
         if (_left) return;
         _left = true;
+        _needleSweeping = false;
         // The gold is settled before the next level is asked for, so that level's HUD, which may
         // come up while this one is still on screen, reads the stored total; and the kill-all
         // cannot reach a tween the next level has already started.
@@ -351,7 +347,7 @@ public sealed partial class EndScreenController
         public static LeaveListeners OfRun => World.Current.Service(static _ => new LeaveListeners());
     }
 
-    /// <summary>The level's gold as the end screen counted it (with the multiplier, doubled if collected so).</summary>
+    /// <summary>The level's gold as the end screen counted it (with the multiplier, and the bonus's factor if collected so).</summary>
     public int LevelGold => _countLevel;
 
     public void ChangeToGold()
@@ -396,11 +392,13 @@ public sealed partial class EndScreenController
                 multiplierText.GameObject.SetActive(true);
             }
             multiplierBadge?.SetActive(true);
+            homeBonusLine?.SetActive(HomeBonus > 0);
             ShowConfetties();
         }
         endPanel.SetActive(true);
         await FrameTask.Delay(RevealStepSeconds);
         (win ? winButton : loseButton).SetActive(true);
+        if (win) StartNeedle();
     }
 
     private void ShowConfetties() => confettiesParent.SetActive(true);
@@ -410,7 +408,7 @@ public sealed partial class EndScreenController
         bool gemLook = gemIcon.GameObject.ActiveSelf;
         int n = single
             ? (_countLevel <= SingleBurstCap ? (int)spawnCount : SingleBurstCap)
-            : (_countLevel <= DoubleBurstCap ? (int)spawnCount : DoubleBurstCap);
+            : (_countLevel <= BonusBurstCap ? (int)spawnCount : BonusBurstCap);
         if (n <= 0) return;
         _collectUnstored = true;
         var template = gemLook ? gemIcon : goldIcon;

@@ -7,7 +7,8 @@ namespace Antline;
 /// The level's heads-up display and end screen, on the level canvas. This half labels the level,
 /// waits for the start tap, shows the level bar, runs the breeding cycle and the rising birth
 /// label, and holds the end-of-level gold multiplier; the end screen and the gold rewards are in
-/// the other half of the class.
+/// EndScreenController.EndScreen.cs, the stars, the home bonus and the collect bonus's needle in
+/// EndScreenController.Bonus.cs.
 /// </summary>
 public sealed partial class EndScreenController : Behaviour
 {

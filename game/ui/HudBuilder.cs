@@ -10,7 +10,7 @@ public sealed class HudParts
     public required EndScreenController Controller { get; init; }
     public required Button TapToStart { get; init; }
     public required Button Collect { get; init; }
-    public required Button DoubleCollect { get; init; }
+    public required Button BonusCollect { get; init; }
     public required Button Next { get; init; }
     public required Button TryAgain { get; init; }
     public required Button ToGold { get; init; }
@@ -32,8 +32,9 @@ public sealed class HudParts
 /// <summary>
 /// Builds the HUD canvas of a level scene in code: the in-level HUD (level label, gold total,
 /// level bar with the current and next level, tap to start, birth label) and the end screen
-/// (backgrounds, card, ribbons, result text, stars, gold count, collect, double collect, next,
-/// try again, look switches, confetti), all wired to one <see cref="EndScreenController"/>.
+/// (backgrounds, card, ribbons, result text, stars, gold count, home bonus, the bonus meter with its
+/// needle, bonus collect, collect, next, try again, look switches, confetti), all wired to one
+/// <see cref="EndScreenController"/>.
 /// Layout in reference units on 1080 × 1920.
 /// </summary>
 public static class HudBuilder
@@ -171,15 +172,21 @@ public static class HudBuilder
         hud.endText = Label("Result", panel.Transform, "YOU WIN", 100f, White);
         hud.endText.RectTransform.Place(Centre, new Vector2(0f, 400f), new Vector2(900f, 150f));
 
+        // Three star places over the ribbon; the stars won light up over them.
         hud.stars = new List<GameObject>();
+        hud.starSlots = new List<GameObject>();
         for (int i = 0; i < 3; i++)
         {
             bool middle = i == 1;
-            float size = middle ? 200f : 170f;
-            var star = Panel("Star " + (i + 1), panel.Transform, Centre, new Vector2((i - 1) * 240f, middle ? 650f : 600f), new Vector2(size, size), Sun, 40f);
-            star.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
-            var shine = Panel("Shine", star.Transform, Centre, Vector2.Zero, new Vector2(size * 0.4f, size * 0.4f), new Color(1f, 0.95f, 0.6f, 1f), 16f);
-            shine.RaycastTarget = false;
+            float size = middle ? 230f : 190f;
+            var at = new Vector2((i - 1) * 250f, middle ? 690f : 650f);
+            var slot = Star("Star Place " + (i + 1), panel.Transform, at, size, Ink.WithAlpha(0.35f));
+            Star("Inside", slot.Transform, Vector2.Zero, size * 0.8f, White.WithAlpha(0.25f));
+            slot.GameObject.SetActive(false);
+            hud.starSlots.Add(slot.GameObject);
+            var star = Star("Star " + (i + 1), panel.Transform, at, size, SunDeep);
+            Star("Face", star.Transform, new Vector2(0f, 4f), size * 0.82f, Sun);
+            Star("Shine", star.Transform, new Vector2(-size * 0.12f, size * 0.14f), size * 0.26f, new Color(1f, 0.97f, 0.75f, 1f));
             star.GameObject.SetActive(false);
             hud.stars.Add(star.GameObject);
         }
@@ -204,13 +211,30 @@ public static class HudBuilder
         hud.goldIcon = countGold;
         hud.gemIcon = countGem;
 
+        // Under the stars, when the feast fed more ants home than came to it: why they are fewer.
+        hud.starNote = Label("Star Note", panel.Transform, StarRating.FeastNote, 40f, White);
+        hud.starNote.RectTransform.Place(Centre, new Vector2(0f, 520f), new Vector2(1000f, 56f));
+        hud.starNote.GameObject.SetActive(false);
+
+        // The gems for the ants home past the lift's count: a line of its own under the count. The
+        // meter and both collects stay above the leaving pill (LeaveFeedback), low on the card.
+        var homeBonus = Rect("Home Bonus", panel.Transform).Place(Centre, new Vector2(0f, 62f), new Vector2(700f, 64f));
+        hud.homeBonusText = Label("Home Bonus Value", homeBonus.Transform, "HOME BONUS +0", 56f, GemDeep);
+        hud.homeBonusText.RectTransform.Place(Centre, new Vector2(-40f, 0f), new Vector2(600f, 64f));
+        var bonusGem = GemShape("Home Bonus Gem", homeBonus.Transform, 64f);
+        bonusGem.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(64f, 64f));
+        hud.homeBonusLine = homeBonus.GameObject;
+        homeBonus.GameObject.SetActive(false);
+
         var win = Rect("Win Buttons", panel.Transform).Stretch();
-        var doubleCollect = BigButton("Double Collect", win.Transform, new Vector2(0f, -60f), new Vector2(700f, 170f), Leaf, "COLLECT x2", 80f);
-        var collect = BigButton("Collect", win.Transform, new Vector2(0f, -260f), new Vector2(560f, 140f), Sky, "COLLECT", 64f);
+        BuildBonusMeter(hud, win.Transform, new Vector2(0f, -20f));
+        var bonusCollect = BigButton("Bonus Collect", win.Transform, new Vector2(0f, -145f), new Vector2(700f, 140f), Leaf, "COLLECT x1.5", 72f);
+        hud.bonusCaption = bonusCollect.GetComponentsInChildren<Text>(includeInactive: true)[0];
+        var collect = BigButton("Collect", win.Transform, new Vector2(0f, -290f), new Vector2(560f, 110f), Sky, "COLLECT", 56f);
         var nextButton = BigButton("Next", win.Transform, new Vector2(0f, -620f), new Vector2(560f, 150f), SunDeep, "NEXT", 72f);
         hud.winButton = win.GameObject;
         hud.collectButton = collect;
-        hud.doubleCollectButton = doubleCollect;
+        hud.bonusCollectButton = bonusCollect;
         win.GameObject.SetActive(false);
 
         LoseReport.Build(hud, panel.Transform);
@@ -241,10 +265,10 @@ public static class HudBuilder
 
         LeaveFeedback.Build(hud, panel.Transform);
         // The keys and the pad reach the end screen's buttons, in this order.
-        panel.GameObject.AddComponent<FocusScope>().Add(doubleCollect, collect, nextButton, tryAgain);
+        panel.GameObject.AddComponent<FocusScope>().Add(bonusCollect, collect, nextButton, tryAgain);
         panel.GameObject.SetActive(false);
         collect.OnClick.AddListener(hud.CollectButtonTapped);
-        doubleCollect.OnClick.AddListener(hud.DoubleCollectButtonTapped);
+        bonusCollect.OnClick.AddListener(hud.BonusCollectButtonTapped);
         nextButton.OnClick.AddListener(hud.NextButtonTapped);
         tryAgain.OnClick.AddListener(hud.TryAgainButtonTapped);
         toGold.OnClick.AddListener(hud.ChangeToGold);
@@ -274,7 +298,7 @@ public static class HudBuilder
             Controller = hud,
             TapToStart = tapButton,
             Collect = collect,
-            DoubleCollect = doubleCollect,
+            BonusCollect = bonusCollect,
             Next = nextButton,
             TryAgain = tryAgain,
             ToGold = toGold,
@@ -373,6 +397,43 @@ public static class HudBuilder
         menu.GameObject.AddComponent<LargerText>();
         root.GameObject.SetActive(true);
         return pause;
+    }
+
+    /// <summary>
+    /// The collect bonus's meter above the bonus button: its zones left to right as
+    /// <see cref="BonusNeedle.Zones"/> lays them out, each with its factor, and the needle that
+    /// sweeps across them once the buttons show.
+    /// </summary>
+    private static void BuildBonusMeter(EndScreenController hud, Transform parent, Vector2 position)
+    {
+        const float width = 760f, height = 76f;
+        var meter = Panel("Bonus Meter", parent, Centre, position, new Vector2(width + 16f, height + 16f), Ink, (height + 16f) * 0.5f);
+        hud.meterZones = new List<Image>();
+        float from = 0f;
+        foreach (var (end, halves) in BonusNeedle.Zones)
+        {
+            var colour = halves switch { 3 => Sky, 4 => Leaf, 6 => SunDeep, _ => Berry };
+            float w = (end - from) * width;
+            var zone = Panel("Zone " + BonusNeedle.Label(halves), meter.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(w - 4f, height), colour, 12f);
+            zone.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f + from * width + 2f, 0f), new Vector2(w - 4f, height));
+            Label("Factor", zone.Transform, BonusNeedle.Label(halves), halves == 8 ? 40f : 36f, White).RectTransform.Stretch();
+            hud.meterZones.Add(zone);
+            from = end;
+        }
+        // The needle: a white bar taller than the meter with a dark rim, over the zones.
+        var needle = Panel("Needle", meter.Transform, Centre, Vector2.Zero, new Vector2(22f, height + 56f), Ink, 11f);
+        Panel("Needle Face", needle.Transform, Centre, Vector2.Zero, new Vector2(10f, height + 44f), White, 5f);
+        hud.needle = needle.RectTransform;
+        hud.meterWidth = width;
+        hud.bonusMeter = meter.GameObject;
+    }
+
+    internal static Image Star(string name, Transform parent, Vector2 position, float size, Color color)
+    {
+        var star = Panel(name, parent, Centre, position, new Vector2(size, size), color, 0f);
+        star.Shape = ImageShape.Star;
+        star.PreserveAspect = true;
+        return star;
     }
 
     private static RectTransform Rect(string name, Transform parent) => RectTransform.Create(name, parent);

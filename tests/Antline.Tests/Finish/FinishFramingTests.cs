@@ -19,6 +19,7 @@ public class FinishFramingTests
               "ants": [
             {{ants}}
               ],
+              "stars": {"two": 20, "three": 30},
               "finish": {"z": 20},
               "nest": {"z": 24}
             }

@@ -29,6 +29,7 @@ public class BotSteeringTests
           "coins": [
             { "x": -1.5, "z": 16 }, { "x": -1.5, "z": 17 }, { "x": -1.5, "z": 18 }, { "x": -1.5, "z": 19 }
           ],
+          "stars": { "two": 5, "three": 10 },
           "finish": { "z": 56 },
           "nest": { "z": 59 }
         }
@@ -67,6 +68,7 @@ public class BotSteeringTests
           "track": { "length": 28, "width": 4.5 },
           "leader": { "x": 0, "z": 1, "moveSpeed": 3.6 },
           "obstacles": [ { "kind": "Hand", "x": 0, "z": 10 } ],
+          "stars": { "two": 1, "three": 2 },
           "finish": { "z": 20 },
           "nest": { "z": 24 }
         }

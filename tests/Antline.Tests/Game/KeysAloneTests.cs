@@ -131,7 +131,7 @@ public class KeysAloneTests
 
     public static TheoryData<bool, string, Key[]> EndButtons => new()
     {
-        { true, "Double Collect", [] },
+        { true, "Bonus Collect", [] },
         { true, "Collect", [Key.Tab] },
         { true, "Next", [Key.Down, Key.Down] },
         { false, "Try Again", [] },
@@ -152,7 +152,7 @@ public class KeysAloneTests
         UIEventSystem.Current!.ButtonClicked += b => clicked.Add(b.Name);
         // The last input was a key, so the focus shows at once, on the screen's first button.
         run.Step();
-        Assert.Equal(win ? "Double Collect" : "Try Again", Focused);
+        Assert.Equal(win ? "Bonus Collect" : "Try Again", Focused);
         foreach (var key in keys) run.Press(key);
         Assert.Equal(name, Focused);
         run.Press(Key.Enter);

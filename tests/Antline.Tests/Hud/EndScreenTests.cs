@@ -19,7 +19,9 @@ public class EndScreenTests
         hud.LevelCompleted(true);
 
         Assert.Equal([HapticKind.Success], Haptics.Recorder!.Kinds);
-        Assert.All(hud.stars, s => Assert.True(s.ActiveSelf));
+        // A level without thresholds (and no ant home) is a one-star win: three places, one star.
+        Assert.Equal([true, false, false], hud.stars.Select(s => s.ActiveSelf));
+        Assert.All(hud.starSlots, s => Assert.True(s.ActiveSelf));
         Assert.True(hud.countText.GameObject.ActiveSelf);
         Assert.Equal("YOU WIN", hud.endText.Value);
         Assert.False(hud.inLevelUIParent!.ActiveSelf);
@@ -50,7 +52,7 @@ public class EndScreenTests
         Assert.Empty(run.BurstIcons());
 
         // The flag is shared: neither button does anything now.
-        run.Tap(run.Parts.DoubleCollect);
+        run.Tap(run.Parts.BonusCollect);
         run.Tap(run.Parts.Collect);
         run.Step(1.6f);
         Assert.Equal(142, run.StoredGold);
@@ -58,14 +60,15 @@ public class EndScreenTests
     }
 
     [Fact]
-    public void Double_collect_doubles_the_gold_and_bursts_twenty_icons()
+    public void The_needle_stopped_on_x2_doubles_the_gold_and_bursts_twenty_icons()
     {
         using var run = HudRun.Start();
         run.WinWith(gold: 7, multiplier: 5);
         Assert.Equal("35", run.Hud.countText.Value);
 
-        run.Tap(run.Parts.DoubleCollect);
+        run.TakeBonus(BonusNeedle.DoubleHalves);
         Assert.Equal(20, run.BurstIcons().Count);
+        Assert.Equal("70", run.Hud.countText.Value);
         run.Step(1.6f);
         Assert.Equal(7 + 70, run.StoredGold);
         Assert.Equal("77", run.TotalLabel);
@@ -214,10 +217,11 @@ public class EndScreenTests
         { "collect 0.2 restart", 10 + 7 + 35 },
         { "next 0.1 collect", 10 + 7 },
         { "next 0.5 collect", 10 + 7 },
-        { "next 0.1 double", 10 + 7 },
+        { "next 0.1 bonus", 10 + 7 },
         { "next 0.2 next", 10 + 7 },
         { "restart 0.3 collect", 10 + 7 },
-        { "collect 0.2 next 0.1 double", 10 + 7 + 35 },
+        { "collect 0.2 next 0.1 bonus", 10 + 7 + 35 },
+        { "collect 0.2 bonus 0.5 next", 10 + 7 + 35 },
     };
 
     [Theory]
@@ -235,7 +239,8 @@ public class EndScreenTests
             switch (steps[i])
             {
                 case "collect": run.Tap(parts.Collect); break;
-                case "double": run.Tap(parts.DoubleCollect); break;
+                case "double": run.TakeBonus(BonusNeedle.DoubleHalves); break;
+                case "bonus": run.Tap(parts.BonusCollect); break;
                 case "next": run.Tap(parts.Next); break;
                 case "restart": run.Host.PressKey(Key.R).Step(2); break;
             }

@@ -24,7 +24,8 @@ public class GoldLimitTests
         hud.Multiplier = 5;
         hud.LevelCompleted(true);
         run.Step(3f);
-        run.Tap(doubled ? run.Parts.DoubleCollect : run.Parts.Collect);
+        if (doubled) run.TakeBonus(BonusNeedle.DoubleHalves);
+        else run.Tap(run.Parts.Collect);
         run.Step(2f);
 
         Assert.Equal(int.MaxValue, run.StoredGold);

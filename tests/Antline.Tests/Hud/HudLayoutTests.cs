@@ -37,11 +37,19 @@ public class HudLayoutTests
         var designerButtons = new[] { run.Parts.Ribbon, run.Parts.Background, run.Parts.ToGold };
         // The look switches are a designer's tools: a player never sees them.
         Assert.All(designerButtons, b => Assert.Equal(designer, b.IsActiveAndEnabled));
-        var buttons = new[] { run.Parts.Collect, run.Parts.DoubleCollect, run.Parts.Next }.Concat(designer ? designerButtons : []).ToList();
+        var buttons = new[] { run.Parts.Collect, run.Parts.BonusCollect, run.Parts.Next }.Concat(designer ? designerButtons : []).ToList();
         // The count says what produced it.
         Assert.True(run.Hud.multiplierText!.IsActiveAndEnabled);
         Assert.Equal("x7", run.Hud.multiplierText.Value);
-        var labels = new[] { run.Hud.countText.RectTransform.ScreenRect, run.Hud.multiplierText.GetComponentInParent<Image>()!.ScreenRect };
+        // The count, its multiplier, the home bonus line, the bonus meter with its needle's reach, and the stars.
+        var labels = new[]
+        {
+            run.Hud.countText.RectTransform.ScreenRect, run.Hud.multiplierText.GetComponentInParent<Image>()!.ScreenRect,
+            run.Hud.homeBonusLine!.GetComponent<RectTransform>()!.ScreenRect, run.Hud.bonusMeter!.GetComponent<RectTransform>()!.ScreenRect,
+        }.Concat(run.Hud.starSlots.Select(s => s.GetComponent<RectTransform>()!.ScreenRect)).ToArray();
+        Assert.True(run.Hud.bonusMeter.ActiveInHierarchy);
+        Assert.False(run.Hud.homeBonusLine.GetComponent<RectTransform>()!.ScreenRect.Overlaps(run.Hud.bonusMeter.GetComponent<RectTransform>()!.ScreenRect), "the home bonus covers the meter");
+        Assert.False(run.Hud.homeBonusLine.GetComponent<RectTransform>()!.ScreenRect.Overlaps(run.Hud.countText.RectTransform.ScreenRect), "the home bonus covers the count");
         foreach (var b in buttons)
             foreach (var l in labels)
                 Assert.False(b.GetComponent<RectTransform>()!.ScreenRect.Overlaps(l), $"{b.Name} covers a label");

@@ -103,6 +103,30 @@ internal sealed class HudRun : IDisposable
         Step(2.05f);
     }
 
+    /// <summary>
+    /// Waits until the sweeping needle will stand over a zone worth <paramref name="halves"/> in
+    /// both frames a tap takes to land (its press, then its release, which clicks), then taps the
+    /// bonus button; returns the frames waited.
+    /// </summary>
+    public int TakeBonus(int halves)
+    {
+        Assert.True(Hud.NeedleSweeping, "the needle is not sweeping");
+        for (int frame = 0; frame < 600; frame++)
+        {
+            double t = Hud.NeedleSeconds;
+            bool lands = true;
+            for (int k = 1; k <= 2; k++) lands &= BonusNeedle.HalvesAt(BonusNeedle.Position(t + k * HeadlessHost.DefaultFrame)) == halves;
+            if (lands)
+            {
+                Tap(Parts.BonusCollect);
+                Assert.Equal(halves, Hud.BonusHalves);
+                return frame;
+            }
+            Host.Step();
+        }
+        throw new Xunit.Sdk.XunitException($"the needle never stood over x{halves / 2f} long enough");
+    }
+
     /// <summary>Icons of a collect burst: copies of the look's icon placed straight under the controller.</summary>
     public List<Transform> BurstIcons()
         => Hud.Transform.Children.Where(c => !c.IsDestroyed && c.GameObject.ActiveSelf && c.GameObject.Name.EndsWith("Icon(Clone)", StringComparison.Ordinal)).ToList();

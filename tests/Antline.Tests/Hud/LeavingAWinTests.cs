@@ -69,11 +69,11 @@ public class LeavingAWinTests
         run.WinWith(gold: 7, multiplier: 5);
         Assert.Equal(17, run.StoredGold);
         var collect = run.Parts.Collect;
-        var doubled = run.Parts.DoubleCollect;
+        var doubled = run.Parts.BonusCollect;
         Assert.True(collect.Interactable && doubled.Interactable);
         var liveFace = doubled.GetComponentsInChildren<Image>().Single(i => i.Name == "Face").Color;
 
-        run.Tap(doubled);
+        run.TakeBonus(BonusNeedle.DoubleHalves);
 
         // Neither button takes a tap any more, and both look it: faded to grey.
         foreach (var b in new[] { collect, doubled })

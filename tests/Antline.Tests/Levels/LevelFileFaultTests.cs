@@ -20,6 +20,7 @@ public class LevelFileFaultTests
           "obstacles": [ { "kind": "Knife", "x": 2.5, "z": 25, "onRight": true } ],
           "coins": [ { "x": -1, "z": 18, "value": 5 } ],
           "decorations": [ { "kind": "Prop", "prop": "Cup", "x": -4.5, "z": 20 } ],
+          "stars": { "two": 3, "three": 5 },
           "finish": { "z": 52 },
           "nest": { "z": 56 }
         }
@@ -71,8 +72,18 @@ public class LevelFileFaultTests
             "obstacles[0].offset: must be from 0 to 20, not -1" },
         { "empty pattern", "\"name\": \"Fixture\"", "\"name\": \"Fixture\", \"pattern\": \" \"",
             "pattern: must not be empty" },
+        { "no stars", "\"stars\": { \"two\": 3, \"three\": 5 },", "",
+            "stars: is required but missing" },
+        { "a star for no ant", "\"two\": 3", "\"two\": 0",
+            "stars.two: must be from 1 to 100000, not 0" },
+        { "stars out of order", "\"three\": 5", "\"three\": 3",
+            "stars.three: must ask for more ants than stars.two (3), not 3" },
+        { "a star the food cannot breed", "\"three\": 5", "\"three\": 7",
+            "stars.three: asks for 7 ants home, more than the level can breed (6: its ants and every food's eatCount)" },
+        { "unknown star", "\"three\": 5", "\"three\": 5, \"four\": 6",
+            "stars.four: is not a known field (known here: two, three)" },
         { "trailing comma", "\"nest\": { \"z\": 56 }", "\"nest\": { \"z\": 56, }",
-            "is not valid JSON at line 13, column 22: The JSON object contains a trailing comma at the end which is not supported in this mode. Change the reader options" },
+            "is not valid JSON at line 14, column 22: The JSON object contains a trailing comma at the end which is not supported in this mode. Change the reader options" },
     };
 
     [Theory]
@@ -105,6 +116,7 @@ public class LevelFileFaultTests
         Assert.Equal(1.25f, timed.Obstacles[0].Pause);
         Assert.Equal(3f, timed.Obstacles[0].Offset);
         Assert.Equal("a knife", timed.Pattern);
+        Assert.Equal((3, 5), (level.Stars.Two, level.Stars.Three));
     }
 
     [Fact]

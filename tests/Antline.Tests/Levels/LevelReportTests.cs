@@ -111,6 +111,9 @@ public class LevelReportTests(ITestOutputHelper output)
             // A level won untouched teaches nothing: most levels after the tutorials cost the skilled player ants.
             int costly = skilled.Count(r => after.Contains(r.Level) && r.AntsLost > 0);
             if (costly * 2 <= after.Count) faults.Add($"seed {seed}: the skilled player loses ants on only {costly} of {after.Count} levels");
+            // The stars' thresholds are set from the skilled player: three stars on most levels.
+            int threeStars = skilled.Count(r => r.Won && r.Stars == StarRating.MostStars);
+            if (threeStars * 2 <= skilled.Count) faults.Add($"seed {seed}: the skilled player earns three stars on only {threeStars} of {skilled.Count} levels");
             int peak = skilled.Max(r => r.PeakAnts);
             if (peak < 100) faults.Add($"seed {seed}: the largest crowd is {peak} ants, not in the hundreds");
         }

@@ -246,7 +246,7 @@ public static class WindowProbe
             }
             yield return 5;
             var collect = hud.collectButton!;
-            var doubled = hud.doubleCollectButton!;
+            var doubled = hud.bonusCollectButton!;
             Say("live", Colour(collect), Colour(doubled));
             foreach (var f in Tap(collect)) yield return f;
             for (int i = 0; i < 100; i++)
