@@ -35,7 +35,7 @@ public class ScreensWindowTests
         StartScreen(run, screen);
         SettingsPages(run, screen);
         EndScreen(run, screen, "lost", ["Try_Again"]);
-        EndScreen(run, screen, "won", ["Double_Collect", "Collect", "Next"]);
+        EndScreen(run, screen, "won", ["Bonus_Collect", "Collect", "Next"]);
     }
 
     // The crowd's ants are the only near-black things on the start screen.

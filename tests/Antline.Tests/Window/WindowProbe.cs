@@ -512,12 +512,22 @@ public static class WindowProbe
             for (int i = 0; i < 600 && still < 10; i++)
             {
                 yield return 1;
-                var now = string.Join(";", hud.endPanel.GetComponentsInChildren<RectTransform>().Select(r => Format(r.ScreenRect)))
-                          + string.Join(";", hud.endPanel.GetComponentsInChildren<Text>().Select(t => t.Value));
+                // The bonus needle sweeps until pressed, and the bonus button's caption follows it: not part of settling.
+                bool Sweeps(Component c) => c == hud.bonusCaption || (hud.needle is { } n && (c.Transform == n.Transform || c.Transform.IsChildOf(n.Transform)));
+                var now = string.Join(";", hud.endPanel.GetComponentsInChildren<RectTransform>().Where(r => !Sweeps(r)).Select(r => Format(r.ScreenRect)))
+                          + string.Join(";", hud.endPanel.GetComponentsInChildren<Text>().Where(t => !Sweeps(t)).Select(t => t.Value));
                 still = now == last ? still + 1 : 0;
                 last = now;
             }
-            if (still < 10) Say("timeout", "the_end_screen_settling");
+            if (still < 10)
+            {
+                // Name what kept moving, so a failure says where to look.
+                var a = hud.endPanel.GetComponentsInChildren<RectTransform>().Select(r => (r.Name, Format(r.ScreenRect))).ToList();
+                yield return 1;
+                var b = hud.endPanel.GetComponentsInChildren<RectTransform>().Select(r => (r.Name, Format(r.ScreenRect))).ToList();
+                var moving = a.Zip(b).Where(p => p.First != p.Second).Select(p => p.First.Name.Replace(' ', '_')).Distinct();
+                Say("timeout", "the_end_screen_settling", string.Join(",", moving));
+            }
         }
 
         /// <summary>The start screen: its pill, its title, the settings button and their words.</summary>
