@@ -232,7 +232,7 @@ public sealed class AutoplayBot
         if (real - _phaseSince < ButtonDelay || real - _lastTap < RetapAfter) return;
         if (won)
         {
-            _goldBefore = Preferences.GetInt(EndScreenController.GoldKey, 0);
+            _goldBefore = PlayerProfile.For(_world).CollectedGold;
             if (hud.LevelGold > 0 && TapNamed(buttons, "Double Collect", "Collect"))
             {
                 _lastTap = real;
@@ -247,7 +247,7 @@ public sealed class AutoplayBot
     private void WaitForGold(double real)
     {
         var hud = _hud!;
-        int stored = Preferences.GetInt(EndScreenController.GoldKey, 0);
+        int stored = PlayerProfile.For(_world).CollectedGold;
         bool counted = stored >= _goldBefore + hud.LevelGold;
         if (!counted && real - _phaseSince < CollectWait) return;
         if (real - _lastTap < ButtonDelay) return;
