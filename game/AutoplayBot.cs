@@ -55,7 +55,7 @@ public sealed class AutoplayBot
     {
         _world = world;
         _style = style;
-        if (style != PlayerStyle.Skilled) _blind = new BlindSteering(style, seed);
+        if (style is not (PlayerStyle.Skilled or PlayerStyle.Casual)) _blind = new BlindSteering(style, seed);
         _pointer = new BotPointer(world);
         Game.LevelData.StateChanged += OnStateChanged;
     }
@@ -233,7 +233,7 @@ public sealed class AutoplayBot
         if (won)
         {
             _goldBefore = PlayerProfile.For(_world).CollectedGold;
-            if (hud.LevelGold > 0 && TapNamed(buttons, "Double Collect", "Collect"))
+            if (hud.LevelGold > 0 && (_style == PlayerStyle.Casual ? TapNamed(buttons, "Collect") : TapNamed(buttons, "Double Collect", "Collect")))
             {
                 _lastTap = real;
                 Enter(Phase.Collecting, real);

@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using Velmora;
 
@@ -173,8 +172,7 @@ public sealed class PlayerProfile
     {
         try
         {
-            var doc = ContentLoader.LoadAsset(ShopCatalogue.AssetKey, ShopJson.Default.JsonElement);
-            return ShopCatalogue.Read(ShopCatalogue.FileName, Encoding.UTF8.GetBytes(doc.GetRawText()));
+            return ShopCatalogue.Load();
         }
         catch (ShopFileException e)
         {

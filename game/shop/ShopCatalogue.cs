@@ -112,6 +112,13 @@ public sealed class ShopCatalogue
         }
     }
 
+    /// <summary>Loads the run's shop file through the content loader; throws <see cref="ShopFileException"/> or <see cref="Engine.ContentLoadException"/>.</summary>
+    public static ShopCatalogue Load()
+    {
+        var doc = Engine.ContentLoader.LoadAsset(AssetKey, ShopJson.Default.JsonElement);
+        return Read(FileName, Encoding.UTF8.GetBytes(doc.GetRawText()));
+    }
+
     /// <summary>Reads the shop file from disk (for tools and tests); errors name the path as given.</summary>
     public static ShopCatalogue ReadFile(string path)
     {

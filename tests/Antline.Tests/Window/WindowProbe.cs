@@ -21,6 +21,8 @@ public static class WindowProbe
 
     public static int Main(string[] args)
     {
+        // The purchase kill test's child shares this entry point.
+        if (args is ["--shop-loop", var shopData]) return Shop.ShopLoop.Run(shopData);
         string probe = "", outDir = Path.GetTempPath();
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
