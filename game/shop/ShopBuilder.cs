@@ -28,15 +28,21 @@ public static class ShopBuilder
         return shop;
     }
 
-    /// <summary>The end screen's shop button, in its top-left corner; the end panel steps aside while the shop is open, so the crowd shows.</summary>
-    public static Button AddEndButton(ShopScreen shop, GameObject endPanel)
+    /// <summary>
+    /// The end screen's shop button, in its top-left corner, one in each group of the end screen's
+    /// buttons (it shows with them, after them in Tab order); the end panel steps aside while the
+    /// shop is open, so the crowd shows.
+    /// </summary>
+    public static void AddEndButtons(ShopScreen shop, GameObject endPanel, params GameObject[] buttonGroups)
     {
-        var button = HudBuilder.BigButton("End Shop", endPanel.Transform, Vector2.Zero, new Vector2(240f, 110f), HudBuilder.SunDeep, "SHOP", 44f);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(240f, 110f));
-        button.OnClick.AddListener(shop.Open);
-        endPanel.GetComponent<FocusScope>()?.Add(button);
+        foreach (var group in buttonGroups)
+        {
+            var button = HudBuilder.BigButton("End Shop", group.Transform, Vector2.Zero, new Vector2(240f, 110f), HudBuilder.SunDeep, "SHOP", 44f);
+            button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(240f, 110f));
+            button.OnClick.AddListener(shop.Open);
+            endPanel.GetComponent<FocusScope>()?.Add(button);
+        }
         shop.hideWhileOpen.Add(endPanel);
-        return button;
     }
 
     private static ShopScreen BuildScreen(EndScreenController hud)

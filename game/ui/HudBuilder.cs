@@ -257,7 +257,7 @@ public static class HudBuilder
         var pause = BuildPauseMenu(hud, pauseButton, out var resume, out var restart, out var quit);
         var readySettings = BuildReadySettings(tap, pressToStart, pause.settings!);
         var shop = ShopBuilder.Build(hud, tap);
-        ShopBuilder.AddEndButton(shop, panel.GameObject);
+        ShopBuilder.AddEndButtons(shop, panel.GameObject, win.GameObject, lose.GameObject);
         var hudScale = root.GameObject.AddComponent<HudScale>();
         // Corners first: the edge pieces beside them grow only into the room left.
         hudScale.cornerPieces.Add(pauseButton.GetComponent<RectTransform>()!);
