@@ -57,7 +57,7 @@ public static class ShopBuilder
         screen.RaycastTarget = true;
 
         var card = HudBuilder.Panel("Shop Card", screen.Transform, Top, new Vector2(0f, -30f), CardSize, HudBuilder.White.WithAlpha(0.96f), 60f);
-        card.GameObject.AddComponent<AspectLayout>().SetLandscape(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(960f, 1820f));
+        card.GameObject.AddComponent<AspectLayout>().SetLandscape(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, -40f), CardSize);
         card.RaycastTarget = true;
         var title = HudBuilder.Label("Shop Title", card.Transform, "SHOP", 80f, HudBuilder.Ink);
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(50f, -30f), new Vector2(400f, 100f));
@@ -73,6 +73,7 @@ public static class ShopBuilder
         shop.screen = screen.GameObject;
         shop.goldText = gold;
         shop.hud = hud;
+        shop.card = card.RectTransform;
         // The shop shows the gold held itself; the HUD's total would peek out beside its card.
         if (hud.totalValueText?.Transform.Parent is { } total) shop.hideWhileOpen.Add(total.GameObject);
 

@@ -28,6 +28,9 @@ public sealed class ShopScreen : Behaviour
     public List<ShopRow> rows = new();
     public CrowdLooks looks = null!;
 
+    /// <summary>Optional: the card, kept as tall as the shelf shown needs.</summary>
+    public RectTransform? card;
+
     /// <summary>Optional: the HUD whose gold total shows what the shop left.</summary>
     public EndScreenController? hud;
 
@@ -129,6 +132,7 @@ public sealed class ShopScreen : Behaviour
         for (int i = 0; i < tabs.Count; i++) tabs[i].GetComponent<Image>()!.Color = i == Shelf ? HudBuilder.Ink : HudBuilder.Shade;
         for (int i = 0; i < rows.Count; i++) rows[i].Button.GameObject.SetActive(i < _shelfItems.Count);
         if (focusTab) UIEventSystem.For(World).Focus.Set(tabs[Shelf]);
+        FitCard();
         Pick(_shelfItems.Count > 0 ? _shelfItems[0] : null);
     }
 
@@ -200,7 +204,7 @@ public sealed class ShopScreen : Behaviour
         else if (price is { } p)
         {
             actionText.Value = "BUY " + p.ToString(CultureInfo.InvariantCulture);
-            string step = item.IsLook ? "TRY IT ON ABOVE" : $"{ShopItems.StepText(item)}  ·  STEP {profile.StepsOwned(item) + 1} OF {item.Steps}";
+            string step = item.IsLook ? "TRIED ON YOUR CROWD" : $"{ShopItems.StepText(item)}  ·  STEP {profile.StepsOwned(item) + 1} OF {item.Steps}";
             detailText.Value = note ?? step;
             actionButton.Interactable = profile.Gold >= p;
         }
@@ -212,9 +216,20 @@ public sealed class ShopScreen : Behaviour
         }
     }
 
+    // After the screen's shape placed it (its height is the fullest shelf's), it fits the shelf shown.
+    private void FitCard()
+    {
+        float h = CardHeight(_shelfItems.Count);
+        if (card is not null && card.SizeDelta.Y != h) card.SizeDelta = new Vector2(card.SizeDelta.X, h);
+    }
+
+    /// <summary>The card's height for a shelf of <paramref name="items"/> items, in reference units.</summary>
+    public static float CardHeight(int items) => 300f + 110f * items;
+
     protected override void Update()
     {
         if (!IsOpen) return;
+        FitCard();
         var hint = Input.LastDevice == InputDevice.Gamepad ? "D-pad moves  ·  A picks  ·  B back" : "Arrows move  ·  Enter picks  ·  Esc back";
         if (hintText.Value != hint) hintText.Value = hint;
     }

@@ -123,12 +123,6 @@ public class LevelReportTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    /// <summary>Set to 1 to play every level after the tutorials with the fully upgraded blind players (long).</summary>
-    private static bool AllUpgradedLevels => Environment.GetEnvironmentVariable("ANTLINE_UPGRADED_LEVELS") == "1";
-
-    // The quick form: a level early, in the middle and at the end of the catalogue.
-    private static readonly string[] UpgradedSample = ["level-01", "level-04", "level-12", "level-20", "level-30"];
-
     [Fact]
     public void With_every_upgrade_bought_no_fixed_strategy_wins_a_level_after_the_tutorials()
     {
@@ -136,13 +130,13 @@ public class LevelReportTests(ITestOutputHelper output)
         var faults = new List<string>();
         foreach (int seed in Seeds)
         {
-            var rows = AllUpgradedLevels
-                ? Report(seed, players: players, extra: "--upgraded")
-                : Report(seed, players: players, extra: ["--upgraded", "--report-levels", string.Join(',', UpgradedSample)]);
+            // Blind players lose fast: the whole catalogue is a short report.
+            var rows = Report(seed, players: players, extra: "--upgraded");
             output.WriteLine($"seed {seed}, every upgrade bought:\n{LevelReport.Table(rows, players)}");
             Assert.All(rows, r => Assert.True(r.Upgraded));
             var tutorials = rows.Select(r => r.Level).Where(l => l.Contains("tutorial", StringComparison.Ordinal)).ToHashSet();
-            Assert.True(rows.Count(r => !tutorials.Contains(r.Level)) >= UpgradedSample.Length * players.Length);
+            Assert.Equal(2, tutorials.Count);
+            Assert.Equal(rows.Select(r => r.Level).Distinct().Count() * players.Length, rows.Count);
             foreach (var r in rows.Where(r => r.Won && !tutorials.Contains(r.Level)))
                 faults.Add($"seed {seed}: {r.Level} is won by the {PlayerNames.Name(r.Player)} player with every upgrade bought");
         }
