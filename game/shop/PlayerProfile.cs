@@ -150,6 +150,25 @@ public sealed class PlayerProfile
         return true;
     }
 
+    /// <summary>Removes "Shop.json" and its backup and starts the shop over (for a reset, with the gold); false, logged, when a file could not be removed.</summary>
+    public bool EraseShop()
+    {
+        _shop = new ShopRecord();
+        bool erased = true;
+        if (ShopPath is not { } path) return true;
+        foreach (var file in new[] { path, path + DataHelper.BackupSuffix })
+        {
+            try { DataFiles.DeleteIfPresent(file, Application.FileSystem); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Cannot remove '{file}': {e.Message}");
+                erased = false;
+            }
+        }
+        Changed?.Invoke();
+        return erased;
+    }
+
     /// <summary>For the level report: every upgrade at its last step in this run only (nothing is written).</summary>
     public void UpgradeEverythingForThisRun() => _everything = true;
 

@@ -163,6 +163,19 @@ public class ShopScreenTests
     }
 
     [Fact]
+    public void A_reset_takes_what_the_gold_bought_with_the_gold()
+    {
+        var dir = HeadlessHost.NewTempFolder();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Gold": 900 }""");
+        File.WriteAllText(Path.Combine(dir, ShopRecord.FileName), """{ "spent": 300, "owned": ["crowd-ember"], "equipped": ["crowd-ember"], "startAnts": 0, "gemValue": 0 }""");
+        using var run = new PlayerRun(dir, "--reset");
+        run.WaitForLevel();
+        Assert.False(File.Exists(Path.Combine(dir, ShopRecord.FileName)));
+        Assert.Equal((0, 0), (PlayerProfile.Current.Spent, PlayerProfile.Current.Gold));
+        Assert.Null(PlayerProfile.Current.Worn(ShopKind.CrowdColours));
+    }
+
+    [Fact]
     public void The_end_screens_shop_button_opens_the_shop_over_the_crowd_and_brings_the_end_screen_back()
     {
         using var run = RunWithGold(5000);
