@@ -169,6 +169,30 @@ public sealed class PlayerProfile
         return erased;
     }
 
+    /// <summary>The shop's record as compact JSON (for a replay's starting save); null when nothing was bought.</summary>
+    public string? RecordJson()
+    {
+        if (_shop.spent == 0 && _shop.owned.Count == 0 && _shop.startAnts == 0 && _shop.gemValue == 0) return null;
+        return System.Text.Json.JsonSerializer.Serialize(_shop, ShopJson.Compact);
+    }
+
+    /// <summary>Reads a shop record as strictly as "Shop.json" is read.</summary>
+    public static bool TryParseRecord(string json, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ShopRecord? record, out string why)
+    {
+        record = null;
+        try
+        {
+            record = System.Text.Json.JsonSerializer.Deserialize(json, ShopJson.Record);
+            why = record is null ? "it holds null" : "";
+            return record is not null;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            why = Printable.Shown(e.Message, 200);
+            return false;
+        }
+    }
+
     /// <summary>For the level report: every upgrade at its last step in this run only (nothing is written).</summary>
     public void UpgradeEverythingForThisRun() => _everything = true;
 

@@ -78,4 +78,10 @@ internal sealed partial class ShopJson : JsonSerializerContext
         s_record ??= (JsonTypeInfo<ShopRecord>)DataHelper.StrictOptions(Default).GetTypeInfo(typeof(ShopRecord));
 
     private static JsonTypeInfo<ShopRecord>? s_record;
+
+    /// <summary>The same record on one line, as a replay carries it.</summary>
+    public static JsonTypeInfo<ShopRecord> Compact =>
+        s_compact ??= (JsonTypeInfo<ShopRecord>)new System.Text.Json.JsonSerializerOptions(DataHelper.StrictOptions(Default)) { WriteIndented = false }.GetTypeInfo(typeof(ShopRecord));
+
+    private static JsonTypeInfo<ShopRecord>? s_compact;
 }

@@ -318,7 +318,9 @@ public static class WindowProbe
             Say("card", Drawn(card.GameObject));
             foreach (var image in hud.endPanel.GetComponentsInChildren<Image>())
                 if (image.IsActiveAndEnabled && image.Name != "Card" && !image.Name.StartsWith("Background", StringComparison.Ordinal) && !image.Name.StartsWith("Star", StringComparison.Ordinal)
-                    && image.Transform.Parent?.Name != "Ribbon Sun" && image.Name != "Shine")
+                    && image.Transform.Parent?.Name != "Ribbon Sun" && image.Name != "Shine"
+                    // The shop's button sits in the screen's corner, as the HUD's own buttons do.
+                    && image.Name != "End Shop" && image.Transform.Parent?.Name != "End Shop")
                     Say("image", image.Name.Replace(' ', '_'), Drawn(image.GameObject));
             var report = hud.endPanel.GetComponentInChildren<LoseReport>()!;
             Say("cause", report.causeText!.GameObject.ActiveInHierarchy, report.causeText.Value.Replace(' ', '_'));
