@@ -97,6 +97,8 @@ public static class ShopBuilder
         shop.itemText.RectTransform.Place(Top, new Vector2(0f, -25f), new Vector2(880f, 70f));
         shop.detailText = HudBuilder.Label("Shop Detail", bar.Transform, "", 34f, HudBuilder.Ink.WithAlpha(0.75f));
         shop.detailText.RectTransform.Place(Top, new Vector2(0f, -100f), new Vector2(880f, 50f));
+        // Larger text breaks the line rather than run off the bar.
+        shop.detailText.WordWrap = true;
         shop.actionButton = HudBuilder.BigButton("Shop Action", bar.Transform, new Vector2(-170f, -40f), new Vector2(500f, 130f), HudBuilder.Leaf, "BUY", 56f);
         shop.actionText = shop.actionButton.GetComponentInChildren<Text>(includeInactive: true)!;
         shop.backButton = HudBuilder.BigButton("Shop Back", bar.Transform, new Vector2(290f, -40f), new Vector2(300f, 130f), HudBuilder.Sky, "BACK", 56f);

@@ -199,21 +199,32 @@ public sealed class ShopScreen : Behaviour
             bool worn = profile.IsEquipped(item);
             actionText.Value = worn ? "TAKE OFF" : "WEAR";
             detailText.Value = note ?? (worn ? "WORN" : "OWNED");
-            actionButton.Interactable = true;
+            Enable(true);
         }
         else if (price is { } p)
         {
             actionText.Value = "BUY " + p.ToString(CultureInfo.InvariantCulture);
             string step = item.IsLook ? "TRIED ON YOUR CROWD" : $"{ShopItems.StepText(item)}  ·  STEP {profile.StepsOwned(item) + 1} OF {item.Steps}";
-            detailText.Value = note ?? step;
-            actionButton.Interactable = profile.Gold >= p;
+            // Too dear: how far the player is from it says more than the price alone.
+            detailText.Value = note ?? (profile.Gold < p ? $"{(p - profile.Gold).ToString(CultureInfo.InvariantCulture)} MORE GOLD TO GO" : step);
+            Enable(profile.Gold >= p);
         }
         else
         {
             actionText.Value = profile.Catalogue is null ? "CLOSED" : "ALL BOUGHT";
             detailText.Value = note ?? (profile.Catalogue is null ? "THE SHOP IS CLOSED" : $"{ShopItems.StepText(item)}  ·  {item.Steps} OF {item.Steps}");
-            actionButton.Interactable = false;
+            Enable(false);
         }
+    }
+
+    // A button that cannot act looks it: its face goes grey.
+    private void Enable(bool on)
+    {
+        actionButton.Interactable = on;
+        foreach (var image in actionButton.GetComponentsInChildren<Image>(includeInactive: true))
+            image.Color = image.GameObject == actionButton.GameObject
+                ? (on ? HudBuilder.Leaf * 0.7f + new Color(0f, 0f, 0f, 0.3f) : new Color(0.55f, 0.55f, 0.6f, 1f))
+                : (on ? HudBuilder.Leaf : new Color(0.72f, 0.72f, 0.76f, 1f));
     }
 
     // After the screen's shape placed it (its height is the fullest shelf's), it fits the shelf shown.
