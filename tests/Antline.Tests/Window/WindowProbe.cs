@@ -58,6 +58,7 @@ public static class WindowProbe
                 "corners" => probeRun.Corners(),
                 "lift" => probeRun.Lift(options),
                 "settings" => probeRun.Settings(),
+                "shop" => probeRun.Shop(),
                 "settings-set" => probeRun.SettingsSet(),
                 "settings-read" => probeRun.SettingsRead(),
                 "palette" => probeRun.PaletteShots(),
@@ -452,6 +453,39 @@ public static class WindowProbe
                         Say("row", name, Drawn(row.Button.GameObject));
                     Say("card", name, Drawn(settings.screen.GetComponentsInChildren<Image>().First(i => i.Name == "Settings Card").GameObject));
                     Shot("settings-" + name);
+                    yield return 1;
+                }
+            }
+            yield return 2;
+        }
+
+        /// <summary>Each shelf of the shop over the start screen, and again with larger text: a screenshot, the card, the bar, every line of text it drew, and where the leader stands on the screen.</summary>
+        public IEnumerator<int> Shop()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 3;
+            var shop = EngineObject.FindFirstObjectByType<ShopScreen>()!;
+            shop.Open();
+            Say("screen", host.World.ScreenWidth, host.World.ScreenHeight);
+            foreach (bool large in new[] { false, true })
+            {
+                GameSettings.Set(GameSettings.LargeText, large ? 1 : 0);
+                for (int shelf = 0; shelf < ShopItems.Shelves.Length; shelf++)
+                {
+                    shop.ShowShelf(shelf, focusTab: true);
+                    yield return 2;
+                    yield return 1;
+                    string name = (large ? "large-" : "") + ShopItems.ShelfName(ShopItems.Shelves[shelf]).ToLowerInvariant();
+                    foreach (var (text, line) in _lastFrame)
+                        if (text.GetComponentInParent<ShopScreen>() is not null)
+                            Say("line", name, text.InstanceId, line, text.Value.Replace(' ', '_'));
+                    var images = shop.screen.GetComponentsInChildren<Image>();
+                    Say("card", name, Drawn(images.First(i => i.Name == "Shop Card").GameObject));
+                    Say("bar", name, Drawn(images.First(i => i.Name == "Shop Bar").GameObject));
+                    var leader = PlayerController.Instance.Transform.Position;
+                    var at = Camera.Main!.WorldToScreenPoint(leader);
+                    Say("leader", name, new Vector2(at.X, at.Y));
+                    Shot("shop-" + name);
                     yield return 1;
                 }
             }
