@@ -55,7 +55,7 @@ public sealed class AutoplayBot
     {
         _world = world;
         _style = style;
-        if (style != PlayerStyle.Skilled) _blind = new BlindSteering(style, seed);
+        if (style is not (PlayerStyle.Skilled or PlayerStyle.Casual)) _blind = new BlindSteering(style, seed);
         _pointer = new BotPointer(world);
         Game.LevelData.StateChanged += OnStateChanged;
     }
@@ -232,11 +232,12 @@ public sealed class AutoplayBot
         if (real - _phaseSince < ButtonDelay || real - _lastTap < RetapAfter) return;
         if (won)
         {
-            _goldBefore = Preferences.GetInt(EndScreenController.GoldKey, 0);
-            // The bonus is taken at x2: the press lands a frame or two after the tap, so the bot
-            // waits until the needle stays in an x2 zone for a tenth of a second more.
-            if (hud.LevelGold > 0 && !OnDoubling(hud)) return;
-            if (hud.LevelGold > 0 && TapNamed(buttons, "Bonus Collect", "Collect"))
+            _goldBefore = PlayerProfile.For(_world).CollectedGold;
+            // The casual player takes the plain collect. The skilled one takes the bonus at x2: the
+            // press lands a frame or two after the tap, so it waits until the needle stays in an
+            // x2 zone for a tenth of a second more.
+            if (hud.LevelGold > 0 && _style != PlayerStyle.Casual && !OnDoubling(hud)) return;
+            if (hud.LevelGold > 0 && (_style == PlayerStyle.Casual ? TapNamed(buttons, "Collect") : TapNamed(buttons, "Bonus Collect", "Collect")))
             {
                 _lastTap = real;
                 Enter(Phase.Collecting, real);
@@ -261,7 +262,7 @@ public sealed class AutoplayBot
     private void WaitForGold(double real)
     {
         var hud = _hud!;
-        int stored = Preferences.GetInt(EndScreenController.GoldKey, 0);
+        int stored = PlayerProfile.For(_world).CollectedGold;
         bool counted = stored >= _goldBefore + hud.LevelGold;
         if (!counted && real - _phaseSince < CollectWait) return;
         if (real - _lastTap < ButtonDelay) return;

@@ -19,10 +19,11 @@ public sealed class GameOptions
           --levels N            exit 0 after N level ends
           --seed N              seed of the random source (obstacle pauses, effects)
           --player NAME         how --autoplay steers: skilled (default), idle, sweeper,
-                                hold-left, hold-right, random
+                                hold-left, hold-right, random, casual (skilled, plain Collect)
           --level-report        play every level with the reference players (headless) and
                                 print a table of results, ants, gold and time
-          --players A,B,...     the players of --level-report (default skilled,idle,sweeper)
+          --players A,B,...     the players of --level-report (default skilled,casual,idle,sweeper)
+          --upgraded            --level-report plays with every shop upgrade bought
           --csv FILE            --level-report also writes its rows to FILE as CSV
           --report-levels A,B   --level-report plays only these levels (names such as level-07)
           --jobs N              --level-report plays N levels at a time, each in a process of
@@ -73,6 +74,9 @@ public sealed class GameOptions
     public string? CsvPath { get; private set; }
     public IReadOnlyList<string>? ReportLevels { get; private set; }
     public int Jobs { get; private set; } = Environment.ProcessorCount;
+
+    /// <summary>--upgraded: the report's players have every shop upgrade bought.</summary>
+    public bool Upgraded { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>--record: where the run is recorded.</summary>
@@ -133,6 +137,7 @@ public sealed class GameOptions
             (o, v) => o.ReportPlayers = v.Split(',').Select(n => Style(n, "--players")).Distinct().ToList()),
         new("--report-levels", "a list of levels", Modes.Report, "--level-report",
             (o, v) => o.ReportLevels = v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)),
+        new("--upgraded", null, Modes.Report, "--level-report", (o, _) => o.Upgraded = true),
         new("--jobs", "a number", Modes.Report, "--level-report", (o, v) => o.Jobs = PositiveInt(v, "--jobs")),
         new("--csv", "a file", Modes.Report, "--level-report", (o, v) => o.CsvPath = OutputFile(v, "--csv")),
         new("--audio-out", "a file", Modes.Headless, "a headless run of the game (add --headless; the window plays through the audio device)",

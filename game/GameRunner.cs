@@ -179,11 +179,13 @@ public static class GameRunner
         FirstScene = _ => MessageScreen.Build("DataFolderProblem", e.Busy ? "ALREADY RUNNING" : "CANNOT SAVE", e.Message, ("Quit", Application.Quit)),
     };
 
-    /// <summary>Removes the save, its backup and the stored gold before the first scene, for --reset.</summary>
+    /// <summary>Removes the save, its backup, the stored gold and the shop's file before the first scene, for --reset.</summary>
     private static void ResetSave()
     {
         bool erased = Game.EraseSavedData();
         erased &= Preferences.EraseAll();
+        // What the gold bought goes with the gold.
+        erased &= PlayerProfile.Current.EraseShop();
         if (erased) Log.Info("Player data reset.");
     }
 }

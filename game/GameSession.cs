@@ -96,7 +96,7 @@ public sealed class GameSession : IDisposable
                 _antsAtFinish = 0;
                 _finishCounted = false;
                 Preferences.Flush();
-                _totalAtLoad = Preferences.GetStoredInt(EndScreenController.GoldKey, 0);
+                _totalAtLoad = PlayerProfile.For(_world).StoredCollectedGold;
                 _hub = GameEngine.Instance;
                 if (_hub is not null) _hub.LevelFinished += OnFinish;
                 break;
@@ -133,8 +133,9 @@ public sealed class GameSession : IDisposable
         _lastProgress = _world.Time.Time;
         // What the disk holds, not what was hoped: the gold waiting for the frame's end is written now.
         Preferences.Flush();
-        int total = Preferences.GetStoredInt(EndScreenController.GoldKey, 0);
-        int held = Preferences.GetInt(EndScreenController.GoldKey, 0);
+        var profile = PlayerProfile.For(_world);
+        int total = profile.StoredCollectedGold;
+        int held = profile.CollectedGold;
         var notSaved = new List<string>();
         if (Application.HasDataFolder && !DataHelper.IsSaved(Path.Combine(Application.PersistentDataPath, Game.FileName)))
             notSaved.Add("level=" + DataHelper.LevelNo);

@@ -13,7 +13,7 @@ namespace Antline;
 /// </summary>
 public sealed record LevelReportRow(
     string Level, PlayerStyle Player, int Seed, GameResult Result, int Tries,
-    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds, float InView = 1f, int Stars = 0, int StarAnts = 0)
+    int AntsAtFinish, int AntsLost, int PeakAnts, int Gold, float Seconds, float InView = 1f, int Stars = 0, int StarAnts = 0, bool Upgraded = false)
 {
     public bool Won => Result == GameResult.Win;
 }
@@ -32,7 +32,7 @@ public static class LevelReport
     public const float SecondsPerTry = 240f;
 
     /// <summary>The players the table shows by default.</summary>
-    public static readonly PlayerStyle[] DefaultPlayers = [PlayerStyle.Skilled, PlayerStyle.Idle, PlayerStyle.Sweeper];
+    public static readonly PlayerStyle[] DefaultPlayers = [PlayerStyle.Skilled, PlayerStyle.Casual, PlayerStyle.Idle, PlayerStyle.Sweeper];
 
     /// <summary>The level scenes in catalogue order, as the game reads the catalogue.</summary>
     public static IReadOnlyList<SceneData> Catalogue(string? contentFolder = null)
@@ -45,10 +45,10 @@ public static class LevelReport
 
     /// <summary>Plays <paramref name="level"/> (an entry of <paramref name="catalogue"/>) as <paramref name="player"/> at <paramref name="seed"/>.</summary>
     public static LevelReportRow Play(IReadOnlyList<SceneData> catalogue, SceneData level, PlayerStyle player, int seed, string? contentFolder = null,
-        (int Width, int Height)? screenSize = null)
+        (int Width, int Height)? screenSize = null, bool upgraded = false)
     {
         var screen = screenSize ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
-        int tries = player == PlayerStyle.Skilled ? SkilledTries : 1;
+        int tries = player is PlayerStyle.Skilled or PlayerStyle.Casual ? SkilledTries : 1;
         string data = Leftovers.NewFolder(TempPrefix);
         try
         {
@@ -74,6 +74,8 @@ public static class LevelReport
                     g.playedTutorialScenes.AddRange(played);
                     g.reviewPromptRequested = true;
                     Game.SaveData();
+                    // A player who has bought every upgrade, for this run only.
+                    if (upgraded) PlayerProfile.For(world).UpgradeEverythingForThisRun();
                     return game.FirstSceneLoader!(world);
                 },
             };
@@ -95,11 +97,11 @@ public static class LevelReport
             var outcomes = session.Outcomes;
             var reports = session.Bot!.Reports;
             if (outcomes.Count == 0 || reports.Count == 0)
-                return new LevelReportRow(level.runtimeKey ?? "", player, seed, GameResult.None, 0, 0, 0, 0, 0, 0f);
+                return new LevelReportRow(level.runtimeKey ?? "", player, seed, GameResult.None, 0, 0, 0, 0, 0, 0f, Upgraded: upgraded);
             var last = outcomes[^1];
             var report = reports[Math.Min(reports.Count, outcomes.Count) - 1];
             return new LevelReportRow(level.runtimeKey ?? "", player, seed, last.Result, outcomes.Count,
-                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds, inView, last.Stars, last.StarAnts);
+                last.Ants, report.AntsLost, report.PeakAnts, last.Gold, report.Seconds, inView, last.Stars, last.StarAnts, upgraded);
         }
         finally
         {
@@ -141,6 +143,19 @@ public static class LevelReport
         return (played.Count + position + 1, played);
     }
 
+    /// <summary>The shop's prices as the game reads them; null (with the reason on standard error) when the file is refused.</summary>
+    public static ShopCatalogue? Prices(string? contentFolder = null)
+    {
+        var options = new RunOptions { ContentFolder = contentFolder, NoDataFolder = true, FirstScene = _ => { } };
+        using var host = HeadlessHost.Start(options, typeof(LevelReport).Assembly);
+        try { return ShopCatalogue.Load(); }
+        catch (Exception e) when (e is ShopFileException or ContentLoadException)
+        {
+            Console.Error.WriteLine("The shop's prices could not be read: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Temporary folders of a report (its scratch folder, each level's data folder) start with this and the process's id, so a killed report's are swept by the next.</summary>
     public const string TempPrefix = "antline-report-";
 
@@ -165,7 +180,7 @@ public static class LevelReport
                 foreach (var p in players)
                 {
                     if (StopSignals.Requested) break;
-                    var row = Play(catalogue, level, p, options.Seed, screenSize: (options.Window.Width, options.Window.Height));
+                    var row = Play(catalogue, level, p, options.Seed, screenSize: (options.Window.Width, options.Window.Height), upgraded: options.Upgraded);
                     rows.Add(row);
                     Console.Error.WriteLine($"{row.Level} {PlayerNames.Name(p)}: {row.Result}");
                 }
@@ -175,7 +190,17 @@ public static class LevelReport
             Console.Error.WriteLine("The level report was stopped by a signal; no table is written.");
             return StopSignals.ExitCode;
         }
+        if (options.Upgraded) output.WriteLine("Every shop upgrade bought.\n");
         output.Write(Table(rows, players));
+        // The shop's economy, when both players it follows were played.
+        if (!options.Upgraded && players.Contains(PlayerStyle.Skilled) && players.Contains(PlayerStyle.Casual) && Prices() is { } prices)
+        {
+            var lines = ShopEconomy.Lines(rows);
+            var reach = ShopEconomy.Reach(lines, prices);
+            output.WriteLine();
+            output.Write(ShopEconomy.Table(lines, reach));
+            foreach (var fault in ShopEconomy.Faults(lines, reach)) output.WriteLine("Economy: " + fault);
+        }
         output.Flush();
         if (options.CsvPath is { } csv)
         {
@@ -222,6 +247,7 @@ public static class LevelReport
                     "--seed", options.Seed.ToString(CultureInfo.InvariantCulture), "--csv", csv,
                     "--windowed", $"{options.Window.Width.ToString(CultureInfo.InvariantCulture)}x{options.Window.Height.ToString(CultureInfo.InvariantCulture)}" })
                     start.ArgumentList.Add(a);
+                if (options.Upgraded) start.ArgumentList.Add("--upgraded");
                 using var child = System.Diagnostics.Process.Start(start)!;
                 lock (running) running.Add(child);
                 // Started just as a signal came: it is told too.
@@ -282,10 +308,10 @@ public static class LevelReport
         foreach (var line in lines.Skip(1))
         {
             var c = line.Split(',');
-            if (c.Length != 13 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result))
+            if (c.Length != 14 || !PlayerNames.TryParse(c[1], out var player) || !Enum.TryParse<GameResult>(c[3], out var result) || c[13] is not ("0" or "1"))
                 throw new FormatException($"not a level report row: '{line}'");
             rows.Add(new LevelReportRow(c[0], player, int.Parse(c[2], inv), result, int.Parse(c[4], inv), int.Parse(c[5], inv),
-                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv), float.Parse(c[10], inv), int.Parse(c[11], inv), int.Parse(c[12], inv)));
+                int.Parse(c[6], inv), int.Parse(c[7], inv), int.Parse(c[8], inv), float.Parse(c[9], inv), float.Parse(c[10], inv), int.Parse(c[11], inv), int.Parse(c[12], inv), c[13] == "1"));
         }
         return rows;
     }
@@ -324,7 +350,7 @@ public static class LevelReport
         return $"{result} {r.AntsAtFinish}/{r.AntsLost} g{r.Gold} {r.Seconds.ToString("0", CultureInfo.InvariantCulture)}s" + (r.Won ? $" {r.Stars}*{r.StarAnts}" : "");
     }
 
-    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds,in_view,stars,star_ants";
+    public const string CsvHeader = "level,player,seed,result,tries,ants_at_finish,ants_lost,peak_ants,gold,seconds,in_view,stars,star_ants,upgraded";
 
     public static string Csv(IEnumerable<LevelReportRow> rows)
     {
@@ -336,7 +362,7 @@ public static class LevelReport
                 r.AntsLost.ToString(CultureInfo.InvariantCulture), r.PeakAnts.ToString(CultureInfo.InvariantCulture),
                 r.Gold.ToString(CultureInfo.InvariantCulture), r.Seconds.ToString("0.00", CultureInfo.InvariantCulture),
                 r.InView.ToString("0.000", CultureInfo.InvariantCulture), r.Stars.ToString(CultureInfo.InvariantCulture),
-                r.StarAnts.ToString(CultureInfo.InvariantCulture)));
+                r.StarAnts.ToString(CultureInfo.InvariantCulture), r.Upgraded ? "1" : "0"));
         return sb.ToString();
     }
 
@@ -356,6 +382,7 @@ public static class PlayerNames
         PlayerStyle.HoldLeft => "hold-left",
         PlayerStyle.HoldRight => "hold-right",
         PlayerStyle.RandomSweep => "random",
+        PlayerStyle.Casual => "casual",
         _ => p.ToString(),
     };
 

@@ -40,9 +40,17 @@ public static class DataHelper
         foreach (var member in info.Properties) member.IsRequired = true;
     }
 
-    private static byte[] ToJson<T>(T data) => JsonSerializer.SerializeToUtf8Bytes(data, TypeInfo<T>());
+    private static byte[] ToJson<T>(T data, JsonTypeInfo<T>? info) => JsonSerializer.SerializeToUtf8Bytes(data, info ?? TypeInfo<T>());
 
-    private static T? FromJson<T>(string text) => JsonSerializer.Deserialize(text, TypeInfo<T>());
+    private static T? FromJson<T>(string text, JsonTypeInfo<T>? info) => JsonSerializer.Deserialize(text, info ?? TypeInfo<T>());
+
+    /// <summary>
+    /// The save's strict JSON form for records the framework does not know (a game's own file):
+    /// the same reading rules as "Player.json" over the generated code of <paramref name="resolver"/>.
+    /// Pass the type info it gives to the overloads of <see cref="TrySave{T}(T, string, JsonTypeInfo{T}, IFileSystem?)"/> and <see cref="TryLoad{T}(out T, string, JsonTypeInfo{T}, IFileSystem?)"/>.
+    /// </summary>
+    public static JsonSerializerOptions StrictOptions(IJsonTypeInfoResolver resolver)
+        => new(s_json) { TypeInfoResolver = resolver.WithAddedModifier(RequireEveryMember) };
 
     // A record type the save's generated code does not know is refused (NotSupportedException).
     private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)s_json.GetTypeInfo(typeof(T));
@@ -93,7 +101,12 @@ public static class DataHelper
     /// while it keeps failing, and the next save tries again. Goes through the run's file system
     /// unless <paramref name="fileSystem"/> is given.
     /// </summary>
-    public static bool TrySave<T>(T data, string path, IFileSystem? fileSystem = null)
+    public static bool TrySave<T>(T data, string path, IFileSystem? fileSystem = null) => Save(data, path, null, fileSystem);
+
+    /// <summary>As <see cref="TrySave{T}(T, string, IFileSystem?)"/>, for a record written by <paramref name="info"/> (from <see cref="StrictOptions"/>).</summary>
+    public static bool TrySave<T>(T data, string path, JsonTypeInfo<T> info, IFileSystem? fileSystem = null) => Save(data, path, info, fileSystem);
+
+    private static bool Save<T>(T data, string path, JsonTypeInfo<T>? info, IFileSystem? fileSystem)
     {
         var fs = fileSystem ?? Application.FileSystem;
         string full;
@@ -111,7 +124,7 @@ public static class DataHelper
         if (folder is null || !fs.DirectoryExists(folder)) return Failed(full, "Directory does not exists");
         try
         {
-            var json = ToJson(data);
+            var json = ToJson(data, info);
             // Whatever is written must load again: a file over the cap would be refused, backup and all.
             if (json.Length > MaxFileBytes)
                 return Failed(full, $"Cannot save '{full}': it would be {json.Length} bytes, more than the {MaxFileBytes} a save may hold; the file there is kept");
@@ -148,6 +161,13 @@ public static class DataHelper
     /// warning, and the rest kept.
     /// </summary>
     public static bool TryLoad<T>([MaybeNullWhen(false)] out T data, string path, IFileSystem? fileSystem = null) where T : class
+        => Load(out data, path, null, fileSystem);
+
+    /// <summary>As <see cref="TryLoad{T}(out T, string, IFileSystem?)"/>, for a record read by <paramref name="info"/> (from <see cref="StrictOptions"/>).</summary>
+    public static bool TryLoad<T>([MaybeNullWhen(false)] out T data, string path, JsonTypeInfo<T> info, IFileSystem? fileSystem = null) where T : class
+        => Load(out data, path, info, fileSystem);
+
+    private static bool Load<T>([MaybeNullWhen(false)] out T data, string path, JsonTypeInfo<T>? info, IFileSystem? fileSystem) where T : class
     {
         var fs = fileSystem ?? Application.FileSystem;
         var backup = path + BackupSuffix;
@@ -156,7 +176,7 @@ public static class DataHelper
         TryKind(fs, path, out var kind, out var why);
         data = null;
         if (kind == FileKind.Missing) return false;
-        if (kind == FileKind.File && TryRead(fs, path, out data, out why)) return true;
+        if (kind == FileKind.File && TryRead(fs, path, info, out data, out why)) return true;
 
         string kept;
         try
@@ -176,7 +196,7 @@ public static class DataHelper
         {
             backupNote = $"there is no backup '{backup}'";
         }
-        else if (backupKind == FileKind.File && TryRead(fs, backup, out data, out backupWhy))
+        else if (backupKind == FileKind.File && TryRead(fs, backup, info, out data, out backupWhy))
         {
             Log.Error($"Save file '{path}' is damaged ({why}); {kept} and loaded the backup '{backup}'.");
             return true;
@@ -213,7 +233,7 @@ public static class DataHelper
         };
     }
 
-    private static bool TryRead<T>(IFileSystem fs, string path, [MaybeNullWhen(false)] out T data, out string why) where T : class
+    private static bool TryRead<T>(IFileSystem fs, string path, JsonTypeInfo<T>? info, [MaybeNullWhen(false)] out T data, out string why) where T : class
     {
         data = null;
         byte[] bytes;
@@ -232,7 +252,7 @@ public static class DataHelper
             return false;
         }
         var notes = new List<string>();
-        if (!TryParse(bytes, out data, out why, notes)) return false;
+        if (!Parse(bytes, info, out data, out why, notes)) return false;
         if (notes.Count > 0)
             Log.Warning($"Save file '{path}' held values the game never writes; kept the rest: {string.Join("; ", notes)}.");
         return true;
@@ -246,6 +266,9 @@ public static class DataHelper
     /// the reason when it is not one.
     /// </summary>
     public static bool TryParse<T>(ReadOnlySpan<byte> bytes, [MaybeNullWhen(false)] out T data, out string why, List<string>? notes = null) where T : class
+        => Parse(bytes, null, out data, out why, notes);
+
+    private static bool Parse<T>(ReadOnlySpan<byte> bytes, JsonTypeInfo<T>? info, [MaybeNullWhen(false)] out T data, out string why, List<string>? notes) where T : class
     {
         data = null;
         try
@@ -258,7 +281,7 @@ public static class DataHelper
             var text = s_strictUtf8.GetString(bytes);
             // A hand edit may have added a byte-order mark; the text is still ours.
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-            data = FromJson<T>(text);
+            data = FromJson(text, info);
             if (data is null)
             {
                 why = "the file holds null";
@@ -266,7 +289,7 @@ public static class DataHelper
             }
             if (data is IRepairable repairable) repairable.Repair(notes ?? new List<string>());
             // Accepted now, it must also be accepted after the next save rewrites it indented.
-            int rewritten = ToJson(data).Length;
+            int rewritten = ToJson(data, info).Length;
             if (rewritten > MaxFileBytes)
             {
                 why = $"it would be {rewritten} bytes once saved again, more than the {MaxFileBytes} a save may hold";

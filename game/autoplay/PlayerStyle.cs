@@ -23,6 +23,9 @@ public enum PlayerStyle
 
     /// <summary>Steers to random spots across the track at random moments.</summary>
     RandomSweep,
+
+    /// <summary>Steers as <see cref="Skilled"/> does, but never plays the end screen's bonus: it takes the plain Collect.</summary>
+    Casual,
 }
 
 /// <summary>Where a fixed-strategy player (anything but <see cref="PlayerStyle.Skilled"/>) wants the leader; it never looks at the track.</summary>

@@ -73,6 +73,8 @@ public static partial class LevelSceneBuilder
             built.Follow.GameObject.AddComponent<CameraShake>().hub = g.Hub;
             FinishShow.Build(g.Hub, built.Follow.marks);
             g.Decorations = new GameObject("Decorations").Transform;
+            // The shop's upgrade: more ants at the start, beside the level's own.
+            ShopUpgrades.AddStartAnts(g.AntTemplate, g.Leader.Transform.Position, PlayerProfile.Current.ExtraStartAnts);
         });
         AddChunked(steps, level.Ants, (a, i) =>
         {
@@ -98,7 +100,13 @@ public static partial class LevelSceneBuilder
             }
             obstacle.Transform.Position = new Vector3(o.X, 0f, o.Z);
         });
-        AddChunked(steps, level.Coins, (c, i) => CoinTemplates.Create(c.Value, g.CoinParticle, c.X, c.Z).Name = $"Coin {i}");
+        // The shop's upgrade: gems worth more (at face value without it).
+        int[]? gems = null;
+        AddChunked(steps, level.Coins, (c, i) =>
+        {
+            gems ??= ShopUpgrades.GemValues(level.Coins, PlayerProfile.Current.GemBonusPercent);
+            CoinTemplates.Create(gems[i], g.CoinParticle, c.X, c.Z).Name = $"Coin {i}";
+        });
         AddChunked(steps, level.Decorations, (d, i) => BuildDecoration(d, i, g));
     }
 

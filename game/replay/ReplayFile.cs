@@ -37,6 +37,9 @@ public sealed class ReplaySave
     public string? PlayerJson { get; init; }
 
     public SortedDictionary<string, int> Preferences { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>The shop's record ("Shop.json") as compact JSON; null when nothing was bought.</summary>
+    public string? ShopJson { get; init; }
 }
 
 /// <summary>

@@ -192,7 +192,7 @@ public static class ReplayFileReader
                 if (lineNo == 2)
                 {
                     if (type != "save") throw Damaged(lineNo, "the save must come second");
-                    Only(fields, lineNo, "t", "player", "prefs", "sum");
+                    Only(fields, lineNo, "t", "player", "prefs", "shop", "sum");
                     CheckSum(fields, lineNo, expectedSum, ref lastSumLine);
                     save = Save(fields, lineNo);
                     lastSummed = true;
@@ -381,7 +381,15 @@ public static class ReplayFileReader
                 throw Damaged(line, $"the stored integer \"{key.Name}\" is not a whole number from {key.Min} to {key.Max}");
             if (!values.TryAdd(p.Name, v)) throw Damaged(line, $"the stored integer \"{key.Name}\" is given twice");
         }
-        return new ReplaySave { PlayerJson = playerJson, Preferences = values };
+        string? shopJson = null;
+        if (fields.TryGetValue("shop", out var shop))
+        {
+            if (shop.ValueKind != JsonValueKind.Object) throw Damaged(line, "\"shop\" is not a record");
+            shopJson = shop.GetRawText();
+            if (!PlayerProfile.TryParseRecord(shopJson, out _, out var why))
+                throw Damaged(line, $"the shop record is not one the game would load ({Shown(why)})");
+        }
+        return new ReplaySave { PlayerJson = playerJson, Preferences = values, ShopJson = shopJson };
     }
 
     private static void ReadInput(JsonElement input, List<InputEvent> into, int line)

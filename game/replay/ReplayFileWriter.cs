@@ -92,6 +92,12 @@ public sealed class ReplayFileWriter : IDisposable
         j.WriteStartObject("prefs");
         foreach (var (k, v) in save.Preferences) j.WriteNumber(k, v);
         j.WriteEndObject();
+        // Only a run that had bought something carries the shop, so other recordings are as before.
+        if (save.ShopJson is { } shop)
+        {
+            j.WritePropertyName("shop");
+            j.WriteRawValue(shop, skipInputValidation: false);
+        }
         EndLine(summed: true);
         FlushToDisk();
         _lastWidth = screenWidth;

@@ -24,6 +24,7 @@ public static class SaveSnapshot
         {
             PlayerJson = fresh ? null : player,
             Preferences = new SortedDictionary<string, int>(world.Preferences.Values.ToDictionary(), StringComparer.Ordinal),
+            ShopJson = PlayerProfile.For(world).RecordJson(),
         };
     }
 
@@ -37,6 +38,13 @@ public static class SaveSnapshot
                 throw new IOException($"The recorded save is not one the game would load ({why}).");
             if (!DataHelper.TrySave(player, Path.Combine(folder, Game.FileName), DiskFileSystem.Instance))
                 throw new IOException($"Cannot write the recorded save into '{folder}'.");
+        }
+        if (save.ShopJson is { } shop)
+        {
+            if (!PlayerProfile.TryParseRecord(shop, out var record, out var why))
+                throw new IOException($"The recorded shop is not one the game would load ({why}).");
+            if (!DataHelper.TrySave(record, Path.Combine(folder, ShopRecord.FileName), ShopJson.Record, DiskFileSystem.Instance))
+                throw new IOException($"Cannot write the recorded shop into '{folder}'.");
         }
         if (save.Preferences.Count == 0) return;
         var store = new PreferenceStore(folder, DiskFileSystem.Instance);

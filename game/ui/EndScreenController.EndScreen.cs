@@ -161,10 +161,11 @@ public sealed partial class EndScreenController
             canvas.ReserveGraphics(canvas.GetComponentsInChildren<Graphic>(includeInactive: true).Count);
         int most = 0;
         foreach (var coin in FindObjectsByType<Coin>(includeInactive: true)) most = GoldPreference.Add(most, Math.Max(coin.value, 0));
-        _totalLabelsFrom = _goldAtLoad;
+        // The total shows the gold the player holds: what was collected less what the shop took.
+        _totalLabelsFrom = PlayerProfile.For(World).HeldOf(_goldAtLoad);
         int n = (int)Math.Min((long)most + 1, MaxTotalLabels);
         if (_totalLabels.Length < n) _totalLabels = new string[n];
-        for (int i = 0; i < n; i++) _totalLabels[i] = GoldPreference.Add(_goldAtLoad, i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < n; i++) _totalLabels[i] = GoldPreference.Add(_totalLabelsFrom, i).ToString(System.Globalization.CultureInfo.InvariantCulture);
         _totalLabelCount = n;
     }
 
@@ -206,8 +207,11 @@ public sealed partial class EndScreenController
     private void ShowTotal(int total)
     {
         _shownTotal = total;
-        if (totalValueText is not null) totalValueText.Value = TotalLabel(total);
+        if (totalValueText is not null) totalValueText.Value = TotalLabel(PlayerProfile.For(World).HeldOf(total));
     }
+
+    /// <summary>Shows the total again after the shop took gold from it.</summary>
+    public void RefreshTotal() => ShowTotal(_shownTotal);
 
     /// <summary>Ends the level: result, haptic, stars, the framework's end, then the timed reveal.</summary>
     public void LevelCompleted(bool win)
@@ -239,7 +243,7 @@ public sealed partial class EndScreenController
             endText.Value = loseText;
             Game.End(GameResult.Lose);
             // The lost run's coins were only shown: the total goes back to what is stored.
-            SettleShownTotal(Preferences.GetInt(GoldKey, 0));
+            SettleShownTotal(PlayerProfile.For(World).CollectedGold);
         }
     }
 
@@ -472,6 +476,6 @@ public sealed partial class EndScreenController
     private void StoreTotal(int total)
     {
         _collectUnstored = false;
-        Preferences.SetInt(GoldKey, total);
+        PlayerProfile.For(World).StoreCollectedGold(total);
     }
 }

@@ -71,7 +71,7 @@ public sealed partial class EndScreenController : Behaviour
     {
         _prefIndex = DataHelper.LevelNo;
         levelText.Value = LevelPrefix + _prefIndex;
-        _countTotal = Preferences.GetInt(GoldKey, 0);
+        _countTotal = PlayerProfile.For(World).CollectedGold;
         _goldAtLoad = _countTotal;
         ShowTotal(_countTotal);
         if (inLevelText is not null) inLevelText.Value = LevelPrefix + _prefIndex;

@@ -27,6 +27,9 @@ public sealed class HudParts
 
     /// <summary>The start screen's settings button.</summary>
     public required Button ReadySettings { get; init; }
+
+    /// <summary>The shop, opened from the start screen and the end screen.</summary>
+    public ShopScreen? Shop { get; init; }
 }
 
 /// <summary>
@@ -279,6 +282,8 @@ public static class HudBuilder
         root.GameObject.SetActive(true);
         var pause = BuildPauseMenu(hud, pauseButton, out var resume, out var restart, out var quit);
         var readySettings = BuildReadySettings(tap, pressToStart, pause.settings!);
+        var shop = ShopBuilder.Build(hud, tap);
+        ShopBuilder.AddEndButtons(shop, panel.GameObject, win.GameObject, lose.GameObject);
         var hudScale = root.GameObject.AddComponent<HudScale>();
         // Corners first: the edge pieces beside them grow only into the room left.
         hudScale.cornerPieces.Add(pauseButton.GetComponent<RectTransform>()!);
@@ -313,6 +318,7 @@ public static class HudBuilder
             Quit = quit,
             Hints = hints,
             ReadySettings = readySettings,
+            Shop = shop,
         };
     }
 

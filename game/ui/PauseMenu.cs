@@ -81,7 +81,7 @@ public sealed class PauseMenu : Behaviour
     {
         // Over the menu the settings take Esc and B themselves (back to the menu); Start still resumes.
         if (KeyCapture.Busy(World)) return;
-        if (settings is { IsOpen: true } && (Input.GetKeyDown(Key.Escape) || GameSettings.Pressed(GameSettings.PauseKey))) return;
+        if ((settings is { IsOpen: true } || ShopScreen.IsOpenIn(World)) && (Input.GetKeyDown(Key.Escape) || GameSettings.Pressed(GameSettings.PauseKey))) return;
         // Esc always pauses; the pause key the player chose does too.
         if (Input.GetKeyDown(Key.Escape) || GameSettings.Pressed(GameSettings.PauseKey) || Input.GetPadButtonDown(GamepadButton.Start)) Toggle();
         else if (GameSettings.Pressed(GameSettings.RestartKey)) Restart();

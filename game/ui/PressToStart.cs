@@ -31,7 +31,7 @@ public sealed class PressToStart : Behaviour
         ShowCaption();
         // Not under the pause menu: the game's time stands still there.
         if (Time.TimeScale <= 0f) return;
-        if (settings is { IsOpen: true } || KeyCapture.Busy(World)) return;
+        if (settings is { IsOpen: true } || ShopScreen.IsOpenIn(World) || KeyCapture.Busy(World)) return;
         // With the focus shown on a start screen button (Tab), Space and Enter press it instead.
         var focus = UIEventSystem.For(World).Focus;
         bool onButton = focus.Visible && focus.Focused is not null && focus.ActiveScope is not null;

@@ -28,14 +28,14 @@ public class LevelReportTests(ITestOutputHelper output)
     /// <summary>The least share of the crowd's drawn bodies the camera must show whole in every frame of play.</summary>
     private const float InViewShare = 0.9f;
 
-    private static List<LevelReportRow> Report(int seed, string screen = "540x960", PlayerStyle[]? players = null)
+    private static List<LevelReportRow> Report(int seed, string screen = "540x960", PlayerStyle[]? players = null, params string[] extra)
     {
         string dll = typeof(LevelReport).Assembly.Location;
         string csv = Path.Combine(HeadlessHost.NewTempFolder(), "report.csv");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--level-report", "--seed", seed.ToString(), "--csv", csv, "--windowed", screen,
-            "--players", string.Join(',', (players ?? [PlayerStyle.Skilled, .. Blind]).Select(PlayerNames.Name)) })
-            start.ArgumentList.Add(a);
+        string[] args = [dll, "--level-report", "--seed", seed.ToString(), "--csv", csv, "--windowed", screen,
+            "--players", string.Join(',', (players ?? [PlayerStyle.Skilled, .. Blind]).Select(PlayerNames.Name)), .. extra];
+        foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
@@ -93,8 +93,8 @@ public class LevelReportTests(ITestOutputHelper output)
         var faults = new List<string>();
         foreach (int seed in Seeds)
         {
-            var rows = Report(seed);
-            output.WriteLine($"seed {seed}:\n{LevelReport.Table(rows, [PlayerStyle.Skilled, .. Blind])}");
+            var rows = Report(seed, players: [PlayerStyle.Skilled, PlayerStyle.Casual, .. Blind]);
+            output.WriteLine($"seed {seed}:\n{LevelReport.Table(rows, [PlayerStyle.Skilled, PlayerStyle.Casual, .. Blind])}");
             Assert.Equal(catalogue, rows.Select(r => r.Level).Distinct());
             var skilled = rows.Where(r => r.Player == PlayerStyle.Skilled).ToList();
             foreach (var r in skilled)
@@ -106,7 +106,7 @@ public class LevelReportTests(ITestOutputHelper output)
             foreach (var r in rows.Where(r => r.Won && r.Seconds is < 20f or > 60f))
                 faults.Add($"seed {seed}: the {PlayerNames.Name(r.Player)} player wins {r.Level} in {r.Seconds:0.0} s from the tap to its end, not 20 to 60 s");
             var after = catalogue.Skip(Tutorials).ToHashSet();
-            foreach (var r in rows.Where(r => r.Player != PlayerStyle.Skilled && after.Contains(r.Level) && r.Won))
+            foreach (var r in rows.Where(r => Blind.Contains(r.Player) && after.Contains(r.Level) && r.Won))
                 faults.Add($"seed {seed}: {r.Level} is won by the {PlayerNames.Name(r.Player)} player");
             // A level won untouched teaches nothing: most levels after the tutorials cost the skilled player ants.
             int costly = skilled.Count(r => after.Contains(r.Level) && r.AntsLost > 0);
@@ -116,6 +116,32 @@ public class LevelReportTests(ITestOutputHelper output)
             if (threeStars * 2 <= skilled.Count) faults.Add($"seed {seed}: the skilled player earns three stars on only {threeStars} of {skilled.Count} levels");
             int peak = skilled.Max(r => r.PeakAnts);
             if (peak < 100) faults.Add($"seed {seed}: the largest crowd is {peak} ants, not in the hundreds");
+            // The shop's economy on the casual player's path: a first purchase early, something new
+            // every few levels, everything within reach by the last level.
+            var lines = ShopEconomy.Lines(rows);
+            var reach = ShopEconomy.Reach(lines, ShopCatalogue.ReadFile(Path.Combine(LevelContent.ContentFolder, ShopCatalogue.FileName)));
+            output.WriteLine(ShopEconomy.Table(lines, reach));
+            foreach (var f in ShopEconomy.Faults(lines, reach)) faults.Add($"seed {seed}: {f}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void With_every_upgrade_bought_no_fixed_strategy_wins_a_level_after_the_tutorials()
+    {
+        PlayerStyle[] players = [PlayerStyle.Idle, PlayerStyle.HoldLeft, PlayerStyle.HoldRight, PlayerStyle.Sweeper];
+        var faults = new List<string>();
+        foreach (int seed in Seeds)
+        {
+            // Blind players lose fast: the whole catalogue is a short report.
+            var rows = Report(seed, players: players, extra: "--upgraded");
+            output.WriteLine($"seed {seed}, every upgrade bought:\n{LevelReport.Table(rows, players)}");
+            Assert.All(rows, r => Assert.True(r.Upgraded));
+            var tutorials = rows.Select(r => r.Level).Where(l => l.Contains("tutorial", StringComparison.Ordinal)).ToHashSet();
+            Assert.Equal(2, tutorials.Count);
+            Assert.Equal(rows.Select(r => r.Level).Distinct().Count() * players.Length, rows.Count);
+            foreach (var r in rows.Where(r => r.Won && !tutorials.Contains(r.Level)))
+                faults.Add($"seed {seed}: {r.Level} is won by the {PlayerNames.Name(r.Player)} player with every upgrade bought");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -43,6 +43,28 @@ public class ReplayRunTests
     }
 
     [Fact]
+    public void A_run_with_upgrades_bought_carries_its_shop_and_replays_the_same()
+    {
+        string data = Data("data"), file = Data("shop.jsonl");
+        Directory.CreateDirectory(data);
+        const string Shop = """{ "spent": 0, "owned": ["crowd-ember"], "equipped": ["crowd-ember"], "startAnts": 5, "gemValue": 5 }""";
+        File.WriteAllText(Path.Combine(data, ShopRecord.FileName), Shop);
+        var run = ReplayFixture.Record(data, file, levels: 1);
+        Assert.Equal(0, run.Code);
+        var save = ReplayFixture.ReadLines(file)[1];
+        Assert.Equal(5, (int)save["shop"]!["startAnts"]!);
+        string? replayedShop = null;
+        var replay = ReplayFixture.Replay(file, folder => replayedShop = File.ReadAllText(Path.Combine(folder, ShopRecord.FileName)));
+        Assert.True(replay.Code == 0, replay.Errors);
+        Assert.Equal(run.Lines, replay.Lines);
+        Assert.Contains("\"startAnts\": 5", replayedShop);
+        // A run that bought nothing writes no shop: recordings are as they were.
+        string plain = Data("plain.jsonl");
+        Assert.Equal(0, ReplayFixture.Record(Data("fresh"), plain, levels: 1).Code);
+        Assert.False(ReplayFixture.ReadLines(plain)[1].ContainsKey("shop"));
+    }
+
+    [Fact]
     public void A_windowed_style_run_with_uneven_frame_times_and_a_resize_replays_headless_the_same()
     {
         string data = Data("data"), file = Data("window.jsonl");

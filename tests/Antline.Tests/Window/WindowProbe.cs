@@ -21,6 +21,8 @@ public static class WindowProbe
 
     public static int Main(string[] args)
     {
+        // The purchase kill test's child shares this entry point.
+        if (args is ["--shop-loop", var shopData]) return Shop.ShopLoop.Run(shopData);
         string probe = "", outDir = Path.GetTempPath();
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -56,6 +58,7 @@ public static class WindowProbe
                 "corners" => probeRun.Corners(),
                 "lift" => probeRun.Lift(options),
                 "screens" => probeRun.Screens(),
+                "shop" => probeRun.Shop(),
                 "settings-set" => probeRun.SettingsSet(),
                 "settings-read" => probeRun.SettingsRead(),
                 "palette" => probeRun.PaletteShots(),
@@ -316,7 +319,9 @@ public static class WindowProbe
             Say("card", Drawn(card.GameObject));
             foreach (var image in hud.endPanel.GetComponentsInChildren<Image>())
                 if (image.IsActiveAndEnabled && image.Name != "Card" && !image.Name.StartsWith("Background", StringComparison.Ordinal) && !image.Name.StartsWith("Star", StringComparison.Ordinal)
-                    && image.Transform.Parent?.Name != "Ribbon Sun" && image.Name != "Shine")
+                    && image.Transform.Parent?.Name != "Ribbon Sun" && image.Name != "Shine"
+                    // The shop's button sits in the screen's corner, as the HUD's own buttons do.
+                    && image.Name != "End Shop" && image.Transform.Parent?.Name != "End Shop")
                     Say("image", image.Name.Replace(' ', '_'), Drawn(image.GameObject));
             var report = hud.endPanel.GetComponentInChildren<LoseReport>()!;
             Say("cause", report.causeText!.GameObject.ActiveInHierarchy, report.causeText.Value.Replace(' ', '_'));
@@ -579,6 +584,38 @@ public static class WindowProbe
         private static string Colour(Color c)
             => string.Create(CultureInfo.InvariantCulture, $"{(int)MathF.Round(c.R * 255f)},{(int)MathF.Round(c.G * 255f)},{(int)MathF.Round(c.B * 255f)},{c.A:0.###}");
 
+        /// <summary>Each shelf of the shop over the start screen, and again with larger text: a screenshot, the card, the bar, every line of text it drew, and where the leader stands on the screen.</summary>
+        public IEnumerator<int> Shop()
+        {
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 3;
+            var shop = EngineObject.FindFirstObjectByType<ShopScreen>()!;
+            shop.Open();
+            Say("screen", host.World.ScreenWidth, host.World.ScreenHeight);
+            foreach (bool large in new[] { false, true })
+            {
+                GameSettings.Set(GameSettings.LargeText, large ? 1 : 0);
+                for (int shelf = 0; shelf < ShopItems.Shelves.Length; shelf++)
+                {
+                    shop.ShowShelf(shelf, focusTab: true);
+                    yield return 2;
+                    yield return 1;
+                    string name = (large ? "large-" : "") + ShopItems.ShelfName(ShopItems.Shelves[shelf]).ToLowerInvariant();
+                    foreach (var (text, line) in _lastFrame)
+                        if (text.GetComponentInParent<ShopScreen>() is not null)
+                            Say("line", name, text.InstanceId, line, text.Value.Replace(' ', '_'));
+                    var images = shop.screen.GetComponentsInChildren<Image>();
+                    Say("card", name, Drawn(images.First(i => i.Name == "Shop Card").GameObject));
+                    Say("bar", name, Drawn(images.First(i => i.Name == "Shop Bar").GameObject));
+                    var leader = PlayerController.Instance.Transform.Position;
+                    var at = Camera.Main!.WorldToScreenPoint(leader);
+                    Say("leader", name, new Vector2(at.X, at.Y));
+                    Shot("shop-" + name);
+                    yield return 1;
+                }
+            }
+            yield return 2;
+        }
 
         /// <summary>A player's settings chosen by keys: exclusive fullscreen, 30 fps, the colour-blind palette, a bigger HUD, J to steer left.</summary>
         public IEnumerator<int> SettingsSet()
