@@ -34,8 +34,8 @@ public class ScreensWindowTests
         Assert.Equal(size, $"{screen.Width}x{screen.Height}");
         StartScreen(run, screen);
         SettingsPages(run, screen);
-        EndScreen(run, screen, "lost", ["Try_Again"]);
-        EndScreen(run, screen, "won", ["Bonus_Collect", "Collect", "Next"]);
+        EndScreen(run, screen, "lost", ["Try_Again", "End_Shop"]);
+        EndScreen(run, screen, "won", ["Bonus_Collect", "Collect", "Next", "End_Shop"]);
     }
 
     // The crowd's ants are the only near-black things on the start screen.
