@@ -148,7 +148,7 @@ public class PlayerProfileTests
     {
         var content = HeadlessHost.NewTempFolder();
         foreach (var f in Directory.GetFiles(LevelContent.ContentFolder)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
-        File.WriteAllText(Path.Combine(content, ShopCatalogue.FileName), File.ReadAllText(Path.Combine(LevelContent.ContentFolder, ShopCatalogue.FileName)).Replace("\"base\": 300", "\"base\": 0"));
+        File.WriteAllText(Path.Combine(content, ShopCatalogue.FileName), File.ReadAllText(Path.Combine(LevelContent.ContentFolder, ShopCatalogue.FileName)).Replace("\"base\": 360", "\"base\": 0"));
         Log.WriteToConsole = false;
         using var host = HeadlessHost.Start(new RunOptions { DataFolder = HeadlessHost.NewTempFolder(), ContentFolder = content, FirstScene = _ => { } }, typeof(PlayerProfileTests).Assembly);
         var profile = PlayerProfile.Current;
@@ -175,8 +175,10 @@ public class PlayerProfileTests
         var folder = HeadlessHost.NewTempFolder();
         var shop = Path.Combine(folder, ShopRecord.FileName);
         var prefs = Path.Combine(folder, PreferenceStore.FileName);
+        var prices = ShopCatalogue.ReadFile(Path.Combine(LevelContent.ContentFolder, ShopCatalogue.FileName));
+        int ember = prices.Price(Item("crowd-ember"));
         var fs = new CrashFileSystem().WithFolder(folder).WithFile(prefs, """{ "Gold": 9000 }""")
-            .WithFile(shop, """{ "spent": 300, "owned": ["crowd-ember"], "equipped": ["crowd-ember"], "startAnts": 0, "gemValue": 0 }""");
+            .WithFile(shop, $$"""{ "spent": {{ember}}, "owned": ["crowd-ember"], "equipped": ["crowd-ember"], "startAnts": 0, "gemValue": 0 }""");
         using (var host = Start(folder, fs))
         {
             var profile = PlayerProfile.Current;
@@ -184,7 +186,6 @@ public class PlayerProfileTests
             Assert.Equal(BuyResult.Bought, profile.Buy(Item(ShopItems.StartAnts)));
             host.Step();
         }
-        var prices = ShopCatalogue.ReadFile(Path.Combine(LevelContent.ContentFolder, ShopCatalogue.FileName));
         Log.BeginRun(null);
         int states = 0;
         foreach (var crash in fs.Crashes())

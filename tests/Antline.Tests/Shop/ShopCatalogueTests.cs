@@ -22,7 +22,7 @@ public class ShopCatalogueTests
         Assert.Equal(2, ShopItems.All.Count(i => i.Kind == ShopKind.Trail));
         Assert.All(ShopItems.All.Where(i => !i.IsLook), u => Assert.Equal(5, u.Steps));
         // The curve: tier t costs base × (t + 1)^power, rounded.
-        Assert.Equal(300, prices.PriceOfTier(0));
+        Assert.Equal(prices.Base, prices.PriceOfTier(0));
         Assert.True(prices.PriceOfTier(1) > prices.PriceOfTier(0));
     }
 
@@ -31,8 +31,8 @@ public class ShopCatalogueTests
         { "\"version\": 1,", "\"version\": 1, \"extra\": 2,", "extra" },
         { "\"version\": 1,", "\"version\": 1, \"version\": 1,", "version" },
         { "\"version\": 1,", "\"version\": 2,", "version" },
-        { "\"base\": 300", "\"base\": -5", "curve.base" },
-        { "\"base\": 300", "\"base\": 300.5", "curve.base" },
+        { "\"base\": 360", "\"base\": -5", "curve.base" },
+        { "\"base\": 360", "\"base\": 300.5", "curve.base" },
         { "\"roundTo\": 10", "\"roundTo\": 0", "curve.roundTo" },
         { "\"power\": 1.32", "\"power\": 9", "curve.power" },
         { "\"power\": 1.32", "\"power\": \"1.3\"", "curve.power" },
