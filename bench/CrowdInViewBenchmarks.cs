@@ -1,6 +1,6 @@
+using Antline;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Antline;
 using Raylib_cs;
 
 namespace Bench;
