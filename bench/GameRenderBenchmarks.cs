@@ -43,6 +43,7 @@ public class GameRenderBenchmarks
         for (int i = 0; i < 3; i++) { Game(); Plain(); }
         Game();
         GameRenderConfig.Stats[(nameof(Game), Ants)] = (_window.Renderer.Stats.DrawCalls, _window.Renderer.Stats.Triangles);
+        GameRenderConfig.AntsDrawn[(nameof(Game), Ants)] = _window.Renderer.Stats.FiguresDrawn;
         Plain();
         GameRenderConfig.Stats[(nameof(Plain), Ants)] = (_plain.DrawCalls, -1);
     }
@@ -80,13 +81,17 @@ public sealed class GameRenderConfig : ManualConfig
 {
     public static readonly Dictionary<(string Method, int Ants), (int DrawCalls, long Triangles)> Stats = new();
 
+    /// <summary>Figures (the crowd's bodies, the leader's included) the game's renderer drew in one warm frame.</summary>
+    public static readonly Dictionary<(string Method, int Ants), int> AntsDrawn = new();
+
     public GameRenderConfig()
     {
         AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15).WithId("Window"));
         AddColumn(StatisticColumn.Median, StatisticColumn.P95,
             new FrameColumn("Fps", "Frames/s (p95)", "1 s / p95 frame time", s => s.Percentiles.P95 is var p && p > 0 ? (1e9 / p).ToString("0.0") : "?"),
             new StatsColumn("DrawCalls", "Draw calls", x => x.DrawCalls.ToString()),
-            new StatsColumn("Triangles", "Triangles", x => x.Triangles < 0 ? "-" : x.Triangles.ToString("N0")));
+            new StatsColumn("Triangles", "Triangles", x => x.Triangles < 0 ? "-" : x.Triangles.ToString("N0")),
+            new DrawnColumn());
     }
 
     private static int AntsOf(BenchmarkCase c)
@@ -112,6 +117,12 @@ public sealed class GameRenderConfig : ManualConfig
     {
         public override string GetValue(Summary summary, BenchmarkCase c, SummaryStyle style)
             => summary[c]?.ResultStatistics is { } s ? value(s) : "?";
+    }
+
+    private sealed class DrawnColumn() : Column("AntsDrawn", "Ants drawn", "Figures the game's renderer drew in one warm frame")
+    {
+        public override string GetValue(Summary summary, BenchmarkCase c, SummaryStyle style)
+            => AntsDrawn.TryGetValue((c.Descriptor.WorkloadMethod.Name, AntsOf(c)), out int n) ? n.ToString("N0") : "-";
     }
 
     private sealed class StatsColumn(string id, string name, Func<(int DrawCalls, long Triangles), string> value) : Column(id, name, name + " in one warm frame")

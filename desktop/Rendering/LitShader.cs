@@ -269,7 +269,19 @@ internal sealed unsafe class LitShader : IDisposable
 
         void main()
         {
-            int i = instanceFirst + gl_InstanceID * copies + int(vertexCopy + 0.5);
+            int k = gl_InstanceID * copies + int(vertexCopy + 0.5);
+            if (k >= instanceCount)
+            {
+                // An object drawn alone by this program can leave copies past the last one: clipped away.
+                gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+                fragPosition = vec3(0.0);
+                fragNormal = vec3(0.0, 1.0, 0.0);
+                fragColor = vec4(0.0);
+                fragTexCoord = vec2(0.0);
+                fragParams = vec4(0.0);
+                return;
+            }
+            int i = instanceFirst + k;
             ivec2 at = ivec2((i % 256) * 5, i / 256);
             mat4 m = mat4(texelFetch(instanceData, at, 0),
                           texelFetch(instanceData, at + ivec2(1, 0), 0),

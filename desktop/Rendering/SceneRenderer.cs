@@ -50,6 +50,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Card;
         /// <summary>A merged batch: its count is its members, one instance of the whole buffer.</summary>
         public bool Merged;
+        /// <summary>Lit per vertex as a merged batch is: set for an object drawn alone while its batch waits to be built.</summary>
+        public bool VertexLit;
         public int Shown;
         /// <summary>Time this frame's draw calls of the group took.</summary>
         public long DrawTicks;
@@ -122,6 +124,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.TransparentCount = 0;
         g.MaxRadius = 0f;
         g.DrawTicks = 0;
+        g.VertexLit = false;
         var mesh = g.Gpu.Source;
         if (g.BoundsVersion != mesh.Version)
         {
@@ -195,7 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _shader.UseFigure(f.Motion, f.Material, g.Card);
                 lit = false;
             }
-            else if (g.Merged)
+            else if (g.Merged || g.VertexLit)
             {
                 _shader.UseVertexLit();
                 lit = false;
@@ -280,6 +283,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mesh = filter.SharedMesh;
             if (filter.LowDetailMesh is { } low && d2 > filter.LowDetailDistance * filter.LowDetailDistance) mesh = low;
             if (mesh is null || mesh.VertexCount == 0) continue;
+            // Waiting for its batch: out of view it gets no buffers of its own for those few frames.
+            bool waiting = _waiting.Count > 0 && _waiting.Contains(r);
+            if (waiting && !InView(mesh, world, frustum, cull, camPos, fogEnd)) { _stats.Culled++; continue; }
 
             // The two most recent meshes (near and far) keep their batches on the renderer, so a
             // crowd going back and forth between them never looks a batch up.
@@ -305,6 +311,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var material = r.SharedMaterial ?? _defaultMaterial;
             var color = material.Color;
             InstanceData.Write(ref group.Next(color.A < 0.999f), world, color, material);
+            if (waiting) group.VertexLit = true;
             if (radius > group.MaxRadius) group.MaxRadius = radius;
             if (r.CastsShadow && d2 < shadowFar)
             {
@@ -312,6 +319,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 AddShadow(new Vector3(wb.Center.X, groundY, wb.Center.Z), MathF.Max(wb.Extents.X, wb.Extents.Z) * 1.15f, wb.Min.Y - groundY, Settings.ShadowOpacity);
             }
         }
+    }
+
+    private static bool InView(Mesh mesh, in Matrix4x4 world, in Frustum frustum, bool cull, Vector3 camPos, float fogEnd)
+    {
+        var b = mesh.Bounds;
+        var centre = Vector3.Transform(b.Center, world);
+        float radius = b.Extents.Length() * MaxScale(world);
+        if (cull && !frustum.Intersects(centre, radius)) return false;
+        float beyond = fogEnd + radius;
+        return Vector3.DistanceSquared(centre, camPos) <= beyond * beyond;
     }
 
     // ---- merged batches ---------------------------------------------------------------------
@@ -325,6 +342,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float BatchStretch = 24f;
     private const int BatchMemberMaxVertices = 6000;
     private const int BatchMaxVertices = 60000;
+
+    // A frame builds new batches up to this many vertices (at least one batch), their meshes
+    // merged side by side on the pool's threads: a level's own fit in its first frame. A bigger
+    // change spreads over the next frames; the objects still waiting are drawn alone, lit per
+    // vertex as their batch will light them, so nothing changes on screen when they join it.
+    private const int MergeVerticesPerFrame = 48000;
+    private readonly HashSet<MeshRenderer> _waiting = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Objects drawn alone this frame because their merged batch is still to be built.</summary>
+    public int WaitingToMerge => _waiting.Count;
 
     private sealed class MergedBatch
     {
@@ -341,6 +368,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool[] Visible = [];
         public int Stretch;
         public bool Seen;
+        public bool AnyLow;
+
+        // Worked out off this thread while the batch is being built, then uploaded.
+        public Mesh? NearMesh, LowMesh;
+        public float[]? NearSlots, LowSlots;
+        public ArgumentException? Failure;
 
         /// <summary>Set when a member changed its mesh or material: the batch is built again.</summary>
         public bool Stale;
@@ -460,6 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _mergedLastTime = MergeSingleObjects;
         _batchesDirty = false;
         _movers.RemoveWhere(static r => !r.IsActiveAndEnabled);
+        _waiting.Clear();
 
         _candidates.Clear();
         if (MergeSingleObjects)
@@ -490,7 +524,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // folded away until it is rebuilt for a newcomer); build the others anew.
         foreach (var b in _batches) b.Seen = false;
         _batchesKept.Clear();
-        int i = 0;
+        int i = 0, built = 0;
         while (i < _candidates.Count)
         {
             int stretch = StretchKey(_candidates[i]);
@@ -500,8 +534,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                 vertices += _candidates[end++].Filter!.SharedMesh!.VertexCount;
             var batch = _candidates[i]._mergedBatch as MergedBatch;
             if (batch is null || batch.Seen || batch.Stale || batch.Stretch != stretch || !batch.Holds(_candidates, i, end - i))
+            {
+                if (built > 0 && built + vertices > MergeVerticesPerFrame)
+                {
+                    // Left for a later frame: drawn alone until then.
+                    for (int k = i; k < end; k++) _waiting.Add(_candidates[k]);
+                    _batchesDirty = true;
+                    i = end;
+                    continue;
+                }
+                built += vertices;
                 batch = BuildBatch(stretch, i, end - i);
-            if (batch is not null && !batch.Seen)
+            }
+            if (!batch.Seen)
             {
                 batch.Seen = true;
                 _batchesKept.Add(batch);
@@ -515,6 +560,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             i = end;
         }
+        FinishBuilds();
         foreach (var b in _batches)
         {
             if (b.Seen) continue;
@@ -528,11 +574,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private bool Mergeable(Mesh mesh) => mesh.VertexCount > 0 && mesh.VertexCount <= BatchMemberMaxVertices && !_broken.Contains(mesh);
 
-    private MergedBatch? BuildBatch(int stretch, int from, int count)
+    private MergedBatch BuildBatch(int stretch, int from, int count)
     {
         _stats.Merges++;
         var batch = new MergedBatch { Stretch = stretch, Visible = new bool[count] };
-        bool anyLow = false;
         for (int k = 0; k < count; k++)
         {
             var r = _candidates[from + k];
@@ -543,25 +588,60 @@ public sealed unsafe class SceneRenderer : IDisposable
             batch.Versions.Add(filter.SharedMesh!.Version);
             batch.LowMeshes.Add(filter.LowDetailMesh);
             if (filter.LowDetailMesh is null) continue;
-            anyLow = true;
+            batch.AnyLow = true;
             batch.LowDistance = MathF.Min(batch.LowDistance, filter.LowDetailDistance);
         }
-        try
-        {
-            batch.Group = Merged($"merged stretch {stretch}", batch, low: false);
-            if (anyLow) batch.Low = Merged($"merged stretch {stretch}, far", batch, low: true);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error($"Not merging stretch {stretch}: {e.Message}");
-            batch.Dispose();
-            return null;
-        }
+        _building.Add(batch);
         return batch;
     }
 
-    /// <summary>The members' meshes (or their low-detail ones) in one buffer, each vertex naming its member.</summary>
-    private static DrawGroup Merged(string name, MergedBatch batch, bool low)
+    private readonly List<MergedBatch> _building = new();
+
+    // The merged meshes of the frame's new batches are worked out side by side (each reads only
+    // its members' meshes and writes its own arrays); only the buffers' upload needs this thread.
+    private void FinishBuilds()
+    {
+        if (_building.Count == 0) return;
+        if (_building.Count == 1) MergeMeshes(_building[0]);
+        else Parallel.For(0, _building.Count, i => MergeMeshes(_building[i]));
+        foreach (var batch in _building)
+        {
+            try
+            {
+                if (batch.Failure is { } failure) throw failure;
+                batch.Group = new DrawGroup(new GpuMesh(batch.NearMesh!, batch.NearSlots!)) { Merged = true };
+                if (batch.LowMesh is not null) batch.Low = new DrawGroup(new GpuMesh(batch.LowMesh, batch.LowSlots!)) { Merged = true };
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error($"Not merging stretch {batch.Stretch}: {e.Message}");
+                foreach (var m in batch.Members)
+                    if (ReferenceEquals(m._mergedBatch, batch)) m._mergedBatch = null;
+                _batchesKept.Remove(batch);
+                batch.Dispose();
+            }
+            batch.NearMesh = batch.LowMesh = null;
+            batch.NearSlots = batch.LowSlots = null;
+            batch.Failure = null;
+        }
+        _building.Clear();
+    }
+
+    private static void MergeMeshes(MergedBatch batch)
+    {
+        try
+        {
+            (batch.NearMesh, batch.NearSlots) = Merged($"merged stretch {batch.Stretch}", batch, low: false);
+            if (batch.AnyLow) (batch.LowMesh, batch.LowSlots) = Merged($"merged stretch {batch.Stretch}, far", batch, low: true);
+        }
+        catch (ArgumentException e)
+        {
+            batch.Failure = e;
+        }
+    }
+
+    /// <summary>The members' meshes (or their low-detail ones) in one mesh, and for each vertex the member it belongs to.</summary>
+    private static (Mesh, float[]) Merged(string name, MergedBatch batch, bool low)
     {
         int count = batch.Members.Count;
         var parts = new MeshGen.Part[count];
@@ -580,7 +660,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Fill(slots, k, at, n);
             at += n;
         }
-        return new DrawGroup(new GpuMesh(MeshGen.Merge(name, parts), slots)) { Merged = true };
+        return (MeshGen.Merge(name, parts), slots);
     }
 
     private void CollectMergedBatches(in Frustum frustum, Vector3 camPos, float groundY)

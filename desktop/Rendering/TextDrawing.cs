@@ -1,11 +1,16 @@
+using System.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;
 
 /// <summary>Text drawn in window pixels (origin top-left) with a TTF font.</summary>
-internal static class TextDrawing
+internal static unsafe class TextDrawing
 {
+    // Text goes to the library as zero-ended UTF-8 written into this one buffer, so drawing and
+    // measuring a label every frame allocates nothing (the window thread is the only caller).
+    private static byte[] s_utf8 = new byte[256];
+
     public static RColor ToRaylib(Color c)
     {
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -14,10 +19,22 @@ internal static class TextDrawing
 
     public static float SpacingFor(float size) => size * 0.02f;
 
-    public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, SpacingFor(size));
+    private static void Encode(ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (most > s_utf8.Length) s_utf8 = new byte[Math.Max(most, s_utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, s_utf8);
+        s_utf8[n] = 0;
+    }
+
+    public static Vector2 Measure(Font font, ReadOnlySpan<char> text, float size)
+    {
+        Encode(text);
+        fixed (byte* p = s_utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, SpacingFor(size));
+    }
 
     /// <summary>Draws <paramref name="text"/> so that its <paramref name="anchor"/> point sits at <paramref name="at"/>.</summary>
-    public static void DrawAnchored(Font font, string text, Vector2 at, float size, TextAnchor anchor, Color color, Color outline)
+    public static void DrawAnchored(Font font, ReadOnlySpan<char> text, Vector2 at, float size, TextAnchor anchor, Color color, Color outline)
     {
         var extent = Measure(font, text, size);
         int col = (int)anchor % 3, row = (int)anchor / 3;
@@ -26,20 +43,25 @@ internal static class TextDrawing
     }
 
     /// <summary>Draws with the top-left of the text at <paramref name="topLeft"/>, with an optional outline.</summary>
-    public static void Draw(Font font, string text, Vector2 topLeft, float size, Color color, Color outline)
+    public static void Draw(Font font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, Color outline)
     {
         float spacing = SpacingFor(size);
         topLeft = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        if (outline.A > 0.01f && color.A > 0.01f)
+        Encode(text);
+        fixed (byte* p = s_utf8)
         {
-            var oc = ToRaylib(outline with { A = outline.A * color.A });
-            float w = MathF.Max(1f, MathF.Round(size / 18f));
-            for (int i = 0; i < 8; i++)
+            var s = (sbyte*)p;
+            if (outline.A > 0.01f && color.A > 0.01f)
             {
-                float a = i * MathF.PI / 4f;
-                Raylib.DrawTextEx(font, text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, spacing, oc);
+                var oc = ToRaylib(outline with { A = outline.A * color.A });
+                float w = MathF.Max(1f, MathF.Round(size / 18f));
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, s, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, spacing, oc);
+                }
             }
+            Raylib.DrawTextEx(font, s, topLeft, size, spacing, ToRaylib(color));
         }
-        Raylib.DrawTextEx(font, text, topLeft, size, spacing, ToRaylib(color));
     }
 }

@@ -98,13 +98,28 @@ public sealed class UiRenderer
         for (int i = 0; i < p.Length; i++) Raylib.DrawTriangle(centre, p[(i + 1) % p.Length], p[i], c);
     }
 
-    // One stretch of text of one colour on one line, as laid out for drawing.
+    // One stretch of text of one colour on one line, as laid out for drawing: a part of its run's
+    // text (after a space when it follows a word on its line), so laying out allocates nothing.
     private struct Piece
     {
-        public string Text;
+        public string Source;
+        public int Start;
+        public int Length;
+        public bool Space;
         public Color Color;
         public float X;
         public int Line;
+    }
+
+    private char[] _chars = new char[64];
+
+    private ReadOnlySpan<char> TextOf(string source, int start, int length, bool space)
+    {
+        int n = length + (space ? 1 : 0);
+        if (n > _chars.Length) _chars = new char[Math.Max(n, _chars.Length * 2)];
+        if (space) _chars[0] = ' ';
+        source.AsSpan(start, length).CopyTo(_chars.AsSpan(space ? 1 : 0));
+        return _chars.AsSpan(0, n);
     }
 
     private readonly List<Piece> _pieces = new();
@@ -150,8 +165,8 @@ public sealed class UiRenderer
             var c = piece.Color;
             // Light text gets a faint drop shadow so it reads on a bright sky or table too.
             if (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f > 0.7f && size >= 12f)
-                TextDrawing.Draw(font, piece.Text, new Vector2(x, y + MathF.Max(1f, size * 0.045f)), size, new Color(0f, 0f, 0f, 0.28f * c.A), Color.Clear);
-            TextDrawing.Draw(font, piece.Text, new Vector2(x, y), size, c, Color.Clear);
+                TextDrawing.Draw(font, TextOf(piece.Source, piece.Start, piece.Length, piece.Space), new Vector2(x, y + MathF.Max(1f, size * 0.045f)), size, new Color(0f, 0f, 0f, 0.28f * c.A), Color.Clear);
+            TextDrawing.Draw(font, TextOf(piece.Source, piece.Start, piece.Length, piece.Space), new Vector2(x, y), size, c, Color.Clear);
         }
         if (LineDrawn is { } report)
             for (int line = 0; line < lines; line++)
@@ -178,35 +193,52 @@ public sealed class UiRenderer
         float w = 0f;
         int line = 0;
         bool wrap = !float.IsPositiveInfinity(maxWidth);
-        foreach (var run in runs)
+        // By index: a foreach over the interface would box an enumerator for every label drawn.
+        for (int r = 0; r < runs.Count; r++)
         {
-            var parts = run.Text.Split('\n');
-            for (int p = 0; p < parts.Length; p++)
+            var run = runs[r];
+            string text = run.Text;
+            int from = 0;
+            while (true)
             {
-                if (p > 0) { _lineWidths.Add(w); w = 0f; line++; }
-                if (parts[p].Length == 0) continue;
-                if (!wrap)
+                int newline = text.IndexOf('\n', from);
+                int end = newline < 0 ? text.Length : newline;
+                if (end > from)
                 {
-                    _pieces.Add(new Piece { Text = parts[p], Color = run.Color, X = w, Line = line });
-                    w += TextDrawing.Measure(font, parts[p], size).X;
-                    continue;
-                }
-                foreach (var word in parts[p].Split(' '))
-                {
-                    if (word.Length == 0) continue;
-                    string piece = w > 0f ? " " + word : word;
-                    float pw = TextDrawing.Measure(font, piece, size).X;
-                    if (w > 0f && w + pw > maxWidth)
+                    if (!wrap)
                     {
-                        _lineWidths.Add(w);
-                        w = 0f;
-                        line++;
-                        piece = word;
-                        pw = TextDrawing.Measure(font, piece, size).X;
+                        _pieces.Add(new Piece { Source = text, Start = from, Length = end - from, Color = run.Color, X = w, Line = line });
+                        w += TextDrawing.Measure(font, text.AsSpan(from, end - from), size).X;
                     }
-                    _pieces.Add(new Piece { Text = piece, Color = run.Color, X = w, Line = line });
-                    w += pw;
+                    else
+                    {
+                        int at = from;
+                        while (at < end)
+                        {
+                            if (text[at] == ' ') { at++; continue; }
+                            int stop = text.IndexOf(' ', at, end - at);
+                            if (stop < 0) stop = end;
+                            bool space = w > 0f;
+                            float pw = TextDrawing.Measure(font, TextOf(text, at, stop - at, space), size).X;
+                            if (w > 0f && w + pw > maxWidth)
+                            {
+                                _lineWidths.Add(w);
+                                w = 0f;
+                                line++;
+                                space = false;
+                                pw = TextDrawing.Measure(font, text.AsSpan(at, stop - at), size).X;
+                            }
+                            _pieces.Add(new Piece { Source = text, Start = at, Length = stop - at, Space = space, Color = run.Color, X = w, Line = line });
+                            w += pw;
+                            at = stop;
+                        }
+                    }
                 }
+                if (newline < 0) break;
+                _lineWidths.Add(w);
+                w = 0f;
+                line++;
+                from = newline + 1;
             }
         }
         _lineWidths.Add(w);

@@ -21,7 +21,8 @@ public sealed class Text : Graphic
     [SerializeField] private bool _richText = true;
     [SerializeField] private bool _wordWrap;
 
-    private readonly List<TextRun> _runs = new();
+    // Room for a label's usual runs from the start: a label first shown mid-play grows nothing.
+    private readonly List<TextRun> _runs = new(4);
     private string? _parsedValue;
     private Color _parsedColor;
     private bool _parsedRich;

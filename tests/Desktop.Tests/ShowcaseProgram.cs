@@ -110,6 +110,9 @@ public static class ShowcaseProgram
                 foreach (var e in h.World.Input.FrameEvents)
                     if (e.Key != Key.None || e.Kind is InputEventKind.FocusLost or InputEventKind.FocusGained) Log.Info($"Showcase: frame {h.FramesShown} {e}");
                 if (h.FramesShown == 10) Log.Info($"Showcase: {h.Renderer.Stats}");
+                // The first frames' merging: what waits for its batch, and what was drawn meanwhile.
+                if (h.FramesShown is >= 1 and <= 10)
+                    Log.Info($"Showcase: frame {h.FramesShown}: {h.Renderer.Stats.Merges} merges, {h.Renderer.WaitingToMerge} waiting, {h.Renderer.Stats.Instances} instances, {h.Renderer.Stats.DrawCalls} draw calls");
                 if (wobbling is not null)
                 {
                     // The same vertices moved in place: a dent or a wobble, as a game rewrites a mesh.

@@ -64,6 +64,27 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void More_objects_than_a_frame_merges_are_drawn_alone_until_their_batch_is_built()
+    {
+        var run = WindowRun.Start(["--showcase", "--bodies", "10", "--singles", "4000", "--quit-after-frames", "12"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+        var frames = System.Text.RegularExpressions.Regex.Matches(run.Errors, @"Showcase: frame (\d+): (\d+) merges, (\d+) waiting, (\d+) instances, (\d+) draw calls")
+            .Select(m => (Frame: int.Parse(m.Groups[1].Value), Merges: int.Parse(m.Groups[2].Value), Waiting: int.Parse(m.Groups[3].Value),
+                Instances: int.Parse(m.Groups[4].Value), Calls: int.Parse(m.Groups[5].Value)))
+            .ToList();
+        Assert.True(frames.Count == 10, run.Errors);
+        // Four thousand boxes are more than one frame merges: the first frame builds some batches
+        // and draws the rest alone, and a later frame builds those.
+        Assert.True(frames[0].Merges >= 1 && frames[0].Waiting > 0, string.Join("\n", frames));
+        Assert.Contains(frames.Skip(1), f => f.Merges > 0);
+        var last = frames[^1];
+        Assert.Equal(0, last.Waiting);
+        // Nothing missing meanwhile: the objects in view are drawn in every frame, alone or merged.
+        Assert.All(frames, f => Assert.InRange(f.Instances, last.Instances - 60, last.Instances + 60));
+        Assert.True(frames[0].Calls > last.Calls, string.Join("\n", frames));
+    }
+
+    [WindowFact]
     public void Merged_objects_far_away_are_drawn_with_their_far_meshes_in_the_same_call()
     {
         (int Calls, long Triangles) Draw(string at, bool farMeshes)

@@ -62,6 +62,7 @@ public static class WindowProbe
                 "settings-set" => probeRun.SettingsSet(),
                 "settings-read" => probeRun.SettingsRead(),
                 "palette" => probeRun.PaletteShots(),
+                "warm" => probeRun.WarmFrames(options),
                 _ => throw new ArgumentException($"no probe '{probe}'"),
             };
             int wait = 0;
@@ -94,7 +95,9 @@ public static class WindowProbe
 
         public void FrameDrawn()
         {
-            _lastFrame = new List<(Text, Rect)>(lines);
+            // Into the same list each frame: the warm-frame probe counts every byte the frame costs.
+            _lastFrame.Clear();
+            _lastFrame.AddRange(lines);
             lines.Clear();
         }
 
@@ -418,6 +421,69 @@ public static class WindowProbe
         }
 
         private bool _liftShot;
+
+        /// <summary>The busiest level (level-14, the most births and deaths), from the catalogue's start.</summary>
+        public const int WarmLevel = 16;
+
+        public IEnumerator<int> WarmFrames(GameOptions options)
+        {
+            // Set before the splash hands over, so the first level loaded is this one.
+            Velmora.DataHelper.LevelNo = WarmLevel;
+            return WarmFramesRun(options);
+        }
+
+        /// <summary>
+        /// Bytes the window's part of a frame allocates (everything but the tick, which the headless
+        /// level test counts), over warm frames of the level's start screen and then of the bot's
+        /// play: the view and the HUD's text (from the tick's end to the overlay, less the scene),
+        /// the scene (with the frames it allocated in: a list grown for the biggest crowd yet), and
+        /// the rest of the loop (the swap and the window's own look-ups). Frames in which the
+        /// renderer merged a batch (new vertex buffers when props come or go) are counted apart.
+        /// </summary>
+        private IEnumerator<int> WarmFramesRun(GameOptions options)
+        {
+            long ui = 0, scene = 0, rest = 0, ticked = -1, drawn = -1;
+            int frames = 0, sceneFrames = 0, mergeFrames = 0;
+            bool counting = false;
+            host.FrameTicked += _ => ticked = GC.GetAllocatedBytesForCurrentThread();
+            host.Overlay += h => drawn = GC.GetAllocatedBytesForCurrentThread() - h.Renderer.Stats.AllocatedBytes;
+            host.FrameStarting += h =>
+            {
+                if (ticked < 0 || drawn < 0 || !counting) return;
+                var stats = h.Renderer.Stats;
+                if (stats.Merges > 0)
+                {
+                    mergeFrames++;
+                    return;
+                }
+                frames++;
+                ui += drawn - ticked;
+                scene += stats.AllocatedBytes;
+                if (stats.AllocatedBytes > 0) sceneFrames++;
+                rest += GC.GetAllocatedBytesForCurrentThread() - drawn - stats.AllocatedBytes;
+            };
+            var bot = new AutoplayBot(host.World, options.Player, options.Seed);
+            bool playing = false;
+            host.FrameStarting += _ =>
+            {
+                if (playing) bot.Step();
+            };
+            foreach (var f in LevelOnScreen()) yield return f;
+            yield return 60;
+            counting = true;
+            yield return 120;
+            counting = false;
+            Say("warm", "start", ui, scene, sceneFrames, rest, frames, mergeFrames);
+            ui = scene = rest = 0;
+            frames = sceneFrames = mergeFrames = 0;
+            playing = true;
+            foreach (var f in WaitFor(() => Hud!.inLevelUIParent!.ActiveInHierarchy, "the run")) yield return f;
+            yield return 120;
+            counting = true;
+            for (int i = 0; i < 600 && Hud!.inLevelUIParent!.ActiveInHierarchy; i++) yield return 1;
+            counting = false;
+            Say("warm", "play", ui, scene, sceneFrames, rest, frames, mergeFrames, EngineObject.FindObjectsByType<Ant>().Count);
+        }
 
         private static SettingsScreen SettingsOf() => PauseMenu.Instance!.settings!;
 
