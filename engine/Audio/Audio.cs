@@ -12,8 +12,15 @@ public static class Audio
     /// <summary>Where the audio runs in the frame: its place in <see cref="FramePhase"/>.</summary>
     public const int SystemOrder = (int)FramePhase.Audio;
 
-    /// <summary>Makes the output of every new run; null runs silent. The caller owns (and disposes) what it makes.</summary>
-    public static Func<IAudioBackend>? BackendFactory { get; set; }
+    /// <summary>Makes the output of every new run started on this thread; null runs silent. The caller owns (and disposes) what it makes.</summary>
+    public static Func<IAudioBackend>? BackendFactory
+    {
+        get => t_backendFactory;
+        set => t_backendFactory = value;
+    }
+
+    // Each host sets the factory for the runs it starts on its own thread.
+    [ThreadStatic] private static Func<IAudioBackend>? t_backendFactory;
 
     /// <summary>True when this run's sound reaches an output.</summary>
     public static bool IsAvailable => State.Mixer is not null;

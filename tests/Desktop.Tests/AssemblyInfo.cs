@@ -1,2 +1,2 @@
-// Runs share the engine's current world and the framework's static services: one test at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every window opens in a child process under a display of its own: test classes run side by side.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]

@@ -36,12 +36,9 @@ public class StartupListTests
         Assert.Equal(
         [
             "Engine.ContentLoader.RegisterForRun",
-            "Velmora.DataHelper.ResetForNewRun",
-            "Velmora.SceneHandler.ResetForNewRun",
             "Engine.Audio.BindOutput",
             "Engine.WindowPreferences.DeclareRanges",
             "Velmora.Game.Init",
-            "Velmora.SceneHelper.ResetForNewRun",
             "Antline.AntPool.ResetForNewRun",
             "Antline.DesignerTools.ResetForNewRun",
             "Antline.EndScreenController.ResetForNewRun",
