@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// The slots of one run's tweens: parallel arrays indexed by slot, with what every pass reads

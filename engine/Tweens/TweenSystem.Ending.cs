@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Ending tweens (kill, kill-all, faults) and clearing dead ones out of the lists.</summary>
 internal sealed partial class TweenSystem

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Handles and options: what a <see cref="Tween"/> handle reads and sets on its slot.</summary>
 internal sealed partial class TweenSystem

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>The passes: advancing frame tweens each frame and physics tweens each fixed step, in creation order.</summary>
 internal sealed partial class TweenSystem

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Playing, pausing, restarting and completing a tween by hand.</summary>
 internal sealed partial class TweenSystem

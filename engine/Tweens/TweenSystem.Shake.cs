@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Shakes: the seeded path of waypoints and the offset along it.</summary>
 internal sealed partial class TweenSystem

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Values per kind: reading the start, applying the value at a progress, writing it to the target.</summary>
 internal sealed partial class TweenSystem

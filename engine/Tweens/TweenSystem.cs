@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// The tween facility of one run. The tweens' data sits in a <see cref="TweenStore"/>, by slot;

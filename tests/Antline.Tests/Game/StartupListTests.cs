@@ -35,7 +35,7 @@ public class StartupListTests
         var order = StartupPhase.SubsystemRegistration;
         Assert.Equal(
         [
-            "Engine.ContentLoader.RegisterForRun",
+            "Engine.Content.ContentLoader.RegisterForRun",
             "Engine.Audio.BindOutput",
             "Engine.WindowPreferences.DeclareRanges",
             "Velmora.Game.Init",
