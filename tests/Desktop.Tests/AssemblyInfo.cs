@@ -1,2 +1,3 @@
-// Every window opens in a child process under a display of its own: test classes run side by side.
-[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]
+// Every window opens in a child process under a display of its own, yet the draw counts a window
+// reports were seen to shift when window tests ran side by side on a loaded machine: one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
