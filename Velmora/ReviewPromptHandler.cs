@@ -6,7 +6,11 @@ namespace Velmora;
 /// </summary>
 internal static class ReviewPromptHandler
 {
-    private static int ReviewRequestLevel { get; set; }
+    private static int ReviewRequestLevel
+    {
+        get => FrameworkRun.Current.ReviewRequestLevel;
+        set => FrameworkRun.Current.ReviewRequestLevel = value;
+    }
 
     [RunAtStartup(StartupPhase.AfterAssembliesLoaded)]
     private static void Init()

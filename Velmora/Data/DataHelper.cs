@@ -57,14 +57,7 @@ public static class DataHelper
 
     // Save files found damaged that could not be moved aside: their next save must not rotate them
     // over the good backup. Full paths; a path leaves the set once a save has replaced the file.
-    private static readonly HashSet<string> s_damagedInPlace = new(StringComparer.Ordinal);
-
-    /// <summary>Before <c>Game.Init</c> loads the player (same phase, lower order).</summary>
-    [RunAtStartup(StartupPhase.SubsystemRegistration, Order = -2)]
-    private static void ResetForNewRun()
-    {
-        lock (s_damagedInPlace) s_damagedInPlace.Clear();
-    }
+    private static HashSet<string> DamagedInPlace => FrameworkRun.Current.DamagedInPlace;
 
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -129,9 +122,9 @@ public static class DataHelper
             if (json.Length > MaxFileBytes)
                 return Failed(full, $"Cannot save '{full}': it would be {json.Length} bytes, more than the {MaxFileBytes} a save may hold; the file there is kept");
             bool damagedInPlace;
-            lock (s_damagedInPlace) damagedInPlace = s_damagedInPlace.Contains(full);
+            lock (DamagedInPlace) damagedInPlace = DamagedInPlace.Contains(full);
             AtomicFile.Write(full, json, damagedInPlace ? null : full + BackupSuffix, fs);
-            if (damagedInPlace) lock (s_damagedInPlace) s_damagedInPlace.Remove(full);
+            if (damagedInPlace) lock (DamagedInPlace) DamagedInPlace.Remove(full);
             if (DataFolder.SaveSucceeded(full)) Log.Info($"Saved '{full}' again.");
             return true;
         }
@@ -186,7 +179,7 @@ public static class DataHelper
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             kept = $"could not move it aside ({e.Message})";
-            try { lock (s_damagedInPlace) s_damagedInPlace.Add(Path.GetFullPath(path)); }
+            try { lock (DamagedInPlace) DamagedInPlace.Add(Path.GetFullPath(path)); }
             catch (Exception p) when (p is ArgumentException or NotSupportedException or PathTooLongException) { }
         }
 

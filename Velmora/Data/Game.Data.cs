@@ -3,13 +3,21 @@ namespace Velmora;
 public static partial class Game
 {
     /// <summary>Raised by <see cref="ResetData"/> after the fresh file was written.</summary>
-    internal static event Action? DataReset;
+    internal static event Action? DataReset
+    {
+        add => FrameworkRun.Current.DataReset += value;
+        remove => FrameworkRun.Current.DataReset -= value;
+    }
 
     /// <summary>The loaded player; present from start-up on, replaced only by <see cref="ResetData"/>.</summary>
-    public static Player Player { get; private set; } = null!;
+    public static Player Player
+    {
+        get => FrameworkRun.Current.Player;
+        private set => FrameworkRun.Current.Player = value;
+    }
 
     /// <summary>"Player.json" in the persistent data folder of this run.</summary>
-    private static string FilePath = "";
+    private static string FilePath => FrameworkRun.Current.FilePath;
 
     /// <summary>The saved player, or a fresh one with defaults (not written until the first save).</summary>
     private static Player LoadData() => FilePath.Length > 0 && DataHelper.TryLoad<Player>(out var player, FilePath) ? player : new Player();
@@ -40,7 +48,7 @@ public static partial class Game
             }
         }
         Player = new Player();
-        DataReset?.Invoke();
+        FrameworkRun.Current.DataReset?.Invoke();
         return erased;
     }
 
@@ -49,6 +57,6 @@ public static partial class Game
     {
         Player = new Player();
         SaveData();
-        DataReset?.Invoke();
+        FrameworkRun.Current.DataReset?.Invoke();
     }
 }

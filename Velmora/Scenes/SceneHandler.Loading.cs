@@ -15,24 +15,24 @@ public static partial class SceneHandler
     private const float LoadedFraction = 0.9f;
 
     /// <summary>The percentages 0 to 100 of a load through the loading screen, delivered on the frame loop.</summary>
-    public static FrameProgress<int> LoadingProgress { get; private set; } = new();
+    public static FrameProgress<int> LoadingProgress => FrameworkRun.Current.LoadingProgress;
 
     /// <summary>True while a load routine runs; every request made meanwhile is dropped.</summary>
-    private static bool Loading { get; set; }
+    private static bool Loading
+    {
+        get => FrameworkRun.Current.Loading;
+        set => FrameworkRun.Current.Loading = value;
+    }
 
     /// <summary>
     /// Raised, on the frame loop, when a level could not be loaded: the level number and the reason
     /// (also on the log, as one line). Without a subscriber the player would be left on whatever
     /// screen was showing, so the game puts up a screen that offers a retry.
     /// </summary>
-    public static event Action<LevelLoadFailure>? LevelLoadFailed;
-
-    static partial void ResetLoadingState()
+    public static event Action<LevelLoadFailure>? LevelLoadFailed
     {
-        Loading = false;
-        LevelLoadFailed = null;
-        // Views of an earlier run may still be subscribed to the old reporter.
-        LoadingProgress = new FrameProgress<int>();
+        add => FrameworkRun.Current.LevelLoadFailed += value;
+        remove => FrameworkRun.Current.LevelLoadFailed -= value;
     }
 
     /// <summary>Loads the saved level; the current scene stays on screen until the new one activates.</summary>
@@ -89,7 +89,7 @@ public static partial class SceneHandler
     {
         var reason = e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
         Log.Error($"Level {level} could not be loaded: {reason}");
-        LevelLoadFailed?.Invoke(new LevelLoadFailure(level, reason));
+        FrameworkRun.Current.LevelLoadFailed?.Invoke(new LevelLoadFailure(level, reason));
     }
 
     private static async FrameTask LoadAndActivateLevelAt(int level, float sceneActivationDuration = DefaultSceneActivationDuration)

@@ -10,25 +10,28 @@ internal static class SceneHelper
     /// <summary>How long a request waits for a catalogue that has not arrived, in unscaled seconds.</summary>
     internal const float CatalogueWaitTimeout = 10f;
 
-    private static SceneDataContainer? DataContainer { get; set; }
+    private static SceneDataContainer? DataContainer
+    {
+        get => FrameworkRun.Current.Catalogue;
+        set => FrameworkRun.Current.Catalogue = value;
+    }
 
-    private static bool Initialized { get; set; }
+    private static bool Initialized
+    {
+        get => FrameworkRun.Current.CatalogueLoaded;
+        set => FrameworkRun.Current.CatalogueLoaded = value;
+    }
 
     /// <summary>Why start-up ended without a catalogue; null while it runs or after it succeeded.</summary>
-    private static Exception? StartupError { get; set; }
+    private static Exception? StartupError
+    {
+        get => FrameworkRun.Current.CatalogueError;
+        set => FrameworkRun.Current.CatalogueError = value;
+    }
 
     private static IReadOnlyList<SceneData> SceneData => DataContainer!.sceneData;
 
     private static IReadOnlyList<SceneData> PlayedTutorialScenes => DataHelper.Data.playedTutorialScenes;
-
-    /// <summary>Every run starts without a catalogue, so nothing asked early is answered from an earlier run's.</summary>
-    [RunAtStartup(StartupPhase.SubsystemRegistration)]
-    private static void ResetForNewRun()
-    {
-        DataContainer = null;
-        Initialized = false;
-        StartupError = null;
-    }
 
     [RunAtStartup(StartupPhase.AfterSceneLoad)]
     private static void Init()

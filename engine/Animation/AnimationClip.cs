@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// An animation that poses named child transforms as a function of time: keyframe curves of local

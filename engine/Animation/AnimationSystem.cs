@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Plays every enabled animator of a run once a frame, after Update. A dense list, so thousands of

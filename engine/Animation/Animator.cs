@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: holds the parameter values, the

@@ -1,3 +1,3 @@
-namespace Engine;
+namespace Engine.Animation;
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// The shared definition of a state machine: parameters, states with their clips, transitions, an

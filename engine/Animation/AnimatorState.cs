@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A state of the machine: the clip it plays and the speed it plays it at.</summary>
 public sealed class AnimatorState

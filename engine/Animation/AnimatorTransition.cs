@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A move to another state, taken when every condition holds and, when it has an exit time, once

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Where the curves and function paths of one clip land in an animator's target list.</summary>
 internal sealed class ClipBinding

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>One keyframe curve, stored ready for sampling: rotations as quaternions.</summary>
 internal sealed class ClipCurve

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Poses a procedural clip: <paramref name="time"/> is the clip time in seconds (already looped or

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// The transforms a procedural clip poses, by the index of its path, with the rest pose each had

@@ -1,3 +1,3 @@
-namespace Engine;
+namespace Engine.Animation;
 
 public enum CurveInterpolation { Linear, Smooth, Step }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Whether a curve's values replace the rest pose or are applied on top of it.</summary>
 public enum CurveMode

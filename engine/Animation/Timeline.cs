@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Calls behaviours' public methods at set times. The clock starts when the timeline plays (on

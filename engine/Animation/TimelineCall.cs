@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>One timed call of a <see cref="Timeline"/>: at <see cref="Time"/> seconds, call the public parameterless method <see cref="Method"/> of <see cref="Target"/>.</summary>
 [Serializable]

@@ -12,8 +12,15 @@ public static class Audio
     /// <summary>Where the audio runs in the frame: its place in <see cref="FramePhase"/>.</summary>
     public const int SystemOrder = (int)FramePhase.Audio;
 
-    /// <summary>Makes the output of every new run; null runs silent. The caller owns (and disposes) what it makes.</summary>
-    public static Func<IAudioBackend>? BackendFactory { get; set; }
+    /// <summary>Makes the output of every new run started on this thread; null runs silent. The caller owns (and disposes) what it makes.</summary>
+    public static Func<IAudioBackend>? BackendFactory
+    {
+        get => t_backendFactory;
+        set => t_backendFactory = value;
+    }
+
+    // Each host sets the factory for the runs it starts on its own thread.
+    [ThreadStatic] private static Func<IAudioBackend>? t_backendFactory;
 
     /// <summary>True when this run's sound reaches an output.</summary>
     public static bool IsAvailable => State.Mixer is not null;
@@ -26,36 +33,21 @@ public static class Audio
 
     public static float MusicVolume
     {
-        get => State.MusicVolume;
-        set
-        {
-            var s = State;
-            s.MusicVolume = Clamp01(value);
-            s.Apply();
-        }
+        get => State.Volumes[AudioBusKind.Music];
+        set => State.Volumes[AudioBusKind.Music] = value;
     }
 
     public static float EffectsVolume
     {
-        get => State.EffectsVolume;
-        set
-        {
-            var s = State;
-            s.EffectsVolume = Clamp01(value);
-            s.Apply();
-        }
+        get => State.Volumes[AudioBusKind.Effects];
+        set => State.Volumes[AudioBusKind.Effects] = value;
     }
 
     /// <summary>Silences music and effects alike.</summary>
     public static bool Muted
     {
-        get => State.Muted;
-        set
-        {
-            var s = State;
-            s.Muted = value;
-            s.Apply();
-        }
+        get => State.Volumes.Muted;
+        set => State.Volumes.Muted = value;
     }
 
     /// <summary>Plays <paramref name="clip"/> once on the effects bus, from the next mixed block.</summary>
@@ -70,8 +62,6 @@ public static class Audio
     [RunAtStartup(StartupPhase.SubsystemRegistration)]
     private static void BindOutput() => _ = State;
 
-    private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
-
     private static AudioState State => World.Current.GetOrAddSystem(static _ => AudioState.Create(), FramePhase.Audio);
 
     /// <summary>Per-run state; a world system so that every run starts fresh and is pumped each frame.</summary>
@@ -79,9 +69,7 @@ public static class Audio
     {
         public IAudioBackend? Backend;
         public AudioMixer? Mixer;
-        public float MusicVolume = 1f;
-        public float EffectsVolume = 1f;
-        public bool Muted;
+        public readonly VolumeTable Volumes = new();
         private bool _failed;
 
         public static AudioState Create()
@@ -96,6 +84,7 @@ public static class Audio
                 {
                     s.Backend = backend;
                     s.Mixer = new AudioMixer(AudioClip.DefaultSampleRate);
+                    s.Volumes.Drive(s.Mixer);
                 }
                 else Log.Warning($"No audio output ({reason}): the game runs silent.");
             }
@@ -104,14 +93,6 @@ public static class Audio
                 Log.Warning($"No audio output ({e.GetType().Name}: {e.Message}): the game runs silent.");
             }
             return s;
-        }
-
-        public void Apply()
-        {
-            if (Mixer is null) return;
-            Mixer.Music.Volume = MusicVolume;
-            Mixer.Effects.Volume = EffectsVolume;
-            Mixer.Muted = Muted;
         }
 
         public void FixedStep() { }

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Awaits a data asset; the result is the asset, or the load's error is thrown.</summary>
 public readonly struct AssetAwaiter<T> : ICriticalNotifyCompletion

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>A data asset being read from "&lt;key&gt;.json" in the content folder and deserialised.</summary>
 public sealed class AssetLoadOperation<T> : ContentOperation

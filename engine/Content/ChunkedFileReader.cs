@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Reads one content file a chunk per call, within the loader's size cap.</summary>
 internal sealed class ChunkedFileReader : IDisposable

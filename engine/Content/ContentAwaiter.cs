@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Awaits a content operation until it is done; throws its error if it failed.</summary>
 public readonly struct ContentAwaiter : ICriticalNotifyCompletion

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 public enum ContentErrorKind
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>A content folder as written and with its links followed.</summary>
 internal sealed class ContentFolder

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>The loader's initialisation: done at once, failed when the content folder is missing.</summary>
 public sealed class ContentInitOperation : ContentOperation

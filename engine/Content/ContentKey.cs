@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The rules for content keys and how a key maps to a file. A key is a relative name of ASCII

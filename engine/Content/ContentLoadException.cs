@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>A failed content load. The message always names the key.</summary>
 public sealed class ContentLoadException : Exception

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Finds data assets and scenes by text key for the current run. Data assets are JSON files

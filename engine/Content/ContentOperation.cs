@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A load that runs over frames. Poll <see cref="Progress"/> and <see cref="IsDone"/>, subscribe to

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 public enum ContentOperationStatus { Running, Succeeded, Failed }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The loader of one run: its content folder, the scenes registered in code, the scene file

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Opens content files for reading only when they are regular files. A named pipe would block the

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Awaits a scene load; the result is the scene, or the load's error is thrown.</summary>
 public readonly struct SceneAwaiter : ICriticalNotifyCompletion

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Helpers for writing builders.</summary>
 public static class SceneBuild

@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>The build list of the current run: scene keys by index, index 0 the start scene.</summary>
 public static class SceneBuildList

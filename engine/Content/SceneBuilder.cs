@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Builds a scene's objects into <paramref name="scene"/> (every object created while it runs goes

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Turns the bytes of a scene file into a builder. Throw (any exception) to refuse the file: the

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A scene being loaded by key: its file read (for file-backed scenes), its objects built into an

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>What <see cref="SceneLoadOperation.UntilLoaded"/> returns: await it for the built scene.</summary>
 public readonly struct SceneLoadedAwaitable

@@ -49,6 +49,8 @@ public sealed class World
     {
         options ??= new WorldOptions();
         Options = options;
+        RunLog = options.Log ?? new RunLog();
+        FolderHold = options.FolderHold ?? new DataFolderHold();
         Scenes = new SceneRegistry(this);
         Time = new TimeState { FixedDeltaTime = options.FixedDeltaTime, MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame };
         Physics = new PhysicsWorld(this);
@@ -63,6 +65,15 @@ public sealed class World
     }
 
     public WorldOptions Options { get; }
+
+    /// <summary>True when the run has no window (<see cref="Application.IsHeadless"/>).</summary>
+    internal bool IsHeadless { get; set; } = true;
+
+    /// <summary>This run's log entries and log file.</summary>
+    internal RunLog RunLog { get; }
+
+    /// <summary>This run's claim on its data folder.</summary>
+    internal DataFolderHold FolderHold { get; }
 
     /// <summary>The start-up hooks this run went through.</summary>
     public IReadOnlyList<StartupHook> Startup { get; internal set; } = Array.Empty<StartupHook>();

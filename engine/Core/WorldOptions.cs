@@ -16,4 +16,10 @@ public sealed class WorldOptions
     public int MaxFixedStepsPerFrame { get; init; } = 8;
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>The log the run writes to, begun before the world is made; null starts an empty one.</summary>
+    internal RunLog? Log { get; init; }
+
+    /// <summary>The run's claim on its data folder, taken before the world is made; null holds none.</summary>
+    internal DataFolderHold? FolderHold { get; init; }
 }

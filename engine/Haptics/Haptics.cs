@@ -8,8 +8,15 @@ namespace Engine;
 /// </summary>
 public static class Haptics
 {
-    /// <summary>Makes the backend of every new run (the desktop host sets it); null records instead.</summary>
-    public static Func<IHapticsBackend>? BackendFactory { get; set; }
+    /// <summary>Makes the backend of every new run started on this thread (the desktop host sets it); null records instead.</summary>
+    public static Func<IHapticsBackend>? BackendFactory
+    {
+        get => t_backendFactory;
+        set => t_backendFactory = value;
+    }
+
+    // Each host sets the factory for the runs it starts on its own thread.
+    [ThreadStatic] private static Func<IHapticsBackend>? t_backendFactory;
 
     /// <summary>The current run's backend. Setting null puts a fresh recorder in its place.</summary>
     public static IHapticsBackend Backend

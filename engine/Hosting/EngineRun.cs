@@ -14,23 +14,32 @@ public static class EngineRun
         // The run before this one writes what it still holds before the next one reads the folder.
         if (World.HasCurrent) World.Current.Preferences.Flush();
         string? dataFolder = null;
+        DataFolderHold? hold = null;
         if (!options.NoDataFolder)
         {
             dataFolder = Path.GetFullPath(options.DataFolder ?? Application.DefaultDataFolder());
-            DataFolder.Claim(dataFolder);
+            hold = DataFolder.ClaimForNextRun(dataFolder);
         }
-        Log.BeginRun(dataFolder);
-        var world = new World(new WorldOptions
+        // The run's log begins before its world is made: what loading its preferences says is the run's.
+        var log = new RunLog();
+        World world;
+        using (Log.WritingTo(log, dataFolder))
         {
-            DataFolder = dataFolder,
-            FileSystem = options.FileSystem,
-            ContentFolder = options.ContentFolder,
-            Seed = options.Seed,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            FixedDeltaTime = options.FixedDeltaTime,
-            MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
-        });
+            world = new World(new WorldOptions
+            {
+                Log = log,
+                FolderHold = hold,
+                DataFolder = dataFolder,
+                FileSystem = options.FileSystem,
+                ContentFolder = options.ContentFolder,
+                Seed = options.Seed,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+                FixedDeltaTime = options.FixedDeltaTime,
+                MaxFixedStepsPerFrame = options.MaxFixedStepsPerFrame,
+            });
+        }
+        world.IsHeadless = Application.NextRunHeadless;
         World.Current = world;
         world.Startup = hooks;
 

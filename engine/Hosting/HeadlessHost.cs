@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
 
     public TimeState Time => World.Time;
 
-    public IReadOnlyList<LogEntry> Log => Engine.Log.Entries;
+    public IReadOnlyList<LogEntry> Log => World.RunLog.Entries;
 
     /// <summary>Starts a fresh run; without <see cref="RunOptions.Startup"/> the hooks are the list the calling assembly names.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -132,7 +132,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Preferences.Flush();
-        Engine.Log.EndRun();
-        DataFolder.Release();
+        World.RunLog.Close();
+        DataFolder.Release(World);
     }
 }

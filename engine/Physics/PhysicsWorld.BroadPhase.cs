@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
 
     private void FindPairs()
     {
-        _foundCount = 0;
+        _contacts.BeginFinding();
         var bounds = _bounds;
         uint dynamicLayers = 0;
         for (int i = 0; i < _dynamicCount; i++) dynamicLayers |= 1u << bounds[_dynamicSlots[i]].Layer;
@@ -154,7 +154,6 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddFound(int a, int b)
     {
-        if (_foundCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
-        _found[_foundCount++] = a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+        _contacts.Found(a, b);
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
                 // A callback earlier in this pass may have switched one side off: then the pair never began.
                 if (e.A._slot != e.SlotA || e.B._slot != e.SlotB || !ReferenceEquals(e.A._physics, this) || !ReferenceEquals(e.B._physics, this))
                 {
-                    RemoveContact(e.SlotA, e.SlotB);
+                    _contacts.Remove(e.SlotA, e.SlotB);
                     continue;
                 }
             }

@@ -43,11 +43,7 @@ public sealed partial class PhysicsWorld
     private int _dynamicCount;
     private int _stamp;
 
-    // Pairs as (low slot << 32 | high slot), sorted; last step's and this step's.
-    private ulong[] _contacts = new ulong[64];
-    private int _contactCount;
-    private ulong[] _found = new ulong[64];
-    private int _foundCount;
+    private readonly ContactSet _contacts = new();
 
     private TriggerEvent[] _events = new TriggerEvent[32];
     private int _eventCount;
@@ -102,7 +98,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount => _bodyCount;
 
     /// <summary>Overlapping pairs found by the last step.</summary>
-    public int ContactCount => _contactCount;
+    public int ContactCount => _contacts.Count;
 
     // ---- layers ----------------------------------------------------------------------------
 

@@ -1,3 +1,5 @@
+using Engine.Animation;
+
 namespace Engine;
 
 /// <summary>

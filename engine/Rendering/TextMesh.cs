@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>Where a text sits relative to its object's position.</summary>

@@ -39,8 +39,20 @@ public static class Application
         set => World.Current.TargetFrameRate = value;
     }
 
-    /// <summary>True when the run has no window.</summary>
-    public static bool IsHeadless { get; internal set; } = true;
+    /// <summary>
+    /// True when the run has no window. A host sets it before it starts a run on its thread; the
+    /// run keeps what it was then.
+    /// </summary>
+    public static bool IsHeadless
+    {
+        get => World.HasCurrent ? World.Current.IsHeadless : !t_nextRunWindowed;
+        internal set => t_nextRunWindowed = !value;
+    }
+
+    // What the next run started on this thread takes for IsHeadless (false, the default, is headless).
+    [ThreadStatic] private static bool t_nextRunWindowed;
+
+    internal static bool NextRunHeadless => !t_nextRunWindowed;
 
     public static void Quit() => World.Current.QuitRequested = true;
 

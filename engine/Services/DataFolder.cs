@@ -13,41 +13,75 @@ public sealed class DataFolderException(string folder, bool busy, string message
 /// The run's claim on its data folder: checked once when the run opens it (it must be a folder
 /// this process can write, so a run never plays on with saves that cannot land) and locked for
 /// the whole run, so two games never share one folder. Also keeps whether saves are landing, so
-/// that a failing save is reported once and can be shown to the player.
+/// that a failing save is reported once and can be shown to the player. Each run holds its own
+/// folder, and a thread with no run one of its own, which the next run it starts takes over; the
+/// process locks a folder once however many of its runs hold it.
 /// </summary>
 public static class DataFolder
 {
     public const string LockFileName = "data.lock";
 
     private static readonly object s_gate = new();
-    private static string? s_heldFolder;
-    private static FileStream? s_lock;
-    private static (ulong Device, ulong Inode)? s_lockIdentity;
-    private static readonly Dictionary<string, string> s_failing = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, FolderLock> s_locks = new(StringComparer.Ordinal);
+    // A thread with no run (the window's start, before its run) claims for the run it starts next.
+    [ThreadStatic] private static DataFolderHold? t_outsideRuns;
 
-    /// <summary>Raised when a save starts or stops failing (on the thread that saved).</summary>
-    public static event Action? SaveStatusChanged;
+    /// <summary>One folder's lock in this process, and how many holds share it.</summary>
+    private sealed class FolderLock(FileStream stream, (ulong Device, ulong Inode)? identity)
+    {
+        public FileStream Stream = stream;
+        public (ulong Device, ulong Inode)? Identity = identity;
+        public int Holds = 1;
+    }
 
-    /// <summary>The folder this process holds, if any.</summary>
+    // The hold of the run this thread acts on.
+    private static DataFolderHold Current => World.HasCurrent ? World.Current.FolderHold : t_outsideRuns ??= new();
+
+    /// <summary>Raised when a save of the current run starts or stops failing (on the thread that saved).</summary>
+    public static event Action? SaveStatusChanged
+    {
+        add => Current.SaveStatusChanged += value;
+        remove => Current.SaveStatusChanged -= value;
+    }
+
+    /// <summary>The folder the current run holds, if any.</summary>
     public static string? Held
     {
-        get { lock (s_gate) return s_heldFolder; }
+        get { lock (s_gate) return Current.Folder; }
     }
 
     /// <summary>
     /// Makes sure <paramref name="folder"/> exists, is a folder this process can write, and is not
-    /// in use by another game, then holds it until <see cref="Release"/> or the next claim. A
-    /// claim on the folder already held keeps it.
+    /// in use by another game, then holds it for the current run until <see cref="Release"/> or
+    /// its next claim. A claim on the folder already held keeps it.
     /// </summary>
     /// <exception cref="DataFolderException">The folder is busy or cannot be used; the message is one line naming it and why.</exception>
-    public static void Claim(string folder)
+    public static void Claim(string folder) => Claim(Current, folder);
+
+    /// <summary>Claims <paramref name="folder"/> for a run about to start; then lets go of what the run before it on this thread held.</summary>
+    internal static DataFolderHold ClaimForNextRun(string folder)
+    {
+        var hold = new DataFolderHold();
+        var before = Current;
+        Claim(hold, folder);
+        lock (s_gate) ReleaseLocked(before);
+        return hold;
+    }
+
+    private static void Claim(DataFolderHold hold, string folder)
     {
         folder = Path.GetFullPath(folder);
         lock (s_gate)
         {
-            s_failing.Clear();
-            if (s_heldFolder == folder && s_lock is not null) return;
-            ReleaseLocked();
+            hold.Failing.Clear();
+            if (hold.Folder == folder && s_locks.ContainsKey(folder)) return;
+            ReleaseLocked(hold);
+            if (s_locks.TryGetValue(folder, out var shared))
+            {
+                shared.Holds++;
+                hold.Folder = folder;
+                return;
+            }
             var fs = DiskFileSystem.Instance;
             if (File.Exists(folder)) throw Unusable(folder, "it is a file, not a folder");
             try { Directory.CreateDirectory(folder); }
@@ -80,9 +114,8 @@ public static class DataFolder
                 stream.Dispose();
                 throw;
             }
-            s_lock = stream;
-            s_heldFolder = folder;
-            s_lockIdentity = Native.Available ? Native.IdentityOf(stream.SafeFileHandle, lockPath) : null;
+            s_locks[folder] = new FolderLock(stream, Native.Available ? Native.IdentityOf(stream.SafeFileHandle, lockPath) : null);
+            hold.Folder = folder;
         }
     }
 
@@ -123,7 +156,7 @@ public static class DataFolder
     {
         lock (s_gate)
         {
-            if (s_lockIdentity is not { } held || s_heldFolder is not { } folder) return;
+            if (Current.Folder is not { } folder || !s_locks.TryGetValue(folder, out var folderLock) || folderLock.Identity is not { } held) return;
             if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), folder, StringComparison.Ordinal)) return;
             var lockPath = Path.Combine(folder, LockFileName);
             (ulong, ulong)? now;
@@ -139,9 +172,9 @@ public static class DataFolder
                 if (!Native.TryLock(stream, lockPath))
                     throw new IOException($"the data folder '{folder}' was made again while this game ran and another game holds it now ('{LockFileName}'), so nothing more is saved in it");
                 var identity = Native.IdentityOf(stream.SafeFileHandle, lockPath);
-                s_lock?.Dispose();
-                s_lock = stream;
-                s_lockIdentity = identity;
+                folderLock.Stream.Dispose();
+                folderLock.Stream = stream;
+                folderLock.Identity = identity;
                 stream = null;
             }
             catch (Exception e) when (e is UnauthorizedAccessException)
@@ -156,19 +189,26 @@ public static class DataFolder
         Log.Warning($"The data folder '{Held}' was made again while the game ran; it is held again, and saves go on there.");
     }
 
-    /// <summary>Lets go of the folder held, so that another game may take it.</summary>
+    /// <summary>Lets go of the folder the current run holds, so that another game may take it once no run of this process holds it.</summary>
     public static void Release()
     {
-        lock (s_gate) ReleaseLocked();
+        lock (s_gate) ReleaseLocked(Current);
     }
 
-    private static void ReleaseLocked()
+    /// <summary>Lets go of the folder <paramref name="run"/> holds.</summary>
+    internal static void Release(World run)
     {
-        s_lock?.Dispose();
-        s_lock = null;
-        s_lockIdentity = null;
-        s_heldFolder = null;
-        s_failing.Clear();
+        lock (s_gate) ReleaseLocked(run.FolderHold);
+    }
+
+    private static void ReleaseLocked(DataFolderHold hold)
+    {
+        hold.Failing.Clear();
+        if (hold.Folder is not { } folder) return;
+        hold.Folder = null;
+        if (!s_locks.TryGetValue(folder, out var folderLock) || --folderLock.Holds > 0) return;
+        folderLock.Stream.Dispose();
+        s_locks.Remove(folder);
     }
 
     /// <summary>
@@ -177,30 +217,43 @@ public static class DataFolder
     /// </summary>
     public static bool SaveFailed(string file, string problem)
     {
+        var hold = Current;
         bool first;
-        lock (s_gate) first = s_failing.TryAdd(file, problem);
-        if (first) SaveStatusChanged?.Invoke();
+        lock (s_gate) first = hold.Failing.TryAdd(file, problem);
+        if (first) hold.RaiseSaveStatusChanged();
         return first;
     }
 
     /// <summary>Records that <paramref name="file"/> was saved; true when it had been failing.</summary>
     public static bool SaveSucceeded(string file)
     {
+        var hold = Current;
         bool was;
-        lock (s_gate) was = s_failing.Remove(file);
-        if (was) SaveStatusChanged?.Invoke();
+        lock (s_gate) was = hold.Failing.Remove(file);
+        if (was) hold.RaiseSaveStatusChanged();
         return was;
     }
 
     /// <summary>True while the last save of <paramref name="file"/> failed.</summary>
     public static bool IsFailing(string file)
     {
-        lock (s_gate) return s_failing.ContainsKey(file);
+        lock (s_gate) return Current.Failing.ContainsKey(file);
     }
 
     /// <summary>What is failing to save now, one line per file; empty when every save landed.</summary>
     public static IReadOnlyList<string> SaveProblems
     {
-        get { lock (s_gate) return s_failing.Values.ToArray(); }
+        get { lock (s_gate) return Current.Failing.Values.ToArray(); }
     }
+}
+
+/// <summary>What one run holds of its data folder: the folder, and the saves failing in it now.</summary>
+internal sealed class DataFolderHold
+{
+    public string? Folder;
+    public readonly Dictionary<string, string> Failing = new(StringComparer.Ordinal);
+
+    public event Action? SaveStatusChanged;
+
+    public void RaiseSaveStatusChanged() => SaveStatusChanged?.Invoke();
 }

@@ -8,8 +8,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 
 /// <summary>
 /// The engine's log: every entry goes to standard error, to "Player.log" in the data folder when
-/// a run has one, and to an in-memory list that tests read. The previous run's log is kept as
-/// "Player.log.1"; a log that reaches <see cref="MaxFileBytes"/> is rotated there too.
+/// the run has one, and to the run's in-memory list that tests read. Each run has its own list and
+/// file (runs on other threads write theirs), and code on a thread with no run writes to a list
+/// of that thread's. The previous run's log is kept as "Player.log.1"; a log that reaches
+/// <see cref="MaxFileBytes"/> is rotated there too.
 /// </summary>
 public static class Log
 {
@@ -18,13 +20,8 @@ public static class Log
     /// <summary>Size at which the log file is rotated, so a run that logs without end cannot fill the disk.</summary>
     public const long MaxFileBytes = 4L << 20;
 
-    private const int MemoryLimit = 20_000;
-    private static readonly object s_gate = new();
-    private static readonly List<LogEntry> s_entries = new();
-    private static readonly UTF8Encoding s_utf8 = new(false);
-    private static Stream? s_file;
-    private static string? s_filePath;
-    private static long s_fileBytes;
+    // Code on a thread with no run (option parsing before the first run) writes to its thread's own list.
+    [ThreadStatic] private static RunLog? t_outsideRuns;
 
     /// <summary>Set false to keep the console quiet (benchmarks, noisy tests).</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -32,8 +29,14 @@ public static class Log
     /// <summary>Least level written to the console; the memory list and the file get everything.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Raised for every entry, after it is stored.</summary>
+    /// <summary>Raised for every entry of any run, after it is stored.</summary>
     public static event Action<LogEntry>? EntryWritten;
+
+    // A run being made writes to its own log before it becomes the current run.
+    [ThreadStatic] private static RunLog? t_starting;
+
+    // The log of the run this thread acts on.
+    private static RunLog Current => t_starting ?? (World.HasCurrent ? World.Current.RunLog : t_outsideRuns ??= new());
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -53,16 +56,11 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         message = Printable.Shown(message, Printable.MaxLogEntry);
-        int frame = World.HasCurrent ? World.Current.Time.FrameCount : 0;
-        var entry = new LogEntry(level, message, frame);
-        lock (s_gate)
-        {
-            if (s_entries.Count >= MemoryLimit) s_entries.RemoveRange(0, MemoryLimit / 2);
-            s_entries.Add(entry);
-            var line = Format(entry);
-            if (WriteToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
-            if (s_file is not null) WriteToFile(line);
-        }
+        var world = World.HasCurrent ? World.Current : null;
+        var entry = new LogEntry(level, message, world?.Time.FrameCount ?? 0);
+        var line = Format(entry);
+        Current.Add(entry, line);
+        if (WriteToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
         EntryWritten?.Invoke(entry);
     }
 
@@ -74,10 +72,7 @@ public static class Log
     };
 
     /// <summary>A copy of the entries kept in memory for this run.</summary>
-    public static IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (s_gate) return s_entries.ToArray(); }
-    }
+    public static IReadOnlyList<LogEntry> Entries => Current.Entries;
 
     public static IEnumerable<LogEntry> Errors => Entries.Where(e => e.Level == LogLevel.Error);
 
@@ -85,19 +80,106 @@ public static class Log
 
     public static bool Contains(LogLevel level, string text) => Entries.Any(e => e.Level == level && e.Message.Contains(text, StringComparison.Ordinal));
 
-    private static void WriteToFile(string line)
+    /// <summary>
+    /// Starts the current run's log afresh, writing to "Player.log" in <paramref name="dataFolder"/>;
+    /// the last run's log becomes "Player.log.1". A link or anything else planted at the log's
+    /// name is set aside and never written through.
+    /// </summary>
+    public static void BeginRun(string? dataFolder)
+    {
+        var note = Current.Begin(dataFolder);
+        if (note is not null) Warning(note);
+    }
+
+    /// <summary>Closes the current run's log file; its entries stay readable.</summary>
+    public static void EndRun() => Current.Close();
+
+    /// <summary>Begins <paramref name="log"/> in <paramref name="dataFolder"/> and writes there until disposed, while its run is made.</summary>
+    internal static Starting WritingTo(RunLog log, string? dataFolder)
+    {
+        var starting = new Starting(t_starting);
+        t_starting = log;
+        var note = log.Begin(dataFolder);
+        if (note is not null) Warning(note);
+        return starting;
+    }
+
+    internal readonly struct Starting(RunLog? before) : IDisposable
+    {
+        public void Dispose() => t_starting = before;
+    }
+}
+
+/// <summary>The entries and the log file of one run.</summary>
+internal sealed class RunLog
+{
+    private const int MemoryLimit = 20_000;
+    private static readonly UTF8Encoding s_utf8 = new(false);
+    private readonly object _gate = new();
+    private readonly List<LogEntry> _entries = new();
+    private Stream? _file;
+    private string? _filePath;
+    private long _fileBytes;
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (_gate) return _entries.ToArray(); }
+    }
+
+    public void Add(LogEntry entry, string line)
+    {
+        lock (_gate)
+        {
+            if (_entries.Count >= MemoryLimit) _entries.RemoveRange(0, MemoryLimit / 2);
+            _entries.Add(entry);
+            if (_file is not null) WriteToFile(line);
+        }
+    }
+
+    /// <summary>Empties the list and opens the file in <paramref name="dataFolder"/>; returns a note for the log, if any.</summary>
+    public string? Begin(string? dataFolder)
+    {
+        lock (_gate)
+        {
+            _entries.Clear();
+            CloseFile();
+            if (dataFolder is null) return null;
+            var path = Path.Combine(dataFolder, Log.FileName);
+            try
+            {
+                Directory.CreateDirectory(dataFolder);
+                // Any size counts as full: the last run's log always moves to ".1".
+                _file = DataFiles.OpenAppend(path, 1, out var note);
+                _filePath = path;
+                _fileBytes = 0;
+                return note;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[warning] Cannot open the log file in '{dataFolder}': {e.Message}");
+                return null;
+            }
+        }
+    }
+
+    public void Close()
+    {
+        lock (_gate) CloseFile();
+    }
+
+    private void WriteToFile(string line)
     {
         var bytes = s_utf8.GetBytes(line + "\n");
         try
         {
-            if (s_fileBytes + bytes.Length > MaxFileBytes && s_filePath is not null)
+            if (_fileBytes + bytes.Length > Log.MaxFileBytes && _filePath is not null)
             {
                 CloseFile(keepPath: true);
-                s_file = DataFiles.OpenAppend(s_filePath, 1, out _);
-                s_fileBytes = 0;
+                _file = DataFiles.OpenAppend(_filePath, 1, out _);
+                _fileBytes = 0;
             }
-            s_file!.Write(bytes);
-            s_fileBytes += bytes.Length;
+            _file!.Write(bytes);
+            _fileBytes += bytes.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,45 +188,10 @@ public static class Log
         }
     }
 
-    /// <summary>
-    /// Starts a fresh log for a new run, writing to "Player.log" in <paramref name="dataFolder"/>;
-    /// the last run's log becomes "Player.log.1". A link or anything else planted at the log's
-    /// name is set aside and never written through.
-    /// </summary>
-    public static void BeginRun(string? dataFolder)
+    private void CloseFile(bool keepPath = false)
     {
-        string? note = null;
-        lock (s_gate)
-        {
-            s_entries.Clear();
-            CloseFile();
-            if (dataFolder is null) return;
-            var path = Path.Combine(dataFolder, FileName);
-            try
-            {
-                Directory.CreateDirectory(dataFolder);
-                // Any size counts as full: the last run's log always moves to ".1".
-                s_file = DataFiles.OpenAppend(path, 1, out note);
-                s_filePath = path;
-                s_fileBytes = 0;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"[warning] Cannot open the log file in '{dataFolder}': {e.Message}");
-            }
-        }
-        if (note is not null) Warning(note);
-    }
-
-    public static void EndRun()
-    {
-        lock (s_gate) CloseFile();
-    }
-
-    private static void CloseFile(bool keepPath = false)
-    {
-        try { s_file?.Dispose(); } catch (IOException) { }
-        s_file = null;
-        if (!keepPath) s_filePath = null;
+        try { _file?.Dispose(); } catch (IOException) { }
+        _file = null;
+        if (!keepPath) _filePath = null;
     }
 }

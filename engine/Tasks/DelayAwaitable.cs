@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>Awaits a span of scaled or unscaled frame time; made by <see cref="FrameTask.Delay"/>.</summary>
 public readonly struct DelayAwaitable : ICriticalNotifyCompletion

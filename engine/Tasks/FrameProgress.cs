@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// A progress reporter that delivers on the main thread's frame loop: <see cref="Report"/> only

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// The frame loop's task step: resumes waits whose moment has come (yields, delays, conditions),

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// An asynchronous operation on the main thread, resumed by the frame loop. Write routines as

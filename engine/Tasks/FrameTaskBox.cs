@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>Holds an async method's state machine once it has to wait; made at its first real await.</summary>
 internal sealed class FrameTaskBox<TStateMachine> : FrameTaskCore where TStateMachine : IAsyncStateMachine

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// A <see cref="FrameTask{T}"/> that code completes by hand: a request answered later, a load

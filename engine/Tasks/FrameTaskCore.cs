@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// The shared state behind a <see cref="FrameTask"/>: its outcome, who waits for it, and the links

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// Builds <see cref="FrameTask"/> async methods. A method that finishes without waiting costs

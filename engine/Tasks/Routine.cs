@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// A routine that a behaviour runs (<see cref="Behaviour.StartRoutine"/>). It ends with its object:

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>
 /// Which asynchronous call is running now on this thread, so a task knows the call that started it:

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tasks;
 
 public static class TaskExtensions
 {

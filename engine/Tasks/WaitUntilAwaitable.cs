@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>Awaits a condition tested once per frame; made by <see cref="FrameTask.WaitUntil(Func{bool})"/>.</summary>
 public readonly struct WaitUntilAwaitable : ICriticalNotifyCompletion

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>Counts down the parts of a <see cref="FrameTask.WhenAll(FrameTask[])"/> and ends once all have.</summary>
 internal sealed class WhenAllCore : FrameTaskCore

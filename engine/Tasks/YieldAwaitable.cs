@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tasks;
 
 /// <summary>Awaits the next frame's task step. Costs nothing to await.</summary>
 public readonly struct YieldAwaitable : ICriticalNotifyCompletion

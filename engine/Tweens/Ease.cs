@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>The standard easing curves. Tweens use <see cref="OutQuad"/> unless told otherwise.</summary>
 public enum Ease : byte

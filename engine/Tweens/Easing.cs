@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>The easing equations: progress 0..1 in, eased progress out (0 at 0, 1 at 1).</summary>
 public static class Easing

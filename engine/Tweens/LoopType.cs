@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>How a looping tween starts each new loop.</summary>
 public enum LoopType : byte

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Quaternion helpers the tweens need beyond System.Numerics.</summary>
 internal static class QuaternionMath

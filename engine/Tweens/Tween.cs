@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// A handle to a tween: one value taken from its start to an end value over a duration along an

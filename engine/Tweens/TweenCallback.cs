@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>A callback: a delegate taking one object, and that object.</summary>
 internal struct TweenCallback

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Options most tweens leave at their defaults; each is valid only when its flag is set.</summary>
 internal struct TweenCold

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// Tweens of a transform. Each is tied to the transform: once its object is destroyed the tween

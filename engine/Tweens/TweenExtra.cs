@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>What only rotations, shakes and jumps need.</summary>
 internal struct TweenExtra

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 [Flags]
 internal enum TweenFlags

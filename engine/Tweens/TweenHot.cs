@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// What a pass reads for every tween, 32 bytes so two share a cache line. One-number tweens keep

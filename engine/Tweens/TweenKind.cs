@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>What a tween drives; decides how its start is read and its value written.</summary>
 internal enum TweenKind : byte

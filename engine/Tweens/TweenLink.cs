@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>The object a tween ends with, in a struct for the same reason.</summary>
 internal struct TweenLink

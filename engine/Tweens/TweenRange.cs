@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Start and end of vector, colour and rotation tweens: xyz, or xyzw for colours.</summary>
 internal struct TweenRange

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Ending tweens (kill, kill-all, faults) and clearing dead ones out of the lists.</summary>
 internal sealed partial class TweenSystem
@@ -9,9 +9,9 @@ internal sealed partial class TweenSystem
     /// <summary>Kills a live tween without completing it; see <see cref="Tween.Kill"/> for when its kill callback runs.</summary>
     internal void Kill(int slot)
     {
-        if ((_hot[slot].Flags & TweenFlags.Dead) != 0) return;
+        if ((_store.Hot(slot).Flags & TweenFlags.Dead) != 0) return;
         MarkDead(slot);
-        if ((_hot[slot].Flags & TweenFlags.HasKill) == 0) return;
+        if ((_store.Hot(slot).Flags & TweenFlags.HasKill) == 0) return;
         if (_depth > 0)
         {
             _pendingKills.Add(slot);
@@ -52,17 +52,17 @@ internal sealed partial class TweenSystem
         for (int i = 0; i < (physics ? _physicsCount : _frameCount); i++)
         {
             int slot = (physics ? _physicsList : _frameList)[i];
-            if ((_hot[slot].Flags & TweenFlags.Dead) != 0) continue;
+            if ((_store.Hot(slot).Flags & TweenFlags.Dead) != 0) continue;
             any = true;
             MarkDead(slot);
-            if ((_hot[slot].Flags & TweenFlags.HasKill) != 0) RunKillCallback(slot);
+            if ((_store.Hot(slot).Flags & TweenFlags.HasKill) != 0) RunKillCallback(slot);
         }
         return any;
     }
 
     private void MarkDead(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         h.Flags = (h.Flags | TweenFlags.Dead) & ~TweenFlags.Playing;
         _needsCompact = true;
         _live--;
@@ -70,10 +70,10 @@ internal sealed partial class TweenSystem
 
     private void RunKillCallback(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         if ((h.Flags & (TweenFlags.KillDone | TweenFlags.HasKill)) != TweenFlags.HasKill) return;
         h.Flags |= TweenFlags.KillDone;
-        var cb = _onKill[slot];
+        var cb = _store.OnKill(slot);
         _depth++;
         try { Unsafe.As<Action<object?>>(cb.Fn!)(cb.State); }
         catch (Exception e) { ReportError(e); }
@@ -95,9 +95,9 @@ internal sealed partial class TweenSystem
     /// <summary>Ends a tween whose target is gone, or whose callback threw: its kill callback runs at the clearing.</summary>
     private void EndAtClearing(int slot)
     {
-        if ((_hot[slot].Flags & TweenFlags.Dead) != 0) return;
+        if ((_store.Hot(slot).Flags & TweenFlags.Dead) != 0) return;
         MarkDead(slot);
-        if ((_hot[slot].Flags & TweenFlags.HasKill) != 0) _pendingKills.Add(slot);
+        if ((_store.Hot(slot).Flags & TweenFlags.HasKill) != 0) _pendingKills.Add(slot);
     }
 
     private void Fault(int slot, Exception e)
@@ -131,10 +131,10 @@ internal sealed partial class TweenSystem
         for (int i = 0; i < count; i++)
         {
             int slot = list[i];
-            ref var h = ref _hot[slot];
+            ref var h = ref _store.Hot(slot);
             if ((h.Flags & TweenFlags.Dead) != 0)
             {
-                Recycle(slot);
+                _store.Release(slot);
                 continue;
             }
             if ((h.Update == TweenUpdate.Physics) != physics)
@@ -151,26 +151,4 @@ internal sealed partial class TweenSystem
         if (physics) _physicsCount = keep + added;
         else _frameCount = keep + added;
     }
-
-    private void Recycle(int slot)
-    {
-        ref var h = ref _hot[slot];
-        var flags = h.Flags;
-        if ((flags & TweenFlags.HasExtra) != 0)
-        {
-            ref var x = ref _extra[slot];
-            if (x.Path is not null) ArrayPool<Vector3>.Shared.Return(x.Path);
-            x = default;
-        }
-        if ((flags & TweenFlags.HasStart) != 0) _onStart[slot] = default;
-        if ((flags & TweenFlags.HasUpdate) != 0) _onUpdate[slot] = default;
-        if ((flags & TweenFlags.HasComplete) != 0) _onComplete[slot] = default;
-        if ((flags & TweenFlags.HasKill) != 0) _onKill[slot] = default;
-        if ((flags & TweenFlags.Linked) != 0) _link[slot] = default;
-        _target[slot] = default;
-        h.Flags = TweenFlags.None;
-        h.Version = h.Version == int.MaxValue ? 1 : h.Version + 1;
-        _free[_freeCount++] = slot;
-    }
-
 }

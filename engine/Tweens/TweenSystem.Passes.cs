@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>The passes: advancing frame tweens each frame and physics tweens each fixed step, in creation order.</summary>
 internal sealed partial class TweenSystem
@@ -46,7 +46,7 @@ internal sealed partial class TweenSystem
         for (; _cursor < count; _cursor++)
         {
             int slot = (physics ? _physicsList : _frameList)[_cursor];
-            ref var h = ref _hot[slot];
+            ref var h = ref _store.Hot(slot);
             var flags = h.Flags;
             if ((flags & TweenFlags.Linked) != 0 && (flags & TweenFlags.Dead) == 0 && TargetGone(slot, flags))
             {
@@ -65,7 +65,7 @@ internal sealed partial class TweenSystem
                     if (h.LoopType != LoopType.Restart) t = LoopedProgress(ref h, t, out shift);
                     float e = h.Ease == Ease.OutQuad ? t * (2f - t) : Evaluate(ref h, t, slot);
                     float a = h.A + shift, value = a + (h.B + shift - a) * e;
-                    ref var target = ref _target[slot];
+                    ref var target = ref _store.Target(slot);
                     if ((flags & TweenFlags.WithState) != 0) Unsafe.As<Action<object?, float>>(target.Setter!)(target.Target, value);
                     else Unsafe.As<Action<float>>(target.Setter!)(value);
                     continue;
@@ -74,7 +74,7 @@ internal sealed partial class TweenSystem
             if ((flags & (TweenFlags.Dead | TweenFlags.Playing)) != TweenFlags.Playing) continue;
             if ((flags & TweenFlags.WaitsAFrame) != 0)
             {
-                if (_cold[slot].NotBefore > frame) continue;
+                if (_store.Cold(slot).NotBefore > frame) continue;
                 h.Flags &= ~TweenFlags.WaitsAFrame;
             }
             if ((h.Update == TweenUpdate.Physics) != physics) continue; // moved to the other clock; regrouped at the clearing
@@ -92,20 +92,20 @@ internal sealed partial class TweenSystem
     }
 
     private float Evaluate(ref TweenHot h, float t, int slot)
-        => Easing.Evaluate(h.Ease, t, (h.Flags & TweenFlags.HasOvershoot) != 0 ? _cold[slot].Overshoot : Easing.DefaultOvershoot);
+        => Easing.Evaluate(h.Ease, t, (h.Flags & TweenFlags.HasOvershoot) != 0 ? _store.Cold(slot).Overshoot : Easing.DefaultOvershoot);
 
     private bool TargetGone(int slot, TweenFlags flags)
     {
-        if (_link[slot].Object is { _destroyed: true }) return true;
-        return (flags & TweenFlags.TargetIsTransform) != 0 && Unsafe.As<Transform>(_target[slot].Target!)._destroyed;
+        if (_store.Link(slot).Object is { _destroyed: true }) return true;
+        return (flags & TweenFlags.TargetIsTransform) != 0 && Unsafe.As<Transform>(_store.Target(slot).Target!)._destroyed;
     }
 
     private void Advance(int slot, float dt)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         if ((h.Flags & TweenFlags.Delaying) != 0)
         {
-            ref var c = ref _cold[slot];
+            ref var c = ref _store.Cold(slot);
             c.DelayElapsed += dt;
             if (c.DelayElapsed + TimeEpsilon < c.Delay) return;
             dt = MathF.Max(0f, c.DelayElapsed - c.Delay);
@@ -116,17 +116,17 @@ internal sealed partial class TweenSystem
         {
             h.Flags |= TweenFlags.Started;
             Begin(slot);
-            h = ref _hot[slot];
+            h = ref _store.Hot(slot);
             if ((h.Flags & TweenFlags.HasStart) != 0)
             {
-                Call(_onStart[slot]);
-                h = ref _hot[slot];
+                Call(_store.OnStart(slot));
+                h = ref _store.Hot(slot);
                 if ((h.Flags & (TweenFlags.Dead | TweenFlags.Playing)) != TweenFlags.Playing) return;
             }
         }
 
         bool completed = false, rewound = false;
-        int loops = (h.Flags & TweenFlags.HasLoops) != 0 ? _cold[slot].Loops : 1;
+        int loops = (h.Flags & TweenFlags.HasLoops) != 0 ? _store.Cold(slot).Loops : 1;
         float t;
         if (h.Duration <= 0f)
         {
@@ -183,11 +183,11 @@ internal sealed partial class TweenSystem
         }
 
         Apply(slot, t);
-        h = ref _hot[slot];
+        h = ref _store.Hot(slot);
         if ((h.Flags & TweenFlags.HasUpdate) != 0 && (h.Flags & TweenFlags.Dead) == 0)
         {
-            Call(_onUpdate[slot]);
-            h = ref _hot[slot];
+            Call(_store.OnUpdate(slot));
+            h = ref _store.Hot(slot);
         }
         if ((h.Flags & TweenFlags.Dead) != 0) return;
         if (completed) Finish(slot);
@@ -197,12 +197,12 @@ internal sealed partial class TweenSystem
     /// <summary>Marks a tween complete, runs its complete callback, and ends it unless it is kept or was replayed.</summary>
     private void Finish(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         h.Flags = (h.Flags | TweenFlags.Complete) & ~TweenFlags.Playing;
         if ((h.Flags & TweenFlags.HasComplete) != 0)
         {
-            Call(_onComplete[slot]);
-            h = ref _hot[slot];
+            Call(_store.OnComplete(slot));
+            h = ref _store.Hot(slot);
             if ((h.Flags & TweenFlags.Dead) != 0) return;
         }
         if ((h.Flags & (TweenFlags.Complete | TweenFlags.AutoKill)) != (TweenFlags.Complete | TweenFlags.AutoKill)) return;

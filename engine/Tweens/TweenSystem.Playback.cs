@@ -1,23 +1,23 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Playing, pausing, restarting and completing a tween by hand.</summary>
 internal sealed partial class TweenSystem
 {
-    internal void Pause(int slot) => _hot[slot].Flags &= ~TweenFlags.Playing;
+    internal void Pause(int slot) => _store.Hot(slot).Flags &= ~TweenFlags.Playing;
 
     internal void Play(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         if ((h.Flags & TweenFlags.Backward) != 0 ? AtStart(ref h) : (h.Flags & TweenFlags.Complete) != 0) return;
         h.Flags |= TweenFlags.Playing;
     }
 
     internal void PlayForward(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         h.Flags &= ~TweenFlags.Backward;
         if ((h.Flags & TweenFlags.Complete) != 0) return;
         h.Flags |= TweenFlags.Playing;
@@ -25,7 +25,7 @@ internal sealed partial class TweenSystem
 
     internal void PlayBackward(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         h.Flags = (h.Flags | TweenFlags.Backward) & ~TweenFlags.Complete;
         if (AtStart(ref h)) h.Flags &= ~TweenFlags.Playing;
         else h.Flags |= TweenFlags.Playing;
@@ -36,7 +36,7 @@ internal sealed partial class TweenSystem
 
     internal void Restart(int slot, bool includeDelay, float changeDelayTo)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         h.Position = 0f;
         h.Loop = 0;
         h.Flags = (h.Flags | TweenFlags.Playing) & ~(TweenFlags.Backward | TweenFlags.Complete | TweenFlags.Delaying);
@@ -45,7 +45,7 @@ internal sealed partial class TweenSystem
             if (changeDelayTo >= 0f) SetDelay(slot, changeDelayTo);
             if ((h.Flags & TweenFlags.HasDelay) != 0)
             {
-                _cold[slot].DelayElapsed = 0f;
+                _store.Cold(slot).DelayElapsed = 0f;
                 h.Flags |= TweenFlags.Delaying;
             }
         }
@@ -59,17 +59,17 @@ internal sealed partial class TweenSystem
     internal void Complete(int slot)
     {
         // Already at its end (or completing now, from its own complete callback): nothing more to do.
-        if ((_hot[slot].Flags & (TweenFlags.Complete | TweenFlags.Dead)) != 0) return;
+        if ((_store.Hot(slot).Flags & (TweenFlags.Complete | TweenFlags.Dead)) != 0) return;
         _depth++;
         try
         {
-            ref var h = ref _hot[slot];
+            ref var h = ref _store.Hot(slot);
             h.Flags &= ~TweenFlags.Delaying;
             if ((h.Flags & TweenFlags.Started) == 0)
             {
                 h.Flags |= TweenFlags.Started;
                 Begin(slot);
-                h = ref _hot[slot];
+                h = ref _store.Hot(slot);
             }
             h.Flags &= ~TweenFlags.Backward;
             h.Position = h.Duration;

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Shakes: the seeded path of waypoints and the offset along it.</summary>
 internal sealed partial class TweenSystem
@@ -14,7 +14,7 @@ internal sealed partial class TweenSystem
     /// </summary>
     private void BuildShakePath(int slot)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         ref var x = ref ExtraAt(slot);
         int legs = Math.Max(2, (int)MathF.Round(x.Vibrato * h.Duration));
         if (x.Path is not null) ArrayPool<Vector3>.Shared.Return(x.Path);
@@ -67,7 +67,7 @@ internal sealed partial class TweenSystem
 
     private Vector3 ShakeOffset(int slot, float e)
     {
-        ref var x = ref _extra[slot];
+        ref var x = ref _store.Extra(slot);
         var path = x.Path;
         if (path is null) return Vector3.Zero;
         int legs = x.PathLength - 1;

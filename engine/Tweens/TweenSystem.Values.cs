@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Values per kind: reading the start, applying the value at a progress, writing it to the target.</summary>
 internal sealed partial class TweenSystem
@@ -14,28 +14,28 @@ internal sealed partial class TweenSystem
     /// <summary>Reads the start value (unless given), resolves relative and look-at ends, prepares rotations and shakes.</summary>
     private void Begin(int slot)
     {
-        var kind = _hot[slot].Kind;
-        if ((_hot[slot].Flags & TweenFlags.HasFrom) == 0)
+        var kind = _store.Hot(slot).Kind;
+        if ((_store.Hot(slot).Flags & TweenFlags.HasFrom) == 0)
         {
             var start = Read(slot, kind); // may run a getter, which may start tweens and grow the arrays
-            if (UsesAB(kind)) _hot[slot].A = start.X;
-            else _range[slot].Start = start;
+            if (UsesAB(kind)) _store.Hot(slot).A = start.X;
+            else _store.Range(slot).Start = start;
         }
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         if ((h.Flags & TweenFlags.Relative) != 0)
         {
             if (kind == TweenKind.Int) h.B = IntBits((long)BitsInt(h.A) + BitsInt(h.B));
             else if (UsesAB(kind)) h.B += h.A;
-            else _range[slot].End += _range[slot].Start;
+            else _store.Range(slot).End += _store.Range(slot).Start;
         }
         switch (kind)
         {
             case TweenKind.Rotation:
             case TweenKind.LocalRotation:
                 {
-                    ref var r = ref _range[slot];
+                    ref var r = ref _store.Range(slot);
                     ref var x = ref ExtraAt(slot);
-                    var t = Unsafe.As<Transform>(_target[slot].Target!);
+                    var t = Unsafe.As<Transform>(_store.Target(slot).Target!);
                     if ((h.Flags & TweenFlags.LookAt) != 0)
                     {
                         // Face the point by turning about the vertical axis only, the short way.
@@ -58,9 +58,9 @@ internal sealed partial class TweenSystem
 
     private Vector4 Read(int slot, TweenKind kind)
     {
-        object? target = _target[slot].Target;
-        bool withState = (_hot[slot].Flags & TweenFlags.WithState) != 0;
-        var getter = _target[slot].Getter;
+        object? target = _store.Target(slot).Target;
+        bool withState = (_store.Hot(slot).Flags & TweenFlags.WithState) != 0;
+        var getter = _store.Target(slot).Getter;
         switch (kind)
         {
             case TweenKind.Float:
@@ -93,12 +93,12 @@ internal sealed partial class TweenSystem
     /// <summary>Writes the value at progress <paramref name="t"/> of the current loop.</summary>
     private void Apply(int slot, float t)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         bool mirrored = h.LoopType == LoopType.Yoyo && (h.Loop & 1) != 0;
         float e = Evaluate(ref h, mirrored ? 1f - t : t, slot);
         var kind = h.Kind;
         int k = h.LoopType == LoopType.Incremental ? h.Loop : 0;
-        ref var target = ref _target[slot];
+        ref var target = ref _store.Target(slot);
 
         if (kind == TweenKind.Int)
         {
@@ -118,7 +118,7 @@ internal sealed partial class TweenSystem
             return;
         }
 
-        ref var r = ref _range[slot];
+        ref var r = ref _store.Range(slot);
         Vector4 start = r.Start, end = r.End;
         if (k != 0)
         {
@@ -141,7 +141,7 @@ internal sealed partial class TweenSystem
                     }
                     else
                     {
-                        ref var x = ref _extra[slot];
+                        ref var x = ref _store.Extra(slot);
                         q = Quaternion.Slerp(x.StartRotation, x.EndRotation, e);
                         if (k != 0) q = QuaternionMath.Power(x.EndRotation * Quaternion.Conjugate(x.StartRotation), k) * q;
                     }
@@ -162,7 +162,7 @@ internal sealed partial class TweenSystem
                 }
             case TweenKind.Jump:
                 {
-                    ref var x = ref _extra[slot];
+                    ref var x = ref _store.Extra(slot);
                     var v = Vector4.Lerp(start, end, e);
                     float hops = Math.Clamp(e, 0f, 1f) * Math.Max(1, x.Jumps);
                     float f = hops - MathF.Floor(hops);
@@ -178,9 +178,9 @@ internal sealed partial class TweenSystem
     /// <summary>Writes a plain value: the start given by From, or an interpolated one (ints as bits).</summary>
     private void Write(int slot, Vector4 v)
     {
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         var kind = h.Kind;
-        ref var target = ref _target[slot];
+        ref var target = ref _store.Target(slot);
         object? state = target.Target;
         var setter = target.Setter;
         bool withState = (h.Flags & TweenFlags.WithState) != 0;

@@ -1,14 +1,13 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
-/// The tween facility of one run. Tweens live in parallel arrays indexed by slot: what every pass
-/// reads sits together in 32 bytes, and everything else apart, touched only when a tween uses it,
-/// so a pass over many tweens stays in cache and starting or ending one allocates nothing once the
-/// arrays are big enough. The arrays grow when full and can be pre-sized. Frame tweens advance in
+/// The tween facility of one run. The tweens' data sits in a <see cref="TweenStore"/>, by slot;
+/// this keeps the two clocks' lists of slots and runs them: frame tweens advance in
 /// <see cref="Frame"/>, physics tweens in <see cref="FixedStep"/>, each list in creation order.
+/// Starting or ending a tween allocates nothing once the store and lists are big enough.
 /// </summary>
 internal sealed partial class TweenSystem : IWorldSystem
 {
@@ -26,16 +25,7 @@ internal sealed partial class TweenSystem : IWorldSystem
     private static readonly Action<object?> s_runAction = static a => ((Action)a!)();
 
     private readonly World _world;
-    private TweenHot[] _hot = Array.Empty<TweenHot>();
-    private TweenCold[] _cold = Array.Empty<TweenCold>();
-    private TweenTarget[] _target = Array.Empty<TweenTarget>();
-    private TweenRange[] _range = Array.Empty<TweenRange>();
-    private TweenLink[] _link = Array.Empty<TweenLink>();
-    private TweenCallback[] _onStart = Array.Empty<TweenCallback>(), _onUpdate = Array.Empty<TweenCallback>();
-    private TweenCallback[] _onComplete = Array.Empty<TweenCallback>(), _onKill = Array.Empty<TweenCallback>();
-    private TweenExtra[] _extra = Array.Empty<TweenExtra>();
-    private int[] _free = Array.Empty<int>();
-    private int _freeCount;
+    private readonly TweenStore _store;
     private int[] _frameList = Array.Empty<int>(), _physicsList = Array.Empty<int>();
     private int _frameCount, _physicsCount;
     private readonly List<int> _pendingKills = new();
@@ -47,7 +37,8 @@ internal sealed partial class TweenSystem : IWorldSystem
     private TweenSystem(World world, int capacity)
     {
         _world = world;
-        Grow(capacity);
+        _store = new TweenStore(capacity);
+        GrowLists();
     }
 
     internal static TweenSystem For(World world) => world.Facility(static w => new TweenSystem(w, 64), FramePhase.Tweens);
@@ -58,25 +49,26 @@ internal sealed partial class TweenSystem : IWorldSystem
 
     internal int LiveCount => _live;
 
-    internal int Capacity => _hot.Length;
+    internal int Capacity => _store.Capacity;
 
     internal void Reserve(int capacity)
     {
-        if (capacity > _hot.Length) Grow(capacity);
+        _store.Reserve(capacity);
+        GrowLists();
     }
 
     internal Tween CreateGetSet(TweenKind kind, object? state, Delegate getter, Delegate setter, Vector4 end, float duration, bool withState, bool stateMayBeObject = false)
     {
         int slot = Create(kind, end, duration);
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         if (withState) h.Flags |= TweenFlags.WithState;
         if (stateMayBeObject && state is EngineObject owner)
         {
             // A tween on a scene object's value ends with that object.
-            _link[slot].Object = owner;
+            _store.Link(slot).Object = owner;
             h.Flags |= TweenFlags.Linked;
         }
-        ref var t = ref _target[slot];
+        ref var t = ref _store.Target(slot);
         t.Target = state;
         t.Setter = setter;
         t.Getter = getter;
@@ -87,22 +79,22 @@ internal sealed partial class TweenSystem : IWorldSystem
     {
         ArgumentNullException.ThrowIfNull(transform);
         int slot = Create(kind, end, duration);
-        ref var h = ref _hot[slot];
+        ref var h = ref _store.Hot(slot);
         h.Flags |= TweenFlags.TargetIsTransform | TweenFlags.Linked;
-        _target[slot].Target = transform;
+        _store.Target(slot).Target = transform;
         return new Tween(this, slot, h.Version);
     }
 
     private int Create(TweenKind kind, Vector4 end, float duration)
     {
-        if (_freeCount == 0) Grow(_hot.Length * 2);
-        int slot = _free[--_freeCount];
-        ref var h = ref _hot[slot];
+        int slot = _store.Take();
+        if (_frameList.Length < _store.Capacity) GrowLists();
+        ref var h = ref _store.Hot(slot);
         var flags = TweenFlags.Alive | TweenFlags.Playing | TweenFlags.AutoKill;
         if (_depth > 0)
         {
             flags |= TweenFlags.WaitsAFrame;
-            _cold[slot].NotBefore = _world.Time.FrameCount + 1;
+            _store.Cold(slot).NotBefore = _world.Time.FrameCount + 1;
         }
         h.Flags = flags;
         h.Duration = duration > 0f ? duration : 0f; // also turns NaN into an instant tween
@@ -119,7 +111,7 @@ internal sealed partial class TweenSystem : IWorldSystem
         }
         else
         {
-            ref var r = ref _range[slot];
+            ref var r = ref _store.Range(slot);
             r.Start = default;
             r.End = end;
         }
@@ -128,29 +120,11 @@ internal sealed partial class TweenSystem : IWorldSystem
         return slot;
     }
 
-    private void Grow(int capacity)
+    // Each clock's list can hold every slot.
+    private void GrowLists()
     {
-        int old = _hot.Length;
-        capacity = Math.Max(capacity, 16);
-        Array.Resize(ref _hot, capacity);
-        Array.Resize(ref _cold, capacity);
-        Array.Resize(ref _target, capacity);
-        Array.Resize(ref _range, capacity);
-        Array.Resize(ref _link, capacity);
-        Array.Resize(ref _onStart, capacity);
-        Array.Resize(ref _onUpdate, capacity);
-        Array.Resize(ref _onComplete, capacity);
-        Array.Resize(ref _onKill, capacity);
-        Array.Resize(ref _extra, capacity);
-        Array.Resize(ref _frameList, capacity);
-        Array.Resize(ref _physicsList, capacity);
-        Array.Resize(ref _free, capacity);
-        // Hand out low slots first; versions start at 1 so a default handle never matches.
-        for (int slot = capacity - 1; slot >= old; slot--)
-        {
-            _hot[slot].Version = 1;
-            _free[_freeCount++] = slot;
-        }
+        Array.Resize(ref _frameList, _store.Capacity);
+        Array.Resize(ref _physicsList, _store.Capacity);
     }
 
     // ---- handles and options -------------------------------------------------------------------

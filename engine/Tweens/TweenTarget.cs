@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// The object a tween writes to (a state object or a transform), its setter, read together each

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>What clock a tween advances on.</summary>
 public enum TweenUpdate : byte

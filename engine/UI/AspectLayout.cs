@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A second placement of a UI element for landscape screens (wider than tall). The element keeps

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A tappable element. A press and a release over the button (over any raycast-target graphic of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A screen-space UI root. Its children are laid out in reference units on a reference resolution

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>The kinds of UI event an <see cref="EventTrigger"/> can route to handlers.</summary>
 public enum EventTriggerType

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A screen or panel the keyboard and a game controller can work: while its object is active, its

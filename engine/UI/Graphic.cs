@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Something a canvas draws: a coloured rectangle of its object's <see cref="RectTransform"/>.

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A read-only view of a list that the engine reuses. <c>foreach</c> over it allocates nothing

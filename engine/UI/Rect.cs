@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An axis-aligned rectangle: a corner (the one with the smallest x and y) and a size.</summary>
 public readonly struct Rect : IEquatable<Rect>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Placement of a UI element inside its parent's rectangle. Anchors are fractions of the parent's

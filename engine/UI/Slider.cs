@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill image whose fill amount follows the

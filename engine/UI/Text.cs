@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.UI;
+
+namespace Engine.UI;
 
 /// <summary>Where text sits inside its rectangle.</summary>
 public enum TextAlignment
@@ -107,7 +109,7 @@ public sealed class Text : Graphic
         _parsedRich = _richText;
         _plain = null;
         _runs.Clear();
-        if (_richText) Engine.RichText.Parse(_value, Color, _runs);
+        if (_richText) Engine.UI.RichText.Parse(_value, Color, _runs);
         else if (_value.Length > 0) _runs.Add(new TextRun(_value, Color));
     }
 

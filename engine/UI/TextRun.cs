@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A stretch of text drawn in one colour.</summary>
 public readonly record struct TextRun(string Text, Color Color);

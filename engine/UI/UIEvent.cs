@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A list of handlers that a UI element calls, in the order they were added. A raise calls the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Sends the pointer to the UI, once per frame after the behaviours' Update. The pointer hits the

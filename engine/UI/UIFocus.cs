@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The keyboard's and the game controller's way through the UI, run by <see cref="UIEventSystem"/>

@@ -1,5 +1,6 @@
-// Tests that run the game in this process share the engine's current world and the framework's
-// static services: they all fall in the assembly's one default collection and run one at a time.
+// Tests that run the game in this process share the game's singletons (the hub, the leader, the
+// HUD, the pause menu, the ant pools are statics of the process): they all fall in the assembly's
+// one default collection and run one at a time.
 // Classes that only start the game as child processes name a collection of their own (ChildRuns)
 // and run beside them.
 [assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]

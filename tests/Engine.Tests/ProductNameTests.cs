@@ -1,5 +1,6 @@
 namespace Engine.Tests;
 
+[Collection(ProcessWide.Name)]
 public class ProductNameTests
 {
     [Theory]

@@ -152,4 +152,61 @@ public class TwoRunsTests
         foreach (var t in threads) t.Join();
         Assert.Equal(new[] { alone, alone }, reports);
     }
+
+    [Fact]
+    public void Each_run_keeps_its_own_log_and_its_own_data_folder_and_one_ending_leaves_the_other_held()
+    {
+        var first = HeadlessHost.StartWith(_ => { });
+        Log.Warning("said in the first run");
+        using var second = HeadlessHost.StartWith(_ => { });
+        Log.Warning("said in the second run");
+
+        Assert.Equal(["said in the first run"], first.Log.Select(e => e.Message).Where(m => m.StartsWith("said", StringComparison.Ordinal)));
+        Assert.Equal(["said in the second run"], second.Log.Select(e => e.Message).Where(m => m.StartsWith("said", StringComparison.Ordinal)));
+        Assert.Contains("said in the first run", File.ReadAllText(Path.Combine(first.World.DataFolder!, Log.FileName)));
+        Assert.DoesNotContain("said in the first run", File.ReadAllText(Path.Combine(second.World.DataFolder!, Log.FileName)));
+        Assert.Equal(second.World.DataFolder, DataFolder.Held);
+
+        first.Dispose();
+        // The second run still holds its folder: another game cannot take it.
+        if (!Native.Available) return;
+        var lockPath = Path.Combine(second.World.DataFolder!, DataFolder.LockFileName);
+        using var other = Native.Open(lockPath, Native.OpenFlags.Lock, FileAccess.ReadWrite);
+        Assert.False(Native.TryLock(other, lockPath));
+    }
+
+    [Fact]
+    public void Runs_on_two_threads_hold_their_folders_side_by_side_and_each_lets_go_of_its_own()
+    {
+        var folders = new string?[2];
+        var seen = new (int Said, string? HeldAfter)[2];
+        using var start = new Barrier(2);
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            using (var host = HeadlessHost.StartWith(_ => { }))
+            {
+                // Both runs are up before either ends.
+                start.SignalAndWait();
+                folders[i] = DataFolder.Held;
+                Log.Warning($"run {i}");
+                host.Step();
+                seen[i].Said = host.Log.Count(e => e.Message.StartsWith("run ", StringComparison.Ordinal));
+                start.SignalAndWait();
+            }
+            seen[i].HeldAfter = DataFolder.Held;
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.Equal([(1, null), (1, null)], seen);
+        Assert.NotNull(folders[0]);
+        Assert.NotEqual(folders[0], folders[1]);
+        if (!Native.Available) return;
+        foreach (var folder in folders)
+        {
+            // Both are let go of: another game can take each.
+            var lockPath = Path.Combine(folder!, DataFolder.LockFileName);
+            using var other = Native.Open(lockPath, Native.OpenFlags.Lock, FileAccess.ReadWrite);
+            Assert.True(Native.TryLock(other, lockPath));
+        }
+    }
 }

@@ -35,13 +35,10 @@ public class StartupListTests
         var order = StartupPhase.SubsystemRegistration;
         Assert.Equal(
         [
-            "Engine.ContentLoader.RegisterForRun",
-            "Velmora.DataHelper.ResetForNewRun",
-            "Velmora.SceneHandler.ResetForNewRun",
+            "Engine.Content.ContentLoader.RegisterForRun",
             "Engine.Audio.BindOutput",
             "Engine.WindowPreferences.DeclareRanges",
             "Velmora.Game.Init",
-            "Velmora.SceneHelper.ResetForNewRun",
             "Antline.AntPool.ResetForNewRun",
             "Antline.DesignerTools.ResetForNewRun",
             "Antline.EndScreenController.ResetForNewRun",

@@ -141,17 +141,20 @@ public sealed class BotLongRun
     {
         static int Count(Type type, string name, object? target)
         {
-            var field = type.GetField(name, BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance);
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance);
             Assert.True(field is not null, $"{type.Name}.{name} is gone; update the soak's list of long-lived events");
             return (field!.GetValue(target) as Delegate)?.GetInvocationList().Length ?? 0;
         }
+        // The framework keeps its events in the run's own state.
+        var frameworkRun = typeof(Game).Assembly.GetType("Velmora.FrameworkRun", throwOnError: true)!;
+        var framework = frameworkRun.GetProperty("Current", BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
         return string.Join(", ",
             $"LevelLeft {EndScreenController.LevelLeftHandlers?.GetInvocationList().Length ?? 0}",
             $"StateChanged {Count(typeof(LevelData), nameof(LevelData.StateChanged), Game.LevelData)}",
             $"SceneActivated {Count(typeof(SceneRegistry), nameof(SceneRegistry.SceneActivated), World.Current.Scenes)}",
             $"EntryWritten {Count(typeof(Log), nameof(Log.EntryWritten), null)}",
-            $"LevelLoadedAndActivated {Count(typeof(SceneHandler), "LevelLoadedAndActivated", null)}",
-            $"DataReset {Count(typeof(Game), "DataReset", null)}");
+            $"LevelLoadedAndActivated {Count(frameworkRun, "LevelLoadedAndActivated", framework)}",
+            $"DataReset {Count(frameworkRun, "DataReset", framework)}");
     }
 
     private static long Heap()

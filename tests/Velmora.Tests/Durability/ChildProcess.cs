@@ -120,3 +120,14 @@ internal sealed class ChildProcess : IDisposable
         _process.Dispose();
     }
 }
+
+/// <summary>
+/// Classes that start child processes run alone: a child holds copies of this process's files
+/// from its start to its exec, the data folder's lock among them, so a folder let go and taken
+/// again meanwhile by a test beside it would read as held by another game.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ChildProcessRuns
+{
+    public const string Name = "Child processes";
+}

@@ -8,6 +8,7 @@ namespace Velmora.Tests.Durability;
 /// ever leaves the folder, a link is refused, logged and set aside, and a folder that cannot be
 /// had stops the run at start-up with one line naming it and why.
 /// </summary>
+[Collection(ChildProcessRuns.Name)]
 public class DataFolderTests
 {
     private const string Precious = "precious, outside the data folder";

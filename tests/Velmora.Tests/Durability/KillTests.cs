@@ -10,6 +10,7 @@ namespace Velmora.Tests.Durability;
 /// load cleanly and hold exactly the last save the child reported or the one it was in the middle
 /// of, and nothing is left behind.
 /// </summary>
+[Collection(ChildProcessRuns.Name)]
 public class KillTests
 {
     private const int Kills = 100;

@@ -10,6 +10,7 @@ namespace Velmora.Tests.Durability;
 /// at start-up stops the run there; a save that fails later reports one error while it keeps
 /// failing, keeps the old file, leaves no temporary file, and play goes on.
 /// </summary>
+[Collection(ChildProcessRuns.Name)]
 public class SaveFaultTests
 {
     private static readonly string OldPlayer = TestRun.Save(level: 5, reviewLevel: 99);
