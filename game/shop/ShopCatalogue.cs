@@ -112,10 +112,10 @@ public sealed class ShopCatalogue
         }
     }
 
-    /// <summary>Loads the run's shop file through the content loader; throws <see cref="ShopFileException"/> or <see cref="Engine.ContentLoadException"/>.</summary>
+    /// <summary>Loads the run's shop file through the content loader; throws <see cref="ShopFileException"/> or <see cref="ContentLoadException"/>.</summary>
     public static ShopCatalogue Load()
     {
-        var doc = Engine.ContentLoader.LoadAsset(AssetKey, ShopJson.Default.JsonElement);
+        var doc = ContentLoader.LoadAsset(AssetKey, ShopJson.Default.JsonElement);
         return Read(FileName, Encoding.UTF8.GetBytes(doc.GetRawText()));
     }
 
