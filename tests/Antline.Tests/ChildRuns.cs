@@ -11,6 +11,9 @@ internal static class ChildRuns
     public const string LevelReport = "child runs: the level report";
     public const string NativeBuild = "child runs: the native build";
     public const string Window = "child runs: the window";
+
+    // Window tests each start their own virtual screen: two lanes of them halve the suite's longest chain.
+    public const string SecondWindow = "child runs: a second window";
     public const string Release = "child runs: the release";
     public const string WindowsBuild = "child runs: the Windows build";
 }

@@ -8,7 +8,7 @@ namespace Antline.Tests.Levels;
 /// The game in a real window at portrait and landscape sizes, played with the keys alone: the
 /// window saves its start screen, play and pause menu, and the pictures are looked at.
 /// </summary>
-[Collection(ChildRuns.Window)]
+[Collection(ChildRuns.SecondWindow)]
 public class ScreenShotWindowTests
 {
     public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 } };

@@ -13,7 +13,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 }
 
 /// <summary>The real window, recorded at its real (uneven) frame times, replayed headless and in the window, each run a child process.</summary>
-[Collection(ChildRuns.Window)]
+[Collection(ChildRuns.SecondWindow)]
 public class WindowReplayTests
 {
     public static string? XvfbRun => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')

@@ -11,7 +11,7 @@ namespace Antline.Tests.Window;
 /// are the screenshots: the card's edges show whole, white against the veil, the buttons show in
 /// their colours, and no ant of the crowd is under the start screen's words.
 /// </summary>
-[Collection(ChildRuns.Window)]
+[Collection(ChildRuns.SecondWindow)]
 public class ScreensWindowTests
 {
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;

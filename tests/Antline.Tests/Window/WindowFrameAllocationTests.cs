@@ -8,7 +8,7 @@ namespace Antline.Tests.Window;
 /// bot's play of the busiest level. The tick's own bytes are the headless level test's
 /// (<see cref="LevelPlayAllocationTests"/>).
 /// </summary>
-[Collection(ChildRuns.Window)]
+[Collection(ChildRuns.SecondWindow)]
 public class WindowFrameAllocationTests
 {
     [XvfbFact]
