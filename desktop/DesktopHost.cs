@@ -318,6 +318,8 @@ public sealed class DesktopHost : IDisposable
 
     // The keys pressed since the last frame, from the library's queue: a tap shorter than a frame is in it.
     private readonly List<KeyboardKey> _pressed = new();
+    // Read again once a second, into the same list.
+    private readonly List<MonitorArea> _monitors = new();
     private bool _vsync;
     private bool _exclusiveRefused;
     private int _exclusiveCheckFrame = -1;
@@ -364,7 +366,8 @@ public sealed class DesktopHost : IDisposable
         control.ExclusiveRefused = _exclusiveRefused;
         if (control.MonitorWidth == 0 || FramesShown % 60 == 0)
         {
-            var areas = MonitorAreas.Read();
+            var areas = _monitors;
+            MonitorAreas.Read(areas);
             int mi = Raylib.GetCurrentMonitor();
             if (mi >= 0 && mi < areas.Count)
             {

@@ -29,7 +29,8 @@ public class WindowFrameAllocationTests
         // The scene grows a list now and then, when the crowd in view is the biggest yet; a cost
         // paid every frame (as the labels' text once was) would show in nearly every frame.
         Assert.True(play[2] <= play[4] / 20, "in play: " + Say(play));
-        // The loop's own look-ups (the monitor's work area, once a second) cost a few hundred bytes a second at most.
-        foreach (var v in new[] { start, play }) Assert.True(v[3] <= (v[4] / 60 + 1) * 512, Say(v));
+        // The rest of the window's loop (input, the window's requests, the monitor's work area read
+        // once a second) allocates nothing either.
+        foreach (var v in new[] { start, play }) Assert.True(v[3] == 0, Say(v));
     }
 }
