@@ -1,3 +1,3 @@
-// Each run keeps its state in its own world, current on the thread that runs it: test classes run
-// side by side. A class that changes what the whole process shares runs alone (ProcessWide).
-[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]
+// One at a time: engine tests side by side still meet in state the process shares (a warm
+// mixer's or a physics step's order changed under a neighbour), so the classes do not run in parallel.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly)]
