@@ -32,6 +32,10 @@ internal static class Repository
             p.Kill(entireProcessTree: true);
             Assert.Fail($"{file} {string.Join(' ', args)} did not end within {limitSeconds} s");
         }
+        // A process the child left behind (a daemon, a crash handler) may hold its output open:
+        // the run fails saying so instead of waiting for ever.
+        if (!Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(Math.Min(limitSeconds, 60))))
+            Assert.Fail($"{file} {string.Join(' ', args)} ended with {p.ExitCode}, but a process it left kept its output open");
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 

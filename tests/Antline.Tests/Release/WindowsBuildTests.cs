@@ -10,18 +10,22 @@ internal static class Wine
     public static string? Program => Repository.OnPath("wine");
 
     /// <summary>The environment a Windows program runs in here: the prefix, no Mono or Gecko installers, no debug chatter.</summary>
+    // No installers of Wine's own, and no crash debugger: a crash ends the program with its code
+    // instead of leaving a debugger that holds the program's output open.
+    private const string NoDebugger = "mscoree,mshtml=;winedbg.exe=d";
+
     public static Dictionary<string, string?> Environment()
     {
         var (prefix, missing) = Made.Value;
         Assert.True(prefix is not null, missing);
-        return new() { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all", ["WINEDLLOVERRIDES"] = "mscoree,mshtml=", ["DISPLAY"] = null };
+        return new() { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all", ["WINEDLLOVERRIDES"] = NoDebugger, ["DISPLAY"] = null };
     }
 
     private static (string?, string?) Make()
     {
         if (Program is null) return (null, "wine is not installed (.ci/run installs it)");
         string prefix = Path.Combine(HeadlessHost.NewTempFolder(), "prefix");
-        var env = new Dictionary<string, string?> { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all", ["WINEDLLOVERRIDES"] = "mscoree,mshtml=", ["DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["WINEPREFIX"] = prefix, ["WINEDEBUG"] = "-all", ["WINEDLLOVERRIDES"] = NoDebugger, ["DISPLAY"] = null };
         var boot = Repository.Run(Program, ["wineboot", "--init"], env: env);
         if (boot.Code != 0) return (null, $"wineboot ended with exit {boot.Code}: {boot.Err}");
         // The prefix is ready when its server has finished with it.
@@ -118,7 +122,8 @@ public partial class WindowsBuildTests
         string shot = Path.Combine(HeadlessHost.NewTempFolder(), "windows.png");
         var env = Wine.Environment();
         env.Remove("DISPLAY");
-        var run = Repository.Run(xvfb!, ["-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24",
+        // Wine's helper processes come and go on the screen as it starts: the server must not reset between them.
+        var run = Repository.Run(xvfb!, ["-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1080x1920x24 -noreset",
             Wine.Program!, Exe, "--windowed", "540x960", "--quit-after", "3", "--screenshot", shot, "--data-dir", HeadlessHost.NewTempFolder()], env: env);
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Err}");
         Assert.Contains("First frame shown.", run.Err);
